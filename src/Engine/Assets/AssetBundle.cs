@@ -1,0 +1,252 @@
+namespace Engine;
+
+/// <summary>
+/// A loaded asset bundle: its table, its bytes and the assets taken from it so far. Asset loads
+/// are cached per entry, so loading one asset twice gives the same object. Main thread only,
+/// except that the asynchronous requests decode on their scheduler's threads.
+/// </summary>
+public sealed class AssetBundle
+{
+    static readonly List<AssetBundle> s_loaded = new();
+
+    readonly byte[] _data;
+    readonly BundleTable _table;
+    readonly object?[] _objects;
+    readonly bool[] _taken;
+    readonly Dictionary<string, int> _firstByName = new(StringComparer.Ordinal);
+    readonly int[] _nextSameName;
+    readonly string[] _names;
+    readonly List<object> _loadedObjects = new();
+
+    AssetBundle(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
+    {
+        _data = data;
+        _table = table;
+        Scheduler = scheduler;
+        SourcePath = source;
+        SourceOffset = offset;
+        int n = table.Entries.Length;
+        _objects = new object?[n];
+        _taken = new bool[n];
+        _nextSameName = new int[n];
+        var names = new List<string>();
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < n; i++)
+        {
+            _nextSameName[i] = -1;
+            string name = table.Entries[i].Name;
+            if (last.TryGetValue(name, out int prev)) _nextSameName[prev] = i;
+            else { _firstByName[name] = i; names.Add(name); }
+            last[name] = i;
+        }
+        _names = names.ToArray();
+        IsLoaded = true;
+        lock (s_loaded) s_loaded.Add(this);
+    }
+
+    /// <summary>The bundle's own name, as written into it.</summary>
+    public string Name => _table.Name;
+    public IReadOnlyList<string> Dependencies => _table.Dependencies;
+    public IReadOnlyList<BundleEntry> Entries => _table.Entries;
+    public bool IsLoaded { get; private set; }
+    public string SourcePath { get; }
+    public long SourceOffset { get; }
+    public IAssetWorkScheduler Scheduler { get; }
+
+    /// <summary>Objects taken from this bundle and not yet unloaded with it.</summary>
+    public IReadOnlyList<object> LoadedObjects => _loadedObjects;
+
+    /// <summary>Bundles loaded and not yet unloaded, in load order.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (s_loaded) return s_loaded.ToArray(); }
+
+    public static int LoadedCount { get { lock (s_loaded) return s_loaded.Count; } }
+
+    // ---- loading the bundle ----
+
+    /// <summary>Loads a bundle that starts at <paramref name="offset"/> inside a file; null (and a logged error) on failure.</summary>
+    public static AssetBundle? LoadFromFile(string path, long offset = 0) => LoadFromFile(path, offset, out _);
+
+    public static AssetBundle? LoadFromFile(string path, long offset, out string? error)
+    {
+        try
+        {
+            var data = ReadRegion(path, offset, null);
+            var table = BundleFormat.Parse(data);
+            error = null;
+            return new AssetBundle(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
+        }
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+        {
+            error = $"{e.Message}: {path}@{offset}";
+            EngineLog.Error("AssetBundle load failed, " + error);
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks the bundle off the main thread; the request reports the bytes read as progress.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0, IAssetWorkScheduler? scheduler = null)
+        => new(path, offset, scheduler ?? AssetWorkSchedulers.ThreadPool);
+
+    /// <summary>A bundle from bytes already in memory; throws <see cref="BundleFormatException"/> when they are not one.</summary>
+    public static AssetBundle LoadFromMemory(byte[] data, IAssetWorkScheduler? scheduler = null, string source = "memory")
+    {
+        var table = BundleFormat.Parse(data);
+        return new AssetBundle(data, table, scheduler ?? AssetWorkSchedulers.ThreadPool, source, 0);
+    }
+
+    internal static AssetBundle Create(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string path, long offset)
+        => new(data, table, scheduler, path, offset);
+
+    /// <summary>Reads the bundle region of a file: its header first, then exactly the length the header gives.</summary>
+    internal static byte[] ReadRegion(string path, long offset, Action<long, long>? progress)
+    {
+        if (offset < 0) throw new BundleFormatException("negative bundle offset");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (offset > fs.Length - BundleFormat.HeaderSize)
+            throw new BundleFormatException(offset >= fs.Length ? "bundle offset lies past the end of the file" : "truncated bundle header");
+        fs.Position = offset;
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        fs.ReadExactly(header);
+        var (tableLength, payloadLength) = BundleFormat.ReadHeader(header);
+        long total = BundleFormat.HeaderSize + (long)tableLength + payloadLength;
+        if (total > Array.MaxLength) throw new BundleFormatException("bundle too large");
+        long available = fs.Length - offset;
+        if (available < total) throw new BundleFormatException($"truncated bundle: {available} of {total} bytes");
+        var data = GC.AllocateUninitializedArray<byte>((int)total);
+        header.CopyTo(data);
+        int pos = BundleFormat.HeaderSize;
+        progress?.Invoke(pos, total);
+        const int chunk = 1 << 18;
+        while (pos < total)
+        {
+            int n = fs.Read(data, pos, (int)Math.Min(chunk, total - pos));
+            if (n <= 0) throw new BundleFormatException("truncated bundle");
+            pos += n;
+            progress?.Invoke(pos, total);
+        }
+        return data;
+    }
+
+    // ---- taking assets ----
+
+    public string[] GetAllAssetNames() => (string[])_names.Clone();
+
+    public bool Contains(string name) => _firstByName.ContainsKey(name);
+
+    public object? LoadAsset(string name) => LoadAsset(name, typeof(object));
+
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The first asset of that name whose object is a <paramref name="type"/>, or null.</summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        if (!CheckLoaded()) return null;
+        if (!_firstByName.TryGetValue(name, out int i)) return null;
+        for (; i >= 0; i = _nextSameName[i])
+        {
+            var o = Take(i);
+            if (o != null && type.IsInstanceOfType(o)) return o;
+        }
+        return null;
+    }
+
+    public object[] LoadAllAssets() => LoadAllAssets(typeof(object));
+
+    public T[] LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    public object[] LoadAllAssets(Type type)
+    {
+        if (!CheckLoaded()) return [];
+        var list = new List<object>(_objects.Length);
+        for (int i = 0; i < _objects.Length; i++)
+        {
+            var o = Take(i);
+            if (o != null && type.IsInstanceOfType(o)) list.Add(o);
+        }
+        return list.ToArray();
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        var indices = new List<int>();
+        if (IsLoaded && _firstByName.TryGetValue(name, out int i))
+            for (; i >= 0; i = _nextSameName[i]) indices.Add(i);
+        return new AssetBundleRequest(this, indices.ToArray(), type, single: true);
+    }
+
+    public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(object));
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type type)
+    {
+        int[] indices = IsLoaded ? Enumerable.Range(0, _objects.Length).ToArray() : [];
+        return new AssetBundleRequest(this, indices, type, single: false);
+    }
+
+    /// <summary>
+    /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> every object taken from it
+    /// is unloaded too; without, they stay alive and only the bundle's own data goes.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        lock (s_loaded) s_loaded.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var o in _loadedObjects) AssetLifetime.Unload(o);
+        _loadedObjects.Clear();
+        Array.Clear(_objects);
+    }
+
+    public override string ToString() => $"AssetBundle({Name})";
+
+    bool CheckLoaded()
+    {
+        if (IsLoaded) return true;
+        EngineLog.Error($"AssetBundle {Name} is unloaded; no asset can be taken from it");
+        return false;
+    }
+
+    internal ReadOnlyMemory<byte> Payload(int index)
+    {
+        var e = _table.Entries[index];
+        return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + e.Offset), e.Size);
+    }
+
+    internal BundleEntry Entry(int index) => _table.Entries[index];
+
+    internal bool TryGetTaken(int index, out object? obj)
+    {
+        obj = _objects[index];
+        return _taken[index];
+    }
+
+    /// <summary>Decodes and finishes one entry on the main thread (cached).</summary>
+    object? Take(int index)
+    {
+        if (_taken[index]) return _objects[index];
+        object? decoded;
+        try { decoded = AssetCodecs.Get(Entry(index).Kind).Decode(Entry(index), Payload(index)); }
+        catch (Exception e) { decoded = null; ReportDecodeError(index, e); }
+        return Store(index, decoded);
+    }
+
+    /// <summary>Finishes a decoded entry on the main thread and keeps it; the first object kept wins.</summary>
+    internal object? Store(int index, object? decoded)
+    {
+        if (_taken[index]) return _objects[index];
+        if (!IsLoaded) { AssetLifetime.Unload(decoded); return null; }
+        object? obj = decoded;
+        if (decoded != null)
+        {
+            try { obj = AssetCodecs.Get(Entry(index).Kind).Finish(Entry(index), decoded); }
+            catch (Exception e) { obj = null; ReportDecodeError(index, e); }
+        }
+        _taken[index] = true;
+        _objects[index] = obj;
+        if (obj != null) _loadedObjects.Add(obj);
+        return obj;
+    }
+
+    internal void ReportDecodeError(int index, Exception e)
+        => EngineLog.Error($"AssetBundle {Name}: asset '{Entry(index).Name}' ({Entry(index).Kind}) cannot be decoded: {e.Message}");
+}

@@ -1,0 +1,248 @@
+namespace Engine;
+
+/// <summary>Runs the off-main-thread half of asset work.</summary>
+public interface IAssetWorkScheduler
+{
+    void Schedule(Action work);
+}
+
+public static class AssetWorkSchedulers
+{
+    public static readonly IAssetWorkScheduler ThreadPool = new PoolScheduler();
+
+    sealed class PoolScheduler : IAssetWorkScheduler
+    {
+        public void Schedule(Action work) => System.Threading.ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, false);
+    }
+}
+
+/// <summary>A scheduler that runs work only when told: makes asynchronous loads deterministic in tests.</summary>
+public sealed class ManualAssetScheduler : IAssetWorkScheduler
+{
+    readonly Queue<Action> _queue = new();
+
+    public int Pending { get { lock (_queue) return _queue.Count; } }
+
+    public void Schedule(Action work) { lock (_queue) _queue.Enqueue(work); }
+
+    /// <summary>Runs the oldest pending job; false when there is none.</summary>
+    public bool RunNext()
+    {
+        Action work;
+        lock (_queue)
+        {
+            if (_queue.Count == 0) return false;
+            work = _queue.Dequeue();
+        }
+        work();
+        return true;
+    }
+
+    /// <summary>Runs every pending job, including jobs scheduled meanwhile; returns how many ran.</summary>
+    public int RunAll()
+    {
+        int n = 0;
+        while (RunNext()) n++;
+        return n;
+    }
+}
+
+/// <summary>
+/// An asynchronous asset operation: the work runs on the scheduler, the result is finished on the
+/// main thread by the first look at <see cref="IsDone"/> after the work ended.
+/// </summary>
+public abstract class AssetAsyncOperation
+{
+    int _workDone;
+    bool _finished;
+
+    /// <summary>True once the work ended and its result was finished (on the calling, main, thread).</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (_finished) return true;
+            if (Volatile.Read(ref _workDone) == 0) return false;
+            _finished = true;
+            Finish();
+            return true;
+        }
+    }
+
+    /// <summary>0..1; 1 once done.</summary>
+    public float Progress => _finished ? 1f : Math.Clamp(WorkProgress, 0f, 0.99f);
+
+    protected abstract float WorkProgress { get; }
+
+    /// <summary>The off-thread half. Must not touch scene objects or shared engine state.</summary>
+    protected abstract void Work();
+
+    /// <summary>The main-thread half.</summary>
+    protected abstract void Finish();
+
+    protected void Start(IAssetWorkScheduler scheduler) => scheduler.Schedule(RunWork);
+
+    void RunWork()
+    {
+        try { Work(); }
+        finally { Volatile.Write(ref _workDone, 1); }
+    }
+}
+
+/// <summary>Loading a bundle from a file at an offset: bytes read and checked off the main thread.</summary>
+public sealed class AssetBundleCreateRequest : AssetAsyncOperation
+{
+    readonly string _path;
+    readonly long _offset;
+    readonly IAssetWorkScheduler _scheduler;
+    long _read, _total;
+    byte[]? _data;
+    BundleTable? _table;
+    string? _workError;
+
+    internal AssetBundleCreateRequest(string path, long offset, IAssetWorkScheduler scheduler)
+    {
+        _path = path;
+        _offset = offset;
+        _scheduler = scheduler;
+        Start(scheduler);
+    }
+
+    public string Path => _path;
+    public long Offset => _offset;
+
+    /// <summary>The loaded bundle once done; null while loading and on failure.</summary>
+    public AssetBundle? assetBundle { get; private set; }
+
+    /// <summary>Why the load failed; null on success.</summary>
+    public string? Error { get; private set; }
+
+    protected override float WorkProgress
+    {
+        get
+        {
+            long total = Interlocked.Read(ref _total);
+            return total <= 0 ? 0f : (float)Interlocked.Read(ref _read) / total;
+        }
+    }
+
+    protected override void Work()
+    {
+        try
+        {
+            _data = AssetBundle.ReadRegion(_path, _offset, (read, total) =>
+            {
+                Interlocked.Exchange(ref _total, total);
+                Interlocked.Exchange(ref _read, read);
+            });
+            _table = BundleFormat.Parse(_data);
+        }
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+        {
+            _data = null;
+            _workError = e.Message;
+        }
+        catch (Exception e)
+        {
+            _data = null;
+            _workError = e.GetType().Name + ": " + e.Message;
+        }
+    }
+
+    protected override void Finish()
+    {
+        if (_table != null && _data != null)
+        {
+            assetBundle = AssetBundle.Create(_data, _table, _scheduler, _path, _offset);
+        }
+        else
+        {
+            Error = $"{_workError}: {_path}@{_offset}";
+            EngineLog.Error("AssetBundle load failed, " + Error);
+        }
+        _data = null;
+        _table = null;
+    }
+}
+
+/// <summary>Taking one named asset or all assets of a bundle: payloads decoded off the main thread.</summary>
+public sealed class AssetBundleRequest : AssetAsyncOperation
+{
+    readonly AssetBundle _bundle;
+    readonly int[] _indices;
+    readonly Type _type;
+    readonly bool _single;
+    readonly object?[] _decoded;
+    readonly bool[] _skipped;
+    readonly Exception?[] _errors;
+    int _doneCount;
+    object[] _all = [];
+
+    internal AssetBundleRequest(AssetBundle bundle, int[] indices, Type type, bool single)
+    {
+        _bundle = bundle;
+        _indices = indices;
+        _type = type;
+        _single = single;
+        _decoded = new object?[indices.Length];
+        _skipped = new bool[indices.Length];
+        _errors = new Exception?[indices.Length];
+        // Entries already taken are not decoded again.
+        for (int k = 0; k < indices.Length; k++) _skipped[k] = bundle.TryGetTaken(indices[k], out _);
+        Start(bundle.Scheduler);
+    }
+
+    public AssetBundle Bundle => _bundle;
+
+    /// <summary>The first asset of the result, or null.</summary>
+    public object? asset => _all.Length > 0 ? _all[0] : null;
+
+    /// <summary>Every asset of the result (empty until done).</summary>
+    public object[] allAssets => _all;
+
+    protected override float WorkProgress => _indices.Length == 0 ? 0f : (float)Volatile.Read(ref _doneCount) / _indices.Length;
+
+    protected override void Work()
+    {
+        for (int k = 0; k < _indices.Length; k++)
+        {
+            if (!_skipped[k])
+            {
+                int i = _indices[k];
+                try { _decoded[k] = AssetCodecs.Get(_bundle.Entry(i).Kind).Decode(_bundle.Entry(i), _bundle.Payload(i)); }
+                catch (Exception e) { _errors[k] = e; }
+            }
+            Interlocked.Increment(ref _doneCount);
+        }
+    }
+
+    protected override void Finish()
+    {
+        var result = new List<object>(_indices.Length);
+        for (int k = 0; k < _indices.Length; k++)
+        {
+            int i = _indices[k];
+            object? obj;
+            if (!_bundle.IsLoaded) { AssetLifetime.Unload(_decoded[k]); continue; }
+            if (_bundle.TryGetTaken(i, out var taken)) { obj = taken; AssetLifetimeDiscard(k, taken); }
+            else
+            {
+                if (_errors[k] != null) _bundle.ReportDecodeError(i, _errors[k]!);
+                obj = _bundle.Store(i, _decoded[k]);
+            }
+            if (obj != null && _type.IsInstanceOfType(obj))
+            {
+                result.Add(obj);
+                if (_single) break;
+            }
+        }
+        _all = result.ToArray();
+        Array.Clear(_decoded);
+    }
+
+    // A duplicate decoded while a synchronous load of the same entry ran is thrown away.
+    void AssetLifetimeDiscard(int k, object? kept)
+    {
+        if (_decoded[k] != null && !ReferenceEquals(_decoded[k], kept)) AssetLifetime.Unload(_decoded[k]);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>An asset that a bundle can unload: once unloaded it is dead to every liveness test.</summary>
+public interface IUnloadableAsset
+{
+    bool IsUnloaded { get; }
+    void Unload();
+}
+
+/// <summary>Base of the assets the bundle layer makes itself.</summary>
+public abstract class BundleAsset : IUnloadableAsset
+{
+    public string Name { get; internal set; } = "";
+    public bool IsUnloaded { get; private set; }
+    public virtual void Unload() => IsUnloaded = true;
+    public override string ToString() => $"{GetType().Name}({Name})";
+}
+
+/// <summary>Text and raw bytes; text is UTF-8 without byte-order mark.</summary>
+public sealed class TextAsset : BundleAsset
+{
+    readonly byte[] _bytes;
+    string? _text;
+
+    public TextAsset(string name, byte[] bytes) { Name = name; _bytes = bytes; }
+
+    public byte[] Bytes => _bytes;
+    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
+}
+
+/// <summary>
+/// An asset of a kind whose codec is not registered in this process (a headless run has no GPU,
+/// for instance): it keeps its payload so nothing is lost and the kind is still visible.
+/// </summary>
+public sealed class RawAsset : BundleAsset
+{
+    public RawAsset(string name, AssetKind kind, string typeName, byte[] bytes)
+    {
+        Name = name; Kind = kind; TypeName = typeName; Bytes = bytes;
+    }
+
+    public AssetKind Kind { get; }
+    public string TypeName { get; }
+    public byte[] Bytes { get; }
+}
+
+/// <summary>The liveness test and unload of loaded assets, whatever their class.</summary>
+public static class AssetLifetime
+{
+    public static bool IsAlive(object? asset) => asset switch
+    {
+        null => false,
+        IUnloadableAsset u => !u.IsUnloaded,
+        AssetBundle b => b.IsLoaded,
+        _ => true,
+    };
+
+    /// <summary>Unloads one asset (the single-asset unload): dead afterwards.</summary>
+    public static void Unload(object? asset)
+    {
+        switch (asset)
+        {
+            case IUnloadableAsset u when !u.IsUnloaded: u.Unload(); break;
+            case IDisposable d: d.Dispose(); break;
+        }
+    }
+}
+
+/// <summary>
+/// Turns an asset's payload into an object. <see cref="Decode"/> runs on any thread (file bytes to
+/// pixels, samples, parsed data); <see cref="Finish"/> runs on the main thread (GPU uploads, scene objects).
+/// </summary>
+public abstract class AssetCodec
+{
+    public abstract object? Decode(BundleEntry entry, ReadOnlyMemory<byte> payload);
+    public virtual object? Finish(BundleEntry entry, object? decoded) => decoded;
+}
+
+/// <summary>The codecs by asset kind. Owners of a kind register theirs at start-up.</summary>
+public static class AssetCodecs
+{
+    static readonly AssetCodec?[] s_codecs = new AssetCodec?[256];
+
+    static AssetCodecs()
+    {
+        Register(AssetKind.Text, new TextCodec());
+        Register(AssetKind.Bytes, new TextCodec());
+        Register(AssetKind.Data, new DataCodec());
+    }
+
+    public static void Register(AssetKind kind, AssetCodec codec) => Volatile.Write(ref s_codecs[(int)kind], codec);
+
+    public static AssetCodec Get(AssetKind kind) => Volatile.Read(ref s_codecs[(int)kind]) ?? RawCodec.Instance;
+
+    sealed class TextCodec : AssetCodec
+    {
+        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new TextAsset(e.Name, p.ToArray());
+    }
+
+    sealed class DataCodec : AssetCodec
+    {
+        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p)
+        {
+            var asset = DataAsset.Create(e.TypeName)
+                ?? throw new BundleFormatException($"unknown data asset type '{e.TypeName}'");
+            asset.Name = e.Name;
+            var reader = new DataReader(p);
+            asset.Read(reader);
+            asset.OnAfterDeserialize();
+            return asset;
+        }
+    }
+
+    sealed class RawCodec : AssetCodec
+    {
+        public static readonly RawCodec Instance = new();
+        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new RawAsset(e.Name, e.Kind, e.TypeName, p.ToArray());
+    }
+}
+
+/// <summary>
+/// An engine data asset: a class whose saved fields are written with <see cref="Write"/> and read
+/// with <see cref="Read"/>. The hooks run after reading and before writing, so a class can keep
+/// look-up tables that are not saved.
+/// </summary>
+public abstract class DataAsset : BundleAsset
+{
+    static readonly ConcurrentDictionary<string, Func<DataAsset>?> s_types = new();
+
+    /// <summary>The type name stored in the bundle entry.</summary>
+    public virtual string TypeName => GetType().FullName!;
+
+    public abstract void Write(DataWriter writer);
+    public abstract void Read(DataReader reader);
+    public virtual void OnAfterDeserialize() { }
+    public virtual void OnBeforeSerialize() { }
+
+    public static void RegisterType(string typeName, Func<DataAsset> factory) => s_types[typeName] = factory;
+
+    /// <summary>The payload of this asset, as stored in a bundle.</summary>
+    public byte[] Serialize()
+    {
+        OnBeforeSerialize();
+        var w = new DataWriter();
+        Write(w);
+        return w.ToArray();
+    }
+
+    public BundleAssetSource ToSource(string name) => new(name, AssetKind.Data, Serialize(), TypeName);
+
+    internal static DataAsset? Create(string typeName)
+    {
+        var factory = s_types.GetOrAdd(typeName, FindType);
+        return factory?.Invoke();
+    }
+
+    // A class that was never registered is found once among the loaded assemblies by its full name.
+    static Func<DataAsset>? FindType(string typeName)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var t = asm.GetType(typeName, false);
+            if (t != null && typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+                return () => (DataAsset)Activator.CreateInstance(t)!;
+        }
+        return null;
+    }
+}
+
+/// <summary>Writes the saved fields of a data asset.</summary>
+public sealed class DataWriter
+{
+    readonly MemoryStream _ms = new();
+
+    public void WriteInt32(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); _ms.Write(b); }
+
+    public void WriteString(string? s)
+    {
+        if (s == null) { WriteInt32(-1); return; }
+        var bytes = Encoding.UTF8.GetBytes(s);
+        WriteInt32(bytes.Length);
+        _ms.Write(bytes);
+    }
+
+    public void WriteStringList(IReadOnlyList<string>? list)
+    {
+        if (list == null) { WriteInt32(-1); return; }
+        WriteInt32(list.Count);
+        foreach (var s in list) WriteString(s);
+    }
+
+    public byte[] ToArray() => _ms.ToArray();
+}
+
+/// <summary>Reads the saved fields of a data asset; a short or damaged payload is a <see cref="BundleFormatException"/>.</summary>
+public sealed class DataReader(ReadOnlyMemory<byte> data)
+{
+    readonly ReadOnlyMemory<byte> _data = data;
+    int _pos;
+
+    public bool AtEnd => _pos >= _data.Length;
+
+    ReadOnlySpan<byte> Take(int n)
+    {
+        if (n < 0 || n > _data.Length - _pos) throw new BundleFormatException("data asset is truncated");
+        var s = _data.Span.Slice(_pos, n);
+        _pos += n;
+        return s;
+    }
+
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    public string? ReadString()
+    {
+        int n = ReadInt32();
+        if (n == -1) return null;
+        try { return BundleFormat.s_strictUtf8.GetString(Take(n)); }
+        catch (DecoderFallbackException) { throw new BundleFormatException("data asset holds invalid UTF-8"); }
+    }
+
+    public List<string>? ReadStringList()
+    {
+        int n = ReadInt32();
+        if (n == -1) return null;
+        if (n < 0 || n > _data.Length - _pos) throw new BundleFormatException("data asset list count is impossible");
+        var list = new List<string>(n);
+        for (int i = 0; i < n; i++) list.Add(ReadString() ?? "");
+        return list;
+    }
+}

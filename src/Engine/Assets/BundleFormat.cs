@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>What an asset in a bundle is; decides which codec turns its payload into an object.</summary>
+public enum AssetKind : byte
+{
+    Text = 1,
+    Bytes = 2,
+    Texture = 3,
+    Sprite = 4,
+    Atlas = 5,
+    Font = 6,
+    AudioClip = 7,
+    Material = 8,
+    Shader = 9,
+    /// <summary>A <see cref="DataAsset"/>; the entry's type name selects the class.</summary>
+    Data = 10,
+    /// <summary>A serialized tree of scene objects and components, cloned on use.</summary>
+    ObjectTemplate = 11,
+}
+
+/// <summary>A bundle that cannot be read: wrong magic, truncated, checksum mismatch, bad table.</summary>
+public sealed class BundleFormatException(string message) : Exception(message);
+
+/// <summary>One row of a bundle's asset table. <see cref="Offset"/> is relative to the payload area.</summary>
+public sealed record BundleEntry(string Name, AssetKind Kind, string TypeName, long Offset, int Size);
+
+/// <summary>An asset to be written into a bundle.</summary>
+public sealed record BundleAssetSource(string Name, AssetKind Kind, byte[] Data, string TypeName = "");
+
+/// <summary>The parsed header and table of a bundle.</summary>
+public sealed class BundleTable
+{
+    public required string Name { get; init; }
+    public required string[] Dependencies { get; init; }
+    public required BundleEntry[] Entries { get; init; }
+    /// <summary>Offset of the payload area from the start of the bundle.</summary>
+    public required long PayloadStart { get; init; }
+    public required long PayloadLength { get; init; }
+    /// <summary>Length of the whole bundle: header, table and payloads.</summary>
+    public long TotalLength => PayloadStart + PayloadLength;
+}
+
+/// <summary>
+/// The bundle file layout. All integers little-endian, strings as a 16-bit byte count and UTF-8.
+/// <code>
+///  0  "CSAB"              magic
+///  4  u16 version (1)     u16 reserved
+///  8  u32 table length    12 u32 CRC-32 of the table
+/// 16  u64 payload length  24 u32 CRC-32 of the payloads   28 u32 reserved
+/// 32  table: name, u16 dependency count, dependencies, u32 asset count,
+///            per asset: name, u8 kind, type name, u64 payload offset, u32 size
+///     payloads
+/// </code>
+/// The header carries the whole length so that a bundle can sit inside a larger file at an offset,
+/// and both checksums so that a damaged copy fails at load instead of yielding garbage assets.
+/// </summary>
+public static class BundleFormat
+{
+    public const int HeaderSize = 32;
+    public const ushort Version = 1;
+    static ReadOnlySpan<byte> Magic => "CSAB"u8;
+
+    /// <summary>Reads the fixed header; returns the table and payload lengths.</summary>
+    public static (int tableLength, long payloadLength) ReadHeader(ReadOnlySpan<byte> header)
+    {
+        if (header.Length < HeaderSize) throw new BundleFormatException("truncated bundle header");
+        if (!header[..4].SequenceEqual(Magic)) throw new BundleFormatException("not a bundle (bad magic)");
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version != Version) throw new BundleFormatException($"unsupported bundle version {version}");
+        uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
+        ulong payloadLength = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
+        if (tableLength > int.MaxValue - HeaderSize || payloadLength > long.MaxValue / 2)
+            throw new BundleFormatException("bundle header has impossible lengths");
+        return ((int)tableLength, (long)payloadLength);
+    }
+
+    /// <summary>Parses and checks a whole bundle held in memory (header, table, payloads).</summary>
+    public static BundleTable Parse(ReadOnlySpan<byte> bundle)
+    {
+        var (tableLength, payloadLength) = ReadHeader(bundle);
+        long total = HeaderSize + (long)tableLength + payloadLength;
+        if (bundle.Length < total)
+            throw new BundleFormatException($"truncated bundle: {bundle.Length} of {total} bytes");
+        var table = bundle.Slice(HeaderSize, tableLength);
+        if (Crc32.HashToUInt32(table) != BinaryPrimitives.ReadUInt32LittleEndian(bundle[12..]))
+            throw new BundleFormatException("bundle table checksum mismatch");
+        var payload = bundle.Slice(HeaderSize + tableLength, (int)payloadLength);
+        if (Crc32.HashToUInt32(payload) != BinaryPrimitives.ReadUInt32LittleEndian(bundle[24..]))
+            throw new BundleFormatException("bundle payload checksum mismatch");
+
+        var r = new SpanReader(table);
+        string name = r.String();
+        int depCount = r.UInt16();
+        var deps = new string[depCount];
+        for (int i = 0; i < depCount; i++) deps[i] = r.String();
+        uint count = r.UInt32();
+        if (count > (uint)tableLength) throw new BundleFormatException("bundle asset count is impossible");
+        var entries = new BundleEntry[count];
+        for (int i = 0; i < count; i++)
+        {
+            string assetName = r.String();
+            var kind = (AssetKind)r.Byte();
+            string typeName = r.String();
+            ulong offset = r.UInt64();
+            uint size = r.UInt32();
+            if (offset > (ulong)payloadLength || size > (ulong)payloadLength - offset)
+                throw new BundleFormatException($"asset '{assetName}' lies outside the bundle");
+            entries[i] = new BundleEntry(assetName, kind, typeName, (long)offset, (int)size);
+        }
+        if (!r.AtEnd) throw new BundleFormatException("bundle table has trailing bytes");
+        return new BundleTable
+        {
+            Name = name, Dependencies = deps, Entries = entries,
+            PayloadStart = HeaderSize + tableLength, PayloadLength = payloadLength,
+        };
+    }
+
+    /// <summary>Writes one bundle. Assets keep the given order, which is the order of their names.</summary>
+    public static void Write(Stream output, string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleAssetSource> assets)
+    {
+        var table = new SpanWriter();
+        table.String(name);
+        if (dependencies.Count > ushort.MaxValue) throw new ArgumentException("too many dependencies");
+        table.UInt16((ushort)dependencies.Count);
+        foreach (var d in dependencies) table.String(d);
+        table.UInt32((uint)assets.Count);
+        long offset = 0;
+        foreach (var a in assets)
+        {
+            table.String(a.Name);
+            table.Byte((byte)a.Kind);
+            table.String(a.TypeName);
+            table.UInt64((ulong)offset);
+            table.UInt32((uint)a.Data.Length);
+            offset += a.Data.Length;
+        }
+        var crc = new Crc32();
+        foreach (var a in assets) crc.Append(a.Data);
+        var tableBytes = table.ToArray();
+
+        Span<byte> header = stackalloc byte[HeaderSize];
+        header.Clear();
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)tableBytes.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.HashToUInt32(tableBytes));
+        BinaryPrimitives.WriteUInt64LittleEndian(header[16..], (ulong)offset);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[24..], crc.GetCurrentHashAsUInt32());
+        output.Write(header);
+        output.Write(tableBytes);
+        foreach (var a in assets) output.Write(a.Data);
+    }
+
+    public static byte[] WriteToArray(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleAssetSource> assets)
+    {
+        var ms = new MemoryStream();
+        Write(ms, name, dependencies, assets);
+        return ms.ToArray();
+    }
+
+    ref struct SpanReader(ReadOnlySpan<byte> data)
+    {
+        readonly ReadOnlySpan<byte> _data = data;
+        int _pos;
+
+        public readonly bool AtEnd => _pos == _data.Length;
+
+        ReadOnlySpan<byte> Take(int n)
+        {
+            if (n < 0 || n > _data.Length - _pos) throw new BundleFormatException("bundle table is truncated");
+            var s = _data.Slice(_pos, n);
+            _pos += n;
+            return s;
+        }
+
+        public byte Byte() => Take(1)[0];
+        public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public ulong UInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+        public string String()
+        {
+            int n = UInt16();
+            try { return s_strictUtf8.GetString(Take(n)); }
+            catch (DecoderFallbackException) { throw new BundleFormatException("bundle table holds invalid UTF-8"); }
+        }
+    }
+
+    internal static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    sealed class SpanWriter
+    {
+        readonly MemoryStream _ms = new();
+        public void Byte(byte v) => _ms.WriteByte(v);
+        public void UInt16(ushort v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, v); _ms.Write(b); }
+        public void UInt32(uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, v); _ms.Write(b); }
+        public void UInt64(ulong v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteUInt64LittleEndian(b, v); _ms.Write(b); }
+
+        public void String(string s)
+        {
+            var bytes = Encoding.UTF8.GetBytes(s);
+            if (bytes.Length > ushort.MaxValue) throw new ArgumentException($"name too long: {s[..32]}...");
+            UInt16((ushort)bytes.Length);
+            _ms.Write(bytes);
+        }
+
+        public byte[] ToArray() => _ms.ToArray();
+    }
+}
