@@ -1,0 +1,135 @@
+namespace Engine;
+
+/// <summary>
+/// What draws draw lists. A frame is <see cref="BeginFrame"/>, any number of <see cref="Draw"/> calls
+/// (screen or render-texture targets), then <see cref="EndFrame"/>, which presents. The screen can be
+/// captured between the last draw and <see cref="EndFrame"/> (end-of-frame work), so a capture holds
+/// everything drawn in the frame. Main thread only.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Size of the screen (the window's drawable area) in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    void BeginFrame(Color clearColor);
+    void Draw(DrawList list);
+    void EndFrame();
+
+    /// <summary>The screen as drawn so far this frame, RGBA, top row first, at the screen's own size.</summary>
+    Texture2D CaptureScreen();
+
+    /// <summary>The pixels of a render texture, RGBA, top row first.</summary>
+    Texture2D ReadPixels(RenderTexture source);
+}
+
+/// <summary>
+/// The engine's render step: every registered producer adds to one screen draw list (in the order of
+/// <see cref="IDrawListProducer.RenderOrder"/>, then registration order), and the list goes to
+/// <see cref="Renderer"/>. The frame loop calls <see cref="RenderFrame"/> after the late updates and
+/// <see cref="Present"/> after the end-of-frame tasks.
+/// </summary>
+public static class FrameRenderer
+{
+    private static readonly List<IDrawListProducer> Producers = new();
+    private static readonly List<IDrawListProducer> Snapshot = new();
+    private static bool _sorted = true;
+    private static bool _inFrame;
+
+    public static IRenderer Renderer { get; set; } = new RecordingRenderer();
+    public static Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The screen list of the current (or last) frame.</summary>
+    public static DrawList ScreenList { get; } = new();
+
+    public static void AddProducer(IDrawListProducer p)
+    {
+        if (Producers.Contains(p)) return;
+        Producers.Add(p);
+        _sorted = false;
+    }
+
+    public static void RemoveProducer(IDrawListProducer p) => Producers.Remove(p);
+
+    public static IReadOnlyList<IDrawListProducer> RegisteredProducers => Producers;
+
+    /// <summary>Builds the screen list from the producers and draws it. A failing producer is logged and skipped.</summary>
+    public static void RenderFrame()
+    {
+        if (!_sorted)
+        {
+            // A stable sort by order keeps registration order among equals.
+            var ordered = Producers.Select((p, i) => (p, i)).OrderBy(t => t.p.RenderOrder).ThenBy(t => t.i).Select(t => t.p).ToList();
+            Producers.Clear();
+            Producers.AddRange(ordered);
+            _sorted = true;
+        }
+        Screen.SetSize(Renderer.ScreenWidth, Renderer.ScreenHeight);
+        ScreenList.Clear();
+        Snapshot.Clear();
+        Snapshot.AddRange(Producers);
+        Renderer.BeginFrame(ClearColor);
+        _inFrame = true;
+        foreach (var p in Snapshot)
+        {
+            try { p.AddTo(ScreenList); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        Renderer.Draw(ScreenList);
+    }
+
+    /// <summary>Shows the frame. Does nothing when no frame was begun.</summary>
+    public static void Present()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        Renderer.EndFrame();
+    }
+
+    /// <summary>Forgets producers and goes back to a recording renderer (tests).</summary>
+    public static void Reset()
+    {
+        Producers.Clear();
+        Snapshot.Clear();
+        ScreenList.Clear();
+        _inFrame = false;
+        Renderer = new RecordingRenderer();
+        ClearColor = Color.Black;
+    }
+}
+
+/// <summary>Something that adds draws to the screen list each frame (the UI canvases, a scene view).</summary>
+public interface IDrawListProducer
+{
+    /// <summary>Lower orders draw first (below).</summary>
+    int RenderOrder { get; }
+    void AddTo(DrawList screen);
+}
+
+/// <summary>The screen's size in pixels, as the renderer last reported it.</summary>
+public static class Screen
+{
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+
+    /// <summary>Dots per inch of the display; 0 when unknown.</summary>
+    public static float Dpi { get; set; } = 96f;
+
+    public static void SetSize(int width, int height)
+    {
+        if (width > 0) Width = width;
+        if (height > 0) Height = height;
+    }
+}
+
+/// <summary>Captures the screen as drawn so far this frame; call it from end-of-frame work.</summary>
+public static class ScreenCapture
+{
+    public static Texture2D CaptureScreenshotAsTexture() => FrameRenderer.Renderer.CaptureScreen();
+
+    public static byte[] CaptureScreenshotAsPng()
+    {
+        using var t = CaptureScreenshotAsTexture();
+        return t.EncodeToPng();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("frame renderer")]
+public class DrawListTests
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    [Fact]
+    public void Quads_with_the_same_state_merge_and_any_change_splits()
+    {
+        var texA = new Texture2D(1, 1, "a");
+        var texB = new Texture2D(1, 1, "b");
+        var mat = new Material(Shader.Default);
+        var clip = new Rect(0, 0, 100, 100);
+        var list = new DrawList();
+
+        list.AddRect(new Rect(0, 0, 10, 10), Red, texA);
+        list.AddRect(new Rect(10, 0, 10, 10), Red, texA);          // merges
+        list.AddRect(new Rect(20, 0, 10, 10), Red, texB);          // texture change
+        list.AddRect(new Rect(30, 0, 10, 10), Red, texB, clip: clip);   // clip change
+        list.AddRect(new Rect(40, 0, 10, 10), Red, texB, clip: new Rect(0, 0, 50, 50));
+        list.AddRect(new Rect(50, 0, 10, 10), Red, texB, material: mat, clip: new Rect(0, 0, 50, 50));
+
+        var c = list.Commands;
+        Assert.Equal(5, c.Length);
+        Assert.Equal(8, c[0].VertexCount);
+        Assert.Same(texB, c[1].Texture);
+        Assert.False(c[1].HasClip);
+        Assert.Equal(clip, c[2].Clip);
+        Assert.Same(mat, c[4].Material);
+        Assert.Equal(24, list.VertexCount);
+    }
+
+    [Fact]
+    public void Rect_vertices_go_clockwise_from_top_left_with_uvs_from_the_texture_top()
+    {
+        var list = new DrawList();
+        list.AddRect(new Rect(5, 6, 10, 20), Red, uv: new Rect(0.5f, 0, 0.5f, 1));
+        var v = list.GetVertices(list.Commands[0]);
+        Assert.Equal(new Vector3(5, 6, 0), v[0].Position);
+        Assert.Equal(new Vector3(15, 6, 0), v[1].Position);
+        Assert.Equal(new Vector3(15, 26, 0), v[2].Position);
+        Assert.Equal(new Vector3(5, 26, 0), v[3].Position);
+        Assert.Equal(new Vector2(0.5f, 0), v[0].Uv0);
+        Assert.Equal(new Vector2(1, 1), v[2].Uv0);
+        Assert.All(v.ToArray(), x => Assert.Equal(Red, x.Color));
+    }
+
+    [Fact]
+    public void Meshes_are_never_merged_and_bad_indices_are_refused()
+    {
+        var list = new DrawList();
+        var verts = new DrawVertex[] { new(0, 0, Red, 0, 0), new(1, 0, Red, 1, 0), new(0, 1, Red, 0, 1) };
+        list.AddMesh(verts, new[] { 0, 1, 2 });
+        list.AddMesh(verts, new[] { 2, 1, 0 });
+        Assert.Equal(2, list.CommandCount);
+        Assert.Equal(new[] { 2, 1, 0 }, list.GetIndices(list.Commands[1]).ToArray());
+        Assert.Equal(3, list.Commands[1].VertexStart);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.AddMesh(verts, new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => list.AddMesh(verts, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => list.AddQuads(verts));
+        Assert.Equal(2, list.CommandCount);
+    }
+
+    [Fact]
+    public void A_cleared_list_of_the_same_shape_allocates_nothing()
+    {
+        var list = new DrawList();
+        var tex = new Texture2D(1, 1);
+        void Fill()
+        {
+            list.Clear();
+            for (int i = 0; i < 500; i++) list.AddRect(new Rect(i, 0, 1, 1), Red, (i & 1) == 0 ? tex : null);
+        }
+        Fill();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fill();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Producer(int order, string name, List<string> log, bool fail = false) : IDrawListProducer
+    {
+        public int RenderOrder => order;
+        public void AddTo(DrawList screen)
+        {
+            log.Add(name);
+            if (fail) throw new InvalidOperationException("producer failed");
+            screen.AddRect(new Rect(0, 0, 1, 1), Red, clip: new Rect(0, 0, order + 1, 1), sortKey: order);
+        }
+    }
+
+    [Fact]
+    public void Frame_renderer_draws_producers_in_order_skips_a_failing_one_and_records_it()
+    {
+        FrameRenderer.Reset();
+        var rec = new RecordingRenderer(200, 100);
+        FrameRenderer.Renderer = rec;
+        var log = new List<string>();
+        var errors = new List<string>();
+        EngineLog.MessageHandler onLog = (m, _, k) => { if (k == LogKind.Exception) errors.Add(m); };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            FrameRenderer.AddProducer(new Producer(10, "top", log));
+            FrameRenderer.AddProducer(new Producer(0, "bottom", log));
+            FrameRenderer.AddProducer(new Producer(5, "broken", log, fail: true));
+            FrameRenderer.AddProducer(new Producer(0, "bottom2", log));
+
+            FrameRenderer.RenderFrame();
+            using var shot = ScreenCapture.CaptureScreenshotAsTexture();
+            FrameRenderer.Present();
+
+            Assert.Equal(new[] { "bottom", "bottom2", "broken", "top" }, log);
+            Assert.Single(errors);
+            Assert.Equal(new long[] { 0, 10 }, rec.Draws.Select(d => d.SortKey).Distinct().ToArray());
+            Assert.Equal(new Rect(0, 0, 11, 1), rec.Draws[^1].Clip);
+            Assert.Equal((200, 100), (Screen.Width, Screen.Height));
+            Assert.Equal((200, 100), (shot.Width, shot.Height));
+            Assert.False(rec.InFrame);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+            FrameRenderer.Reset();
+        }
+    }
+
+    [Fact]
+    public void Recording_renderer_refuses_calls_out_of_frame_order()
+    {
+        var r = new RecordingRenderer();
+        Assert.Throws<InvalidOperationException>(() => r.Draw(new DrawList()));
+        Assert.Throws<InvalidOperationException>(() => r.EndFrame());
+        r.BeginFrame(Color.Black);
+        Assert.Throws<InvalidOperationException>(() => r.BeginFrame(Color.Black));
+    }
+}
