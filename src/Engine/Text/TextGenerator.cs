@@ -344,7 +344,7 @@ public sealed class TextGenerator
         int gt = text.IndexOf('>', at + open.Length);
         if (gt < 0) return false;
         string value = text.Substring(at + open.Length, gt - at - open.Length).Trim('"');
-        if (!Color.TryParseHtml(value, out var c) && !s_namedColors.TryGetValue(value, out c)) return false;
+        if (!HtmlColor.TryParse(value, out var c) && !s_namedColors.TryGetValue(value, out c)) return false;
         _colorStack.Add(c);
         end = gt + 1;
         return true;
