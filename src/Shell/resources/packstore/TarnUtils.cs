@@ -1,0 +1,267 @@
+using System.Buffers.Binary;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Tarn.Util;
+
+/// <summary>
+/// Archive and name helpers of the packed store: opens the password-protected archives that carry
+/// the MD5 lists, fills the packed store from an archive, and holds the two 8-byte build numbers.
+/// </summary>
+public static class TarnUtils
+{
+    // Build values shared with the package builder. They are settings: a build or a test may
+    // replace them before the first archive or store is opened.
+    static readonly byte[] s_defaultResNumber = { 0x3A, 0x91, 0x07, 0xC4, 0x5E, 0x22, 0xB8, 0x6D };
+    static readonly byte[] s_defaultIndexNumber = { 0x5C, 0x13, 0xE7, 0x48, 0xA2, 0x6F, 0x09, 0xD1 };
+    static byte[] s_resNumber = (byte[])s_defaultResNumber.Clone();
+    static byte[] s_indexNumber = (byte[])s_defaultIndexNumber.Clone();
+
+    const int CopyChunk = 2048;
+
+    /// <summary>Held by both store fills for their whole run: fills run one at a time.</summary>
+    static readonly object s_fillLock = new();
+
+    /// <summary>The archive number from which the archive password is built (8 bytes).</summary>
+    public static byte[] ResNumberSetting
+    {
+        get => (byte[])s_resNumber.Clone();
+        set => s_resNumber = CheckNumber(value);
+    }
+
+    /// <summary>The key of the packed store (8 bytes): DES key and IV of its index, and its data key.</summary>
+    public static byte[] IndexNumberSetting
+    {
+        get => (byte[])s_indexNumber.Clone();
+        set => s_indexNumber = CheckNumber(value);
+    }
+
+    /// <summary>Puts both numbers back to their built-in values.</summary>
+    public static void ResetSettings()
+    {
+        s_resNumber = (byte[])s_defaultResNumber.Clone();
+        s_indexNumber = (byte[])s_defaultIndexNumber.Clone();
+    }
+
+    static byte[] CheckNumber(byte[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 8) throw new ArgumentException("the number must be 8 bytes long", nameof(value));
+        return (byte[])value.Clone();
+    }
+
+    public static byte[] GetResNumber() => (byte[])s_resNumber.Clone();
+
+    public static byte[] GetIndexNumber() => (byte[])s_indexNumber.Clone();
+
+    /// <summary>The archive password: the eight values of the archive number in decimal, joined by ",".</summary>
+    internal static string ArchivePassword => PasswordOf(s_resNumber);
+
+    internal static string PasswordOf(byte[] number) =>
+        string.Join(",", number.Select(b => b.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Store names: "\" becomes "/", then lower case.</summary>
+    public static string PathNormalize(string str) => str.Replace('\\', '/').ToLowerInvariant();
+
+    /// <summary>u16 little-endian byte count followed by that many bytes (the store's string encoding).</summary>
+    public static byte[] FillLengthHead(byte[] srcData)
+    {
+        int n = srcData.Length & 0xFFFF;
+        var result = new byte[2 + n];
+        BinaryPrimitives.WriteUInt16LittleEndian(result, (ushort)n);
+        Array.Copy(srcData, 0, result, 2, n);
+        return result;
+    }
+
+    static ZipInputStream OpenArchive(Stream s) => new(s) { Password = ArchivePassword, IsStreamOwner = false };
+
+    /// <summary>
+    /// Resolves an archive or list entry name below <paramref name="root"/>; null when the name
+    /// would leave it (absolute name, drive, or parent-folder segments climbing out).
+    /// </summary>
+    internal static string? ConfinedPath(string root, string name)
+    {
+        name = name.Replace('\\', '/');
+        if (name.Length == 0 || name.StartsWith('/') || name.Contains(':')) return null;
+        string fullRoot = Path.GetFullPath(root);
+        string full = Path.GetFullPath(Path.Combine(fullRoot, name));
+        string rootWithSep = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+        if (full == fullRoot) return full;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>Extracts every file of the archive below targetPath, replacing existing files.</summary>
+    public static void DecompressToDirectory(string targetPath, string zipFilePath)
+    {
+        if (!File.Exists(zipFilePath))
+        {
+            Shell.Foundation.Logger.Error("Zip不存在: " + zipFilePath);
+            return;
+        }
+        using var fs = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        DecompressToDirectory(targetPath, fs);
+    }
+
+    public static void DecompressToDirectory(string targetPath, Stream zipStream)
+    {
+        string root = Path.GetFullPath(targetPath);
+        using var zip = OpenArchive(zipStream);
+        ZipEntry? entry;
+        var buffer = new byte[CopyChunk];
+        while ((entry = zip.GetNextEntry()) != null)
+        {
+            string name = entry.Name;
+            if (entry.IsDirectory && name.StartsWith('\\')) name = name[1..];
+            string? path = ConfinedPath(root, name.TrimEnd('/', '\\'));
+            if (path == null)
+            {
+                Shell.Foundation.Logger.Error("zip entry outside the target folder refused: " + entry.Name);
+                continue;
+            }
+            if (entry.IsDirectory)
+            {
+                Directory.CreateDirectory(path);
+                continue;
+            }
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written beside the target and moved into place, so a stop half-way never leaves a
+            // truncated file under the real name.
+            string tmp = path + ".tmp";
+            try
+            {
+                using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    int n;
+                    while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                }
+                File.Move(tmp, path, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+        }
+    }
+
+    /// <summary>Reads every file of the archive into memory, keyed by entry name; none when the archive is missing.</summary>
+    public static Dictionary<string, byte[]>? DecompressToDictionary(string zipFilePath)
+    {
+        if (!File.Exists(zipFilePath))
+        {
+            Shell.Foundation.Logger.Error("Zip不存在: " + zipFilePath);
+            return null;
+        }
+        using var fs = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return DecompressToDictionary(fs);
+    }
+
+    public static Dictionary<string, byte[]> DecompressToDictionary(Stream zipStream)
+    {
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using var zip = OpenArchive(zipStream);
+        ZipEntry? entry;
+        var buffer = new byte[CopyChunk];
+        while ((entry = zip.GetNextEntry()) != null)
+        {
+            if (entry.IsDirectory) continue;
+            using var ms = new MemoryStream(entry.Size > 0 ? (int)Math.Min(entry.Size, int.MaxValue) : 0);
+            int n;
+            while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) ms.Write(buffer, 0, n);
+            result.Add(entry.Name, ms.ToArray()); // a repeated name throws
+        }
+        return result;
+    }
+
+    /// <summary>Fills the packed store from an archive; entries are stored under their names without extension.</summary>
+    public static void DecompressToTarnFile(string zipFilePath) => DecompressToTarnFile(TarnFileSystem.Instance, zipFilePath);
+
+    public static void DecompressToTarnFile(TarnFileSystem store, string zipFilePath) =>
+        Fill(store, zipFilePath, null, false);
+
+    /// <summary>
+    /// Fills the packed store from an archive: ".u" entries become loose files below targetPath
+    /// (kept unless isCover), the others are stored under their full entry names.
+    /// </summary>
+    public static void DecompressToTarnFileAndDirectory(string targetPath, string zipFilePath, bool isCover) =>
+        DecompressToTarnFileAndDirectory(TarnFileSystem.Instance, targetPath, zipFilePath, isCover);
+
+    public static void DecompressToTarnFileAndDirectory(TarnFileSystem store, string targetPath, string zipFilePath, bool isCover) =>
+        Fill(store, zipFilePath, targetPath, isCover);
+
+    static void Fill(TarnFileSystem store, string zipFilePath, string? targetPath, bool isCover)
+    {
+        lock (s_fillLock)
+        {
+            if (!File.Exists(zipFilePath))
+            {
+                Shell.Foundation.Logger.Error("Zip file not exist: " + zipFilePath);
+                return;
+            }
+            using var fs = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var zip = OpenArchive(fs);
+            store.OpenFile(store.StoreFilePath);
+            try
+            {
+                store.EnsureBackupIndex();
+                var buffer = new byte[CopyChunk];
+                ZipEntry? entry;
+                while ((entry = zip.GetNextEntry()) != null)
+                {
+                    if (entry.IsDirectory || string.IsNullOrEmpty(entry.Name)) continue;
+                    string entryName = entry.Name.Replace('\\', '/');
+                    if (targetPath != null && entryName.EndsWith(".u", StringComparison.Ordinal))
+                    {
+                        ExtractLoose(zip, targetPath, entryName, isCover, buffer);
+                        continue;
+                    }
+                    string name = targetPath != null ? entryName : StripExtension(entryName);
+                    var info = store.BeginSaveFile(name, entry.Size < 0 ? 0 : entry.Size);
+                    int n;
+                    while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) store.WriteFile(info, buffer, 0, n);
+                    store.EndSaveFile(info);
+                }
+                store.SaveIndexInfo();
+                store.CleanBackUpIndex();
+            }
+            finally
+            {
+                store.Close();
+            }
+        }
+    }
+
+    static string StripExtension(string entryName)
+    {
+        int slash = entryName.LastIndexOf('/');
+        string folder = slash >= 0 ? entryName[..slash] : "";
+        string file = Path.GetFileNameWithoutExtension(slash >= 0 ? entryName[(slash + 1)..] : entryName);
+        return folder.Length > 0 ? folder + "/" + file : file;
+    }
+
+    static void ExtractLoose(ZipInputStream zip, string targetPath, string entryName, bool isCover, byte[] buffer)
+    {
+        string? path = ConfinedPath(targetPath, entryName);
+        if (path == null)
+        {
+            Shell.Foundation.Logger.Error("zip entry outside the target folder refused: " + entryName);
+            return;
+        }
+        if (File.Exists(path) && !isCover) return;
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                int n;
+                while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}

@@ -1,0 +1,484 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Tarn.Util;
+using TestSupport;
+
+namespace Shell.Tests.HotUpdate;
+
+public class PackedStoreTests
+{
+    static readonly byte[] Key = TarnUtils.GetIndexNumber();
+
+    // An independent reader of the store layout, so the store is not only checked against itself.
+    record Rec(string Id, string FileName, string Path, uint Offset, uint Length, uint PageLength, bool Deleted);
+
+    static (uint indexOffset, List<Rec> records) ParseStore(byte[] file)
+    {
+        uint indexOffset = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(file.Length - 4));
+        var enc = file[(int)indexOffset..^4];
+        return (indexOffset, ParseIndex(enc));
+    }
+
+    static List<Rec> ParseIndex(byte[] enc)
+    {
+        var list = new List<Rec>();
+        if (enc.Length == 0) return list;
+        using var des = DES.Create();
+        des.Key = Key;
+        var plain = des.DecryptCbc(enc, Key, PaddingMode.PKCS7);
+        int p = 0;
+        string Str() { int n = BinaryPrimitives.ReadUInt16LittleEndian(plain.AsSpan(p)); p += 2; var s = Encoding.UTF8.GetString(plain, p, n); p += n; return s; }
+        uint U32() { var v = BinaryPrimitives.ReadUInt32LittleEndian(plain.AsSpan(p)); p += 4; return v; }
+        while (p < plain.Length)
+            list.Add(new Rec(Str(), Str(), Str(), U32(), U32(), U32(), plain[p++] != 0));
+        return list;
+    }
+
+    static byte[] Bytes(int n, int seed)
+    {
+        var b = new byte[n];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    static void Store(TarnFileSystem fs, string name, byte[] data, int chunk = 2048)
+    {
+        var info = fs.BeginSaveFile(name, data.Length);
+        for (int i = 0; i < data.Length; i += chunk) fs.WriteFile(info, data, i, Math.Min(chunk, data.Length - i));
+        fs.EndSaveFile(info);
+    }
+
+    [Fact]
+    public void FirstFileLayoutIsPagesThenEncryptedIndexThenTrailer()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("store/pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        var data = Bytes(1000, 1);
+        Store(fs, "UI\\Main.png", data);
+        fs.SaveIndexInfo();
+        fs.Close();
+
+        var file = File.ReadAllBytes(path);
+        var (indexOffset, recs) = ParseStore(file);
+        Assert.Equal(1024u, indexOffset);
+        var rec = Assert.Single(recs);
+        Assert.Equal(new Rec("ui/main.png", "main.png", "ui", 0, 1000, 1024, false), rec);
+        for (int i = 0; i < 1000; i++) Assert.Equal((byte)(data[i] + Key[i % 8]), file[i]);
+        Assert.All(file[1000..1024], b => Assert.Equal(0, b));
+        Assert.False(File.Exists(dir.File("store/pkg_i_bak")));
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.Equal(data, reader.LoadFile("ui/MAIN.png"));
+        Assert.Equal(data, reader.LoadFile("UI\\main.PNG"));
+        reader.Close();
+    }
+
+    [Fact]
+    public void ZeroFileStoresTheKeyRepeatedThenUnscrambledPadding()
+    {
+        using var dir = new TempDir();
+        var fs = new TarnFileSystem();
+        fs.OpenFile(dir.File("pkg.dat"));
+        Store(fs, "zeros", new byte[20]);
+        fs.SaveIndexInfo();
+        fs.Close();
+        var file = File.ReadAllBytes(dir.File("pkg.dat"));
+        for (int i = 0; i < 20; i++) Assert.Equal(Key[i % 8], file[i]);
+        Assert.All(file[20..512], b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void PageSizesAndOffsets()
+    {
+        using var dir = new TempDir();
+        var fs = new TarnFileSystem();
+        fs.OpenFile(dir.File("pkg.dat"));
+        Store(fs, "a", Bytes(512, 2));
+        Store(fs, "empty", Array.Empty<byte>());
+        Store(fs, "b", Bytes(10, 3));
+        fs.SaveIndexInfo();
+        fs.Close();
+        var (indexOffset, recs) = ParseStore(File.ReadAllBytes(dir.File("pkg.dat")));
+        var byId = recs.ToDictionary(r => r.Id);
+        Assert.Equal((0u, 512u, 512u), (byId["a"].Offset, byId["a"].Length, byId["a"].PageLength));
+        Assert.Equal((512u, 0u, 0u), (byId["empty"].Offset, byId["empty"].Length, byId["empty"].PageLength));
+        Assert.Equal((512u, 10u, 512u), (byId["b"].Offset, byId["b"].Length, byId["b"].PageLength));
+        Assert.Equal(1024u, indexOffset);
+
+        var reader = new TarnFileSystem();
+        Assert.Equal(Array.Empty<byte>(), reader.LoadFileFrom(dir.File("pkg.dat"), "empty"));
+    }
+
+    [Fact]
+    public void RewritesNeverOverwriteCommittedPagesAndLeaveDeletedRecords()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        Store(fs, "x", Bytes(1000, 4));
+        fs.SaveIndexInfo();
+
+        // Rewritten in the same change: its pages are not yet named by a complete index, so they are reused.
+        Store(fs, "y", Bytes(100, 5));
+        var y2 = Bytes(300, 6);
+        Store(fs, "y", y2);
+        Assert.Equal(1024u, fs.Records["y"].Offset);
+
+        // Rewriting a committed file writes fresh pages; the old record stays in the index as deleted.
+        var x2 = Bytes(1100, 7);
+        Store(fs, "x", x2);
+        fs.SaveIndexInfo();
+        fs.Close();
+
+        var (indexOffset, recs) = ParseStore(File.ReadAllBytes(path));
+        var live = recs.Where(r => !r.Deleted).ToDictionary(r => r.Id);
+        Assert.Equal(1536u, live["x"].Offset);
+        Assert.Equal(1536u + 1536u, indexOffset);
+        var deleted = Assert.Single(recs, r => r.Deleted);
+        Assert.Equal(("", 0u, 1000u), (deleted.Id, deleted.Offset, deleted.Length));
+        // Live records are written before deleted ones.
+        Assert.True(recs.FindIndex(r => r.Deleted) > recs.FindLastIndex(r => !r.Deleted));
+
+        var reader = new TarnFileSystem();
+        Assert.Equal(x2, reader.LoadFileFrom(path, "x"));
+        Assert.Equal(y2, reader.LoadFileFrom(path, "y"));
+    }
+
+    [Fact]
+    public void BackupIndexTakesPrecedenceOverTheStoresOwnIndex()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        var a = Bytes(700, 8);
+        Store(fs, "a", a);
+        fs.SaveIndexInfo();
+        fs.GetAndBackUpIndexInfo(); // backup of the index that names only "a"
+        var bak = File.ReadAllBytes(dir.File("pkg_i_bak"));
+        var file = File.ReadAllBytes(path);
+        Assert.Equal(file[1024..], bak); // index bytes as they stand, then their offset
+        fs.Close();
+
+        // A later change completes its own index (naming "a" and "b"); the old backup is then put back.
+        var fs2 = new TarnFileSystem();
+        fs2.OpenFile(path);
+        Store(fs2, "b", Bytes(10, 9));
+        fs2.SaveIndexInfo();
+        fs2.Close();
+        Assert.Equal(2, ParseStore(File.ReadAllBytes(path)).records.Count);
+        File.WriteAllBytes(dir.File("pkg_i_bak"), bak);
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.Equal(new[] { "a" }, reader.Records.Keys.ToArray());
+        Assert.Equal(a, reader.LoadFile("a"));
+        Assert.Null(reader.LoadFile("b"));
+        reader.Close();
+    }
+
+    [Fact]
+    public void DeleteFileAndUnknownNames()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        Store(fs, "a", Bytes(5, 1));
+        Store(fs, "b", Bytes(5, 2));
+        fs.DeleteFile("A");
+        fs.DeleteFile("nothing");
+        fs.SaveIndexInfo();
+        fs.Close();
+        var (_, recs) = ParseStore(File.ReadAllBytes(path));
+        Assert.Equal(new[] { ("b", false), ("", true) }, recs.Select(r => (r.Id, r.Deleted)).ToArray());
+        using var log = new LogCapture();
+        var reader = new TarnFileSystem();
+        Assert.Null(reader.LoadFileFrom(path, "a"));
+        Assert.Contains(log.Lines, l => l.text.StartsWith("fileNotFind:a,m_fileStream:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DamagedTrailerIsAnErrorNotGarbage()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3, 4, 5, 6, 0xFF, 0xFF, 0, 0 });
+        var fs = new TarnFileSystem();
+        Assert.Throws<InvalidDataException>(() => fs.OpenFile(path));
+    }
+
+    // --- interrupted writes -------------------------------------------------------------------
+
+    static readonly byte[] A = Bytes(1500, 11), B = Bytes(512, 12), C = Bytes(3000, 13), D = Bytes(40, 14);
+
+    static string MakeBaseline(TempDir dir)
+    {
+        string path = dir.File("base/pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        Store(fs, "a", A);
+        Store(fs, "b", B);
+        fs.SaveIndexInfo();
+        fs.Close();
+        return path;
+    }
+
+    // The change that is interrupted: a new file, a rewrite of a committed file with the same and
+    // with more pages, a delete, then the commit.
+    static void Change(TarnFileSystem fs)
+    {
+        Store(fs, "c", C, chunk: 700);
+        Store(fs, "b", B.Reverse().ToArray());
+        Store(fs, "a", C[..2000]);
+        fs.DeleteFile("d-none");
+        fs.SaveIndexInfo();
+    }
+
+    static int CountSteps(TempDir dir)
+    {
+        string path = MakeBaseline(dir);
+        var fs = new TarnFileSystem();
+        int steps = 0;
+        fs.FaultHook = (_, n) => { steps++; return n; };
+        fs.OpenFile(path);
+        Change(fs);
+        fs.Close();
+        return steps;
+    }
+
+    public static IEnumerable<object[]> CrashPoints()
+    {
+        using var dir = new TempDir();
+        int n = CountSteps(dir);
+        for (int k = 0; k < n; k++)
+        {
+            yield return new object[] { k, false };
+            yield return new object[] { k, true };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CrashPoints))]
+    public void ACrashAtAnyStepLosesNoCommittedFile(int crashAt, bool torn)
+    {
+        using var dir = new TempDir();
+        string path = MakeBaseline(dir);
+        var fs = new TarnFileSystem();
+        int step = 0;
+        fs.FaultHook = (name, n) =>
+        {
+            if (step++ != crashAt) return n;
+            if (torn && n > 1) return n / 2; // half the bytes reach the disk
+            throw new IOException("crash at " + name);
+        };
+        fs.OpenFile(path);
+        Assert.ThrowsAny<IOException>(() => Change(fs));
+        fs.FaultHook = null;
+        fs.Close(); // the process is gone; only the disk is left
+
+        var reopened = new TarnFileSystem();
+        reopened.Init(path);
+        var a = reopened.LoadFile("a");
+        var b = reopened.LoadFile("b");
+        // Either the old state or (after the commit point) the new one, never a mixture.
+        if (reopened.Records.ContainsKey("c"))
+        {
+            Assert.Equal(C, reopened.LoadFile("c"));
+            Assert.Equal(C[..2000], a);
+            Assert.Equal(B.Reverse().ToArray(), b);
+        }
+        else
+        {
+            Assert.Equal(A, a);
+            Assert.Equal(B, b);
+        }
+
+        // The store takes further changes after the crash.
+        Store(reopened, "d", D);
+        reopened.SaveIndexInfo();
+        reopened.Close();
+        var last = new TarnFileSystem();
+        Assert.Equal(D, last.LoadFileFrom(path, "d"));
+        Assert.NotNull(last.LoadFileFrom(path, "a"));
+        Assert.False(File.Exists(dir.File("base/pkg_i_bak")));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ACrashDuringTheFirstFillOfANewStoreLeavesAnEmptyStore(int crashAt)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("new/pkg.dat");
+        var fs = new TarnFileSystem();
+        int step = 0;
+        fs.FaultHook = (name, n) => step++ == crashAt ? throw new IOException("crash at " + name) : n;
+        fs.OpenFile(path);
+        Assert.ThrowsAny<IOException>(() => { Store(fs, "x", C, 1000); fs.SaveIndexInfo(); });
+        fs.Close();
+        var reopened = new TarnFileSystem();
+        reopened.Init(path);
+        Assert.Empty(reopened.Records);
+    }
+
+    [Fact]
+    public async Task ReadsDuringAWriteReturnCommittedBytesAndDoNotDisturbTheWrite()
+    {
+        using var dir = new TempDir();
+        string path = MakeBaseline(dir);
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+
+        // Same thread, between chunks: a read must not move where the next chunk lands.
+        var big = Bytes(20000, 21);
+        var info = fs.BeginSaveFile("big", big.Length);
+        for (int i = 0; i < big.Length; i += 1000)
+        {
+            fs.WriteFile(info, big, i, 1000);
+            Assert.Equal(A, fs.LoadFile("a"));
+        }
+        fs.EndSaveFile(info);
+
+        // Another thread reads while this one writes; a file being rewritten reads as its old bytes.
+        var stop = new CancellationTokenSource();
+        var failures = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (!fs.LoadFile("a")!.AsSpan().SequenceEqual(A)) Interlocked.Increment(ref failures);
+                var bb = fs.LoadFile("b")!;
+                if (!bb.AsSpan().SequenceEqual(B)) Interlocked.Increment(ref failures);
+            }
+        });
+        for (int round = 0; round < 30; round++)
+        {
+            Store(fs, "big" + round, big, 512);
+        }
+        var info2 = fs.BeginSaveFile("b", 600);
+        fs.WriteFile(info2, C, 0, 300);
+        stop.Cancel();
+        await reader;
+        fs.WriteFile(info2, C, 300, 300);
+        fs.EndSaveFile(info2);
+        fs.SaveIndexInfo();
+        fs.Close();
+
+        Assert.Equal(0, failures);
+        var check = new TarnFileSystem();
+        Assert.Equal(big, check.LoadFileFrom(path, "big"));
+        Assert.Equal(big, check.LoadFileFrom(path, "big29"));
+        Assert.Equal(C[..600], check.LoadFileFrom(path, "b"));
+    }
+
+    [Fact]
+    public void WritingMoreThanAnInPlaceRewriteAnnouncedIsRefused()
+    {
+        using var dir = new TempDir();
+        var fs = new TarnFileSystem();
+        fs.OpenFile(dir.File("pkg.dat"));
+        Store(fs, "a", Bytes(100, 1));
+        var info = fs.BeginSaveFile("a", 100); // in place: the 512-byte page is not yet committed
+        fs.WriteFile(info, Bytes(512, 2), 0, 512);
+        Assert.Throws<InvalidOperationException>(() => fs.WriteFile(info, Bytes(10, 3), 0, 10));
+        Assert.Throws<InvalidOperationException>(() => fs.BeginSaveFile("other", 1));
+        fs.Close();
+    }
+
+    // --- filling from archives ----------------------------------------------------------------
+
+    [Fact]
+    public void FillFromArchiveStoresEntriesWithoutExtension()
+    {
+        using var dir = new TempDir();
+        string zip = ZipFixture.Write(dir.File("fill.zip"), new (string, byte[]?)[]
+        {
+            ("lua/Main.lua", Bytes(3000, 1)),
+            ("cfg.txt", Bytes(10, 2)),
+            ("folder/", null),
+        });
+        var fs = new TarnFileSystem();
+        fs.Init(dir.File("store/pkg.dat"));
+        TarnUtils.DecompressToTarnFile(fs, zip);
+        Assert.False(File.Exists(dir.File("store/pkg_i_bak")));
+        var reader = new TarnFileSystem();
+        reader.Init(dir.File("store/pkg.dat"));
+        Assert.Equal(new[] { "cfg", "lua/main" }, reader.Records.Keys.Order().ToArray());
+        Assert.Equal(Bytes(3000, 1), reader.LoadFile("lua/main"));
+        reader.Close();
+    }
+
+    [Fact]
+    public void FillWithDirectoryWritesBundlesAsFilesAndRefusesEscapingNames()
+    {
+        using var dir = new TempDir();
+        string target = dir.File("hot");
+        Directory.CreateDirectory(target);
+        File.WriteAllText(Path.Combine(target, "kept.u"), "old");
+        string zip = ZipFixture.Write(dir.File("fill.zip"), new (string, byte[]?)[]
+        {
+            ("ui/panel.u", Bytes(50, 1)),
+            ("kept.u", Bytes(5, 2)),
+            ("../evil.u", Bytes(5, 3)),
+            ("text/a.txt", Bytes(7, 4)),
+        });
+        using var log = new LogCapture();
+        var fs = new TarnFileSystem();
+        fs.Init(dir.File("store/pkg.dat"));
+        TarnUtils.DecompressToTarnFileAndDirectory(fs, target, zip, isCover: false);
+        Assert.Equal(Bytes(50, 1), File.ReadAllBytes(Path.Combine(target, "ui/panel.u")));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(target, "kept.u")));
+        Assert.False(File.Exists(dir.File("evil.u")));
+        Assert.True(log.Contains("../evil.u"));
+        var reader = new TarnFileSystem();
+        Assert.Equal(Bytes(7, 4), reader.LoadFileFrom(dir.File("store/pkg.dat"), "text/a.txt"));
+
+        TarnUtils.DecompressToTarnFileAndDirectory(fs, target, zip, isCover: true);
+        Assert.Equal(Bytes(5, 2), File.ReadAllBytes(Path.Combine(target, "kept.u")));
+    }
+
+    [Fact]
+    public void MissingArchiveIsLoggedAndChangesNothing()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var fs = new TarnFileSystem();
+        fs.Init(dir.File("pkg.dat"));
+        string missing = dir.File("none.zip");
+        TarnUtils.DecompressToTarnFile(fs, missing);
+        Assert.True(log.Has(LogKind.Error, "Zip file not exist: " + missing));
+        Assert.Equal(0, new FileInfo(dir.File("pkg.dat")).Length);
+    }
+
+    [Fact]
+    public void HelpersFollowTheStoreNameAndStringRules()
+    {
+        Assert.Equal("a/b/c.u", TarnUtils.PathNormalize("A\\b/C.U"));
+        Assert.Equal(new byte[] { 3, 0, 1, 2, 3 }, TarnUtils.FillLengthHead(new byte[] { 1, 2, 3 }));
+        var first = TarnUtils.GetResNumber();
+        first[0] ^= 0xFF;
+        Assert.NotEqual(first, TarnUtils.GetResNumber()); // a fresh copy every call
+        Assert.Equal(15, TarnUtils.PasswordOf(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }).Length);
+        Assert.Equal(31, TarnUtils.PasswordOf(new byte[] { 100, 200, 255, 101, 102, 103, 104, 250 }).Length);
+        Assert.Equal("0,10,255,1,2,3,4,5", TarnUtils.PasswordOf(new byte[] { 0, 10, 255, 1, 2, 3, 4, 5 }));
+    }
+}
+
+static class StoreTestExtensions
+{
+    public static byte[]? LoadFileFrom(this TarnFileSystem fs, string path, string name)
+    {
+        fs.Init(path);
+        var data = fs.LoadFile(name);
+        fs.Close();
+        return data;
+    }
+}
