@@ -9,52 +9,19 @@ namespace Tarn.Util;
 /// </summary>
 public static class TarnUtils
 {
-    // Build values shared with the package builder. They are settings: a build or a test may
-    // replace them before the first archive or store is opened.
-    static readonly byte[] s_defaultResNumber = { 0x3A, 0x91, 0x07, 0xC4, 0x5E, 0x22, 0xB8, 0x6D };
-    static readonly byte[] s_defaultIndexNumber = { 0x5C, 0x13, 0xE7, 0x48, 0xA2, 0x6F, 0x09, 0xD1 };
-    static byte[] s_resNumber = (byte[])s_defaultResNumber.Clone();
-    static byte[] s_indexNumber = (byte[])s_defaultIndexNumber.Clone();
-
     const int CopyChunk = 2048;
 
     /// <summary>Held by both store fills for their whole run: fills run one at a time.</summary>
     static readonly object s_fillLock = new();
 
-    /// <summary>The archive number from which the archive password is built (8 bytes).</summary>
-    public static byte[] ResNumberSetting
-    {
-        get => (byte[])s_resNumber.Clone();
-        set => s_resNumber = CheckNumber(value);
-    }
+    /// <summary>The archive number (a build setting, <see cref="PackSettings.ResNumber"/>); a fresh copy.</summary>
+    public static byte[] GetResNumber() => PackSettings.ResNumber;
 
-    /// <summary>The key of the packed store (8 bytes): DES key and IV of its index, and its data key.</summary>
-    public static byte[] IndexNumberSetting
-    {
-        get => (byte[])s_indexNumber.Clone();
-        set => s_indexNumber = CheckNumber(value);
-    }
-
-    /// <summary>Puts both numbers back to their built-in values.</summary>
-    public static void ResetSettings()
-    {
-        s_resNumber = (byte[])s_defaultResNumber.Clone();
-        s_indexNumber = (byte[])s_defaultIndexNumber.Clone();
-    }
-
-    static byte[] CheckNumber(byte[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        if (value.Length != 8) throw new ArgumentException("the number must be 8 bytes long", nameof(value));
-        return (byte[])value.Clone();
-    }
-
-    public static byte[] GetResNumber() => (byte[])s_resNumber.Clone();
-
-    public static byte[] GetIndexNumber() => (byte[])s_indexNumber.Clone();
+    /// <summary>The store key (a build setting, <see cref="PackSettings.IndexNumber"/>); a fresh copy.</summary>
+    public static byte[] GetIndexNumber() => PackSettings.IndexNumber;
 
     /// <summary>The archive password: the eight values of the archive number in decimal, joined by ",".</summary>
-    internal static string ArchivePassword => PasswordOf(s_resNumber);
+    internal static string ArchivePassword => PasswordOf(PackSettings.ResNumber);
 
     internal static string PasswordOf(byte[] number) =>
         string.Join(",", number.Select(b => b.ToString(System.Globalization.CultureInfo.InvariantCulture)));
