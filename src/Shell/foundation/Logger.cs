@@ -11,50 +11,121 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The levelled log facade. It filters and formats; writing is left to the handlers
-/// (the file logger installs one). In console mode passing lines go to the engine console.
+/// The levelled log facade. It filters and formats; writing is left to the handlers (the file logger
+/// installs one). In console mode passing lines go to the engine console instead.
+/// The formatted forms are generic so that a filtered call neither formats nor boxes its values.
+/// Values are formatted with the invariant culture.
 /// </summary>
 public static class Logger
 {
     public static LogLevel logLevel = LogLevel.LL_Info;
+
+    /// <summary>Callbacks (level, text), called in the order added. Lock the list to change it from another thread.</summary>
     public static readonly List<Action<int, string>> LogHandler = new();
+
+    /// <summary>Console mode: passing calls go to the engine console instead of <see cref="LogHandler"/>.</summary>
     public static bool isEditor = true;
 
+    [ThreadStatic] static Action<int, string>[]? t_handlers;
+    [ThreadStatic] static int t_depth;
+
     public static void Log(string format) => Emit(LogLevel.LL_Log, format);
-    public static void Log(string format, object? t0) => Emit(LogLevel.LL_Log, Fmt(format, t0));
-    public static void Log(string format, object? t0, object? t1) => Emit(LogLevel.LL_Log, Fmt(format, t0, t1));
-    public static void Log(string format, object? t0, object? t1, object? t2) => Emit(LogLevel.LL_Log, Fmt(format, t0, t1, t2));
+    public static void Log<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0)); }
+    public static void Log<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0, t1)); }
+    public static void Log<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0, t1, t2)); }
 
     public static void Warning(string format) => Emit(LogLevel.LL_Warning, format);
-    public static void Warning(string format, object? t0) => Emit(LogLevel.LL_Warning, Fmt(format, t0));
-    public static void Warning(string format, object? t0, object? t1) => Emit(LogLevel.LL_Warning, Fmt(format, t0, t1));
+    public static void Warning<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Warning) Emit(LogLevel.LL_Warning, Fmt(format, t0)); }
+    public static void Warning<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Warning) Emit(LogLevel.LL_Warning, Fmt(format, t0, t1)); }
 
     public static void Error(string format) => Emit(LogLevel.LL_Error, format);
-    public static void Error(string format, object? t0) => Emit(LogLevel.LL_Error, Fmt(format, t0));
-    public static void Error(string format, object? t0, object? t1) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1));
-    public static void Error(string format, object? t0, object? t1, object? t2) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1, t2));
+    public static void Error<T0>(string format, T0 t0) => Emit(LogLevel.LL_Error, Fmt(format, t0));
+    public static void Error<T0, T1>(string format, T0 t0, T1 t1) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1));
+    public static void Error<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1, t2));
 
-    public static void Assert(bool condition, string format) { if (!condition) Emit(LogLevel.LL_Error, format); }
-    public static void Assert(bool condition, string format, object? t0) { if (!condition) Emit(LogLevel.LL_Error, Fmt(format, t0)); }
-    public static void Assert(bool condition, string format, object? t0, object? t1, object? t2) { if (!condition) Emit(LogLevel.LL_Error, Fmt(format, t0, t1, t2)); }
+    public static void Assert(bool condition, string format)
+    {
+        if (condition) return;
+        Emit(LogLevel.LL_Error, format);
+        AssertBreak();
+    }
 
-    static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    public static void Assert<T0>(bool condition, string format, T0 t0)
+    {
+        if (condition) return;
+        Emit(LogLevel.LL_Error, Fmt(format, t0));
+        AssertBreak();
+    }
+
+    public static void Assert<T0, T1, T2>(bool condition, string format, T0 t0, T1 t1, T2 t2)
+    {
+        if (condition) return;
+        Emit(LogLevel.LL_Error, Fmt(format, t0, t1, t2));
+        AssertBreak();
+    }
+
+    /// <summary>In console mode a failed assertion asks the debugger to pause; it never stops the program.</summary>
+    static void AssertBreak()
+    {
+        if (isEditor && System.Diagnostics.Debugger.IsAttached) System.Diagnostics.Debugger.Break();
+    }
+
+    // A malformed format must not throw into the caller (which may be the socket thread): the raw
+    // format is logged instead.
+    static string Fmt<T0>(string format, T0 t0)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, t0); }
+        catch (FormatException) { return format; }
+    }
+
+    static string Fmt<T0, T1>(string format, T0 t0, T1 t1)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, t0, t1); }
+        catch (FormatException) { return format; }
+    }
+
+    static string Fmt<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, t0, t1, t2); }
+        catch (FormatException) { return format; }
+    }
 
     static void Emit(LogLevel level, string text)
     {
         if (logLevel < level) return;
         if (isEditor)
         {
-            Engine.EngineLog.Write(level switch
+            EngineLog.Write(level switch
             {
-                LogLevel.LL_Error => Engine.LogKind.Error,
-                LogLevel.LL_Warning => Engine.LogKind.Warning,
-                _ => Engine.LogKind.Log,
+                LogLevel.LL_Error => LogKind.Error,
+                LogLevel.LL_Warning => LogKind.Warning,
+                _ => LogKind.Log,
             }, text);
             return;
         }
-        Action<int, string>[] handlers;
-        lock (LogHandler) handlers = LogHandler.ToArray();
-        foreach (var h in handlers) h((int)level, text);
+        // The handlers are copied so that they run outside the lock; the copy buffer is per thread and
+        // a handler that logs again gets a buffer of its own.
+        int n;
+        var handlers = t_depth == 0 ? t_handlers : null;
+        lock (LogHandler)
+        {
+            n = LogHandler.Count;
+            if (n == 0) return;
+            if (handlers == null || handlers.Length < n)
+            {
+                handlers = new Action<int, string>[Math.Max(n, 4)];
+                if (t_depth == 0) t_handlers = handlers;
+            }
+            LogHandler.CopyTo(handlers);
+        }
+        t_depth++;
+        try
+        {
+            for (int i = 0; i < n; i++) handlers[i]((int)level, text);
+        }
+        finally
+        {
+            t_depth--;
+        }
     }
 }
