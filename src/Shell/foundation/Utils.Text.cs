@@ -171,7 +171,7 @@ public static partial class Utils
         if (type.IsEnum) return Enum.ToObject(type, GetValue(value, Enum.GetUnderlyingType(type))!);
         if (type == typeof(Vector3)) { ParseVector3(value, out var v); return v; }
         if (type == typeof(Quaternion)) { ParseQuaternion(value, out var q); return q; }
-        if (type == typeof(Vector4)) { ParseColor(value, out var c); return c; }
+        if (type == typeof(Color)) { ParseColor(value, out var c); return c; }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var args = type.GetGenericArguments();
@@ -221,12 +221,12 @@ public static partial class Utils
         return true;
     }
 
-    /// <summary>r,g,b,a in 0..255 to a colour (x r, y g, z b, w a) in 0..1; transparent black on failure.</summary>
-    public static bool ParseColor(string text, out Vector4 result)
+    /// <summary>r,g,b,a in 0..255 to a colour in 0..1; transparent black on failure.</summary>
+    public static bool ParseColor(string text, out Color result)
     {
-        result = Vector4.Zero;
+        result = new Color(0, 0, 0, 0);
         if (!TryFloats(text, 9, 4, "Parse Color error: ", out var f)) return false;
-        result = new Vector4(f[0] / 255f, f[1] / 255f, f[2] / 255f, f[3] / 255f);
+        result = new Color(f[0] / 255f, f[1] / 255f, f[2] / 255f, f[3] / 255f);
         return true;
     }
 

@@ -113,9 +113,10 @@ public class TextValueTests
         Assert.True(Utils.ParseQuaternion("0.0,0.0,0.0,1", out var q));
         Assert.Equal(Quaternion.Identity, q);
         Assert.True(Utils.ParseColor("255,0,0,255", out var c));
-        Assert.Equal(new Vector4(1, 0, 0, 1), c);
+        Assert.Equal(new Color(1, 0, 0, 1), c);
+        Assert.Equal(new Color(0, 0, 0, 0), Utils.GetValue("bad", typeof(Color)));
         Assert.False(Utils.ParseColor("1,2,3", out c));
-        Assert.Equal(Vector4.Zero, c);
+        Assert.Equal(new Color(0, 0, 0, 0), c);
     }
 
     [Fact]

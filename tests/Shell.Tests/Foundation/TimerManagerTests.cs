@@ -1,0 +1,229 @@
+namespace Shell.Tests.Foundation;
+
+/// <summary>A timing wheel on a hand-driven clock.</summary>
+public sealed class WheelClock : IDisposable
+{
+    readonly Func<double> _previous = TimerManager.RealtimeSource;
+    readonly TimerManager? _previousInstance = TimerManager.instance;
+    public int Ms;
+    public readonly TimerManager Timers;
+
+    public WheelClock(int startMs = 0)
+    {
+        Ms = startMs;
+        TimerManager.RealtimeSource = () => Ms / 1000.0;
+        Timers = new TimerManager();
+    }
+
+    /// <summary>Advances the clock by <paramref name="ms"/> and runs one fixed step.</summary>
+    public void Step(int ms)
+    {
+        Ms += ms;
+        Timers.FixedUpdate();
+    }
+
+    public void Dispose()
+    {
+        TimerManager.RealtimeSource = _previous;
+        TimerManager.instance = _previousInstance;
+    }
+}
+
+[Collection(GlobalLogCollection.Name)]
+public class TimerManagerTests
+{
+    [Fact]
+    public void WheelsHaveTheirTicksAndCircles()
+    {
+        using var clock = new WheelClock();
+        var w = clock.Timers.wheels;
+        Assert.Equal(new[] { 20, 5_120, 1_310_720, 335_544_320 }, w.Select(x => x.time_tick));
+        Assert.Equal(new[] { 5_120, 1_310_720, 335_544_320, 0 }, w.Select(x => x.time_circle));
+        Assert.Same(w[1], w[0].next_wheel);
+        Assert.Same(w[3], w[2].next_wheel);
+        Assert.Null(w[3].next_wheel);
+        Assert.Equal(256, TimerManager.Wheel.VEC_SIZE);
+        Assert.Equal(20, TimerManager.TIME_UNIT);
+    }
+
+    [Theory]
+    [InlineData(0, 19, false)]
+    [InlineData(0, 20, true)]
+    [InlineData(19, 20, true)]
+    [InlineData(20, 39, false)]
+    [InlineData(20, 40, true)]
+    public void ShortDelaysRunAtTheTickOfTheirSlot(int delay, int elapsed, bool ran)
+    {
+        using var clock = new WheelClock(1000);
+        bool done = false;
+        TimerManager.Add(delay, () => done = true);
+        clock.Step(elapsed);
+        Assert.Equal(ran, done);
+    }
+
+    [Fact]
+    public void StartUpOffsetDoesNotFireFreshTimersEarly()
+    {
+        using var clock = new WheelClock(startMs: 7_000);
+        bool done = false;
+        TimerManager.Add(1_000, () => done = true);
+        clock.Step(20);
+        Assert.False(done);
+        clock.Step(980);
+        Assert.False(done);   // a delay d runs at tick d / 20 + 1
+        clock.Step(20);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void LongPauseRunsEveryDueTimerInSlotOrder()
+    {
+        using var clock = new WheelClock();
+        var order = new List<int>();
+        TimerManager.Add(2_500, () => order.Add(3));
+        TimerManager.Add(100, () => order.Add(1));
+        TimerManager.Add(100, () => order.Add(2));
+        TimerManager.Add(3_500, () => order.Add(9));
+        clock.Step(3_000);
+        Assert.Equal(150, clock.Timers.lastTick / 20);
+        Assert.Equal(new[] { 1, 2, 3 }, order);
+        clock.Step(520);
+        Assert.Equal(new[] { 1, 2, 3, 9 }, order);
+    }
+
+    [Fact]
+    public void RepeatingTimerCountsEachPeriodFromItsLastRun()
+    {
+        using var clock = new WheelClock();
+        var runs = new List<int>();
+        int sn = TimerManager.Add(500, 500, () => { runs.Add(clock.Ms); return runs.Count < 3; });
+        for (int i = 0; i < 150; i++) clock.Step(20);
+        Assert.Equal(new[] { 520, 1040, 1560 }, runs);
+        Assert.False(clock.Timers.mapSnTimer.ContainsKey(sn));
+
+        // A late step pushes the next period out from the late run, not from the old deadline.
+        runs.Clear();
+        TimerManager.Add(100, 200, () => { runs.Add(clock.Ms); return true; });
+        clock.Step(40);
+        clock.Step(150);   // 190: first run (due at 100)
+        int firstRun = clock.Ms;
+        clock.Step(200);   // deadline first run + 200 is not on a tick boundary yet
+        clock.Step(10);    // its tick
+        Assert.Equal(new[] { firstRun, firstRun + 210 }, runs);
+        Assert.Equal(firstRun + 200, runs[1] - 10);
+    }
+
+    [Fact]
+    public void ZeroCycleIsOneShotEvenWhenTheHandlerAsksForMore()
+    {
+        using var clock = new WheelClock();
+        int n = 0;
+        TimerManager.Add(0, 0, () => { n++; return true; });
+        for (int i = 0; i < 10; i++) clock.Step(20);
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void ThrowingHandlerEndsItsTimerIsLoggedAndOthersStillRun()
+    {
+        using var log = new LogCapture();
+        using var clock = new WheelClock();
+        int bad = 0, good = 0;
+        int sn = TimerManager.Add(20, 20, () => { bad++; throw new InvalidOperationException("boom"); });
+        TimerManager.Add(20, () => good++);
+        for (int i = 0; i < 10; i++) clock.Step(20);
+        Assert.Equal(1, bad);
+        Assert.Equal(1, good);
+        Assert.Equal(0, TimerManager.GetCoolDownTimer(sn));
+        Assert.False(clock.Timers.mapSnTimer.ContainsKey(sn));
+        Assert.Contains(log.Lines, l => l.Level == 0 && l.Text.Contains("boom"));
+    }
+
+    [Fact]
+    public void CancelBeforeDuePreventsTheRunAndAfterwardsDoesNothing()
+    {
+        using var clock = new WheelClock();
+        int a = 0, b = 0;
+        int snA = TimerManager.Add(100, () => a++);
+        int snB = TimerManager.Add(100, () => b++);
+        TimerManager.del(snA);
+        Assert.True(clock.Timers.mapSnTimer.ContainsKey(snA)); // dropped only when it comes due
+        clock.Step(200);
+        Assert.Equal((0, 1), (a, b));
+        Assert.False(clock.Timers.mapSnTimer.ContainsKey(snA));
+        TimerManager.del(snB);
+        TimerManager.del(12345678);
+        clock.Step(200);
+        Assert.Equal((0, 1), (a, b));
+    }
+
+    [Fact]
+    public void HandlersMayCancelThemselvesAndAddTimers()
+    {
+        using var clock = new WheelClock();
+        int self = 0, child = 0, sn = 0;
+        sn = TimerManager.Add(20, 20, () => { self++; TimerManager.del(sn); return true; });
+        TimerManager.Add(20, () => TimerManager.Add(0, () => child++));
+        for (int i = 0; i < 5; i++) clock.Step(20);
+        Assert.Equal(1, self);
+        Assert.Equal(1, child);
+        Assert.False(clock.Timers.mapSnTimer.ContainsKey(sn));
+    }
+
+    [Fact]
+    public void CoolDownIsTimeLeftAndSerialNumbersRise()
+    {
+        using var clock = new WheelClock();
+        int a = TimerManager.Add(1_000, () => { });
+        int b = TimerManager.Add(1_000, () => { });
+        Assert.True(b > a);
+        Assert.Equal(1_000, TimerManager.GetCoolDownTimer(a));
+        clock.Ms += 300;
+        Assert.Equal(700, TimerManager.GetCoolDownTimer(a));
+        clock.Ms += 1_000;
+        Assert.Equal(-300, TimerManager.GetCoolDownTimer(a));
+    }
+
+    [Fact]
+    public void SixSecondsLandsInWheelOneAndCascadesIntoWheelZero()
+    {
+        using var clock = new WheelClock();
+        bool done = false;
+        TimerManager.Add(6_000, () => done = true);
+        var w = clock.Timers.wheels;
+        Assert.Single(w[1].vec[0]);
+        Assert.All(w[0].vec, s => Assert.Empty(s));
+        for (int i = 0; i < 256; i++) clock.Step(20);   // wheel 0 completes its round at 5,120 ms
+        Assert.Empty(w[1].vec[0]);
+        Assert.Single(w[0].vec.Where(s => s.Count == 1));
+        Assert.False(done);
+        while (clock.Ms < 6_000) clock.Step(20);
+        Assert.False(done);
+        clock.Step(20);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void TimersAcrossAllWheelsFireOnTimeNeverEarly()
+    {
+        using var clock = new WheelClock(startMs: 12_345);
+        var rng = new Random(11);
+        var due = new Dictionary<int, int>();
+        var fired = new Dictionary<int, int>();
+        int[] delays = Enumerable.Range(0, 300).Select(_ => rng.Next(0, 3 * 3600 * 1000)).Concat(new[] { 0, 19, 5_119, 5_120, 1_310_719, 1_310_720, 9_000_000 }).ToArray();
+        foreach (int d in delays)
+        {
+            int sn = 0;
+            sn = TimerManager.Add(d, () => fired[sn] = clock.Ms);
+            due[sn] = clock.Ms + d;
+        }
+        int stepMs = 1_000;
+        while (fired.Count < due.Count && clock.Ms < 12_345 + 4 * 3600 * 1000) clock.Step(stepMs + rng.Next(0, 7));
+        Assert.Equal(due.Count, fired.Count);
+        foreach (var (sn, at) in fired)
+        {
+            Assert.True(at >= due[sn], $"timer {sn} fired at {at}, due {due[sn]}");
+            Assert.True(at - due[sn] <= stepMs + 7 + 20, $"timer {sn} fired late at {at}, due {due[sn]}");
+        }
+    }
+}
