@@ -1,0 +1,49 @@
+namespace Shell.Resources;
+
+/// <summary>
+/// Brings an item's asset bundle into memory: sets <c>item.bundle</c> and later calls exactly one of
+/// the two callbacks with the item (none when the item was released while its file was downloaded).
+/// </summary>
+public abstract class ResLoader
+{
+    public enum Type
+    {
+        EDITOR = 0,
+        STANDARD = 1,
+        WEBPLAYER = 2,
+    }
+
+    static ResLoader? s_standard;
+
+    /// <summary>The loader in use; whatever kind is asked for, the standard one answers.</summary>
+    public static ResLoader Get(Type type) => s_standard ??= new MissingLoader();
+
+    /// <summary>Installs the standard loader (done once at start-up).</summary>
+    public static void SetStandardLoader(ResLoader loader) => s_standard = loader;
+
+    public abstract Type type { get; }
+    public abstract bool IsResExist(string path, string resExtName);
+    public abstract void Load(ResItem item, Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority);
+    public virtual bool Cancel(ResItem item) => false;
+    public virtual void TryChangePriority(ResItem item, int priority) { }
+
+    // Until start-up installs the real loader every load fails clearly instead of hanging.
+    sealed class MissingLoader : ResLoader
+    {
+        public override Type type => Type.STANDARD;
+        public override bool IsResExist(string path, string resExtName) => false;
+
+        public override void Load(ResItem item, Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority)
+        {
+            Logger.Error("ResLoader: no bundle loader installed, path={0}", item.path);
+            failedCB(item);
+        }
+    }
+}
+
+/// <summary>The file-load task of an item, as far as the item's progress needs it.</summary>
+public interface IBundleLoadTask
+{
+    /// <summary>The engine's load operation once started, else null.</summary>
+    AssetAsyncOperation? request { get; }
+}

@@ -1,0 +1,110 @@
+namespace Shell.Tests.Resources;
+
+[Collection("Resources")]
+public class ResTypesTests
+{
+    [Theory]
+    [InlineData("ui/atlas/common/x", ResType.UI_COMMON_ATLAS, ResFormat.DEPENT_ASSET_ARRAY)]
+    [InlineData("ui/atlas/hero", ResType.UI_ATLAS, ResFormat.DEPENT_ASSET_ARRAY)]
+    [InlineData("ui/atlas_dep/x", ResType.ATLAS_DEPENT, ResFormat.DEPENT_ASSET)]
+    [InlineData("font/main", ResType.SHADER_FONT, ResFormat.DEPENT_SINGLE_ASSET)]
+    [InlineData("fonts_x", ResType.SHADER_FONT, ResFormat.DEPENT_ASSET)]
+    [InlineData("shaderlib/x", ResType.SHADER_FONT, ResFormat.DEPENT_ASSET)]
+    [InlineData("sfx/skill/tkfx/a", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET_ARRAY)]
+    [InlineData("model/a", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET)]
+    [InlineData("UI/atlas/x", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET)]
+    public void Dependency_kind_and_format_come_from_the_first_matching_prefix(string path, ResType type, ResFormat format)
+    {
+        Assert.Equal(type, ResConfig.GetDepentResType(path));
+        Assert.Equal(format, ResConfig.GetDepentResFormat(path));
+    }
+
+    [Theory]
+    [InlineData(ResType.TEXTURE, false, false)]
+    [InlineData(ResType.TEXTURE_ATLAS, true, true)]
+    [InlineData(ResType.UI_COMMON_ATLAS, true, true)]
+    [InlineData(ResType.ATLAS_DEPENT, false, false)]
+    [InlineData(ResType.RELEASE_IMMEDIATELY_MESH, false, true)]
+    public void Atlas_and_release_immediately_kinds(ResType type, bool atlas, bool releaseImmediately)
+    {
+        var item = new ResItem("x", type, ResFormat.SINGLE_ASSET);
+        Assert.Equal(atlas, item.isAtlas);
+        Assert.Equal(releaseImmediately, item.isBundleReleaseImmediately);
+    }
+
+    [Fact]
+    public void Handle_result_calls_one_callback_and_survives_a_throwing_one()
+    {
+        using var w = new ResWorld();
+        var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET);
+        var calls = new List<string>();
+        var h1 = new ResHandle(item, _ => throw new InvalidOperationException("boom"), _ => calls.Add("f1"));
+        var h2 = new ResHandle(item, _ => calls.Add("s2"), _ => calls.Add("f2"));
+        item.AddWaitHandle(h1);
+        item.AddWaitHandle(h2);
+        item.res = Array.Empty<object>();   // an empty array is a resource
+        item.Result();
+        Assert.Equal(["s2"], calls);
+        Assert.Equal(1, w.ErrorsContaining("ResHandle.Result cause exception"));
+        Assert.Empty(item.waitHandleSet);
+
+        item.res = null;
+        new ResHandle(item, _ => calls.Add("s3"), null).Result();   // failure with no failedCB: nothing
+        Assert.Equal(["s2"], calls);
+    }
+
+    [Fact]
+    public void A_handle_released_inside_Result_stays_in_the_set_until_the_end()
+    {
+        var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET) { res = "x" };
+        var calls = new List<int>();
+        ResHandle? h2 = null;
+        var h1 = new ResHandle(item, i => { calls.Add(1); i.RemoveWaitHandle(h2!); }, null);
+        h2 = new ResHandle(item, _ => calls.Add(2), null);
+        item.AddWaitHandle(h1);
+        item.AddWaitHandle(h2);
+        item.Result();
+        Assert.Equal([1, 2], calls);
+        Assert.Empty(item.waitHandleSet);
+    }
+
+    [Fact]
+    public void Progress_weights_web_local_and_asset_stages()
+    {
+        var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET)
+        {
+            state = ResItem.State.WWW_LOADING, needWebLoading = true, isWebLoading = true,
+        };
+        item.SetStateProgress(0.4f);
+        Assert.Equal(0.4f / 3, item.GetSelfProgress(), 4);
+        item.useAsyncLoad = false;
+        Assert.Equal(0.2f, item.GetSelfProgress(), 4);
+
+        var top = new ResItem("t", ResType.UI, ResFormat.SINGLE_ASSET) { state = ResItem.State.FINISH_LOAD };
+        top.depList.Add(new ResItem("d1", ResType.UI, ResFormat.SINGLE_ASSET) { state = ResItem.State.WWW_LOADING });
+        top.depList.Add(new ResItem("d2", ResType.UI, ResFormat.SINGLE_ASSET) { state = ResItem.State.WWW_LOADING });
+        Assert.Equal(1f / 1.2f, top.GetChildrenProgress(), 3);
+        Assert.Equal(1f, new ResItem("b", ResType.UI, ResFormat.SINGLE_ASSET).GetSelfProgress());
+    }
+
+    [Fact]
+    public void Manifest_round_trips_and_counts_dependents()
+    {
+        var m = new ManifestAsset();
+        m.SetDependency("ui/a", ["ui/atlas/common", "font/main"]);
+        m.SetDependency("ui/b", ["ui/atlas/common", "ui/atlas/common"]);
+        m.SetDependency("ui/c", []);
+        var bytes = BundleFormat.WriteToArray("manifest", [], [m.ToSource("manifest")]);
+        var bundle = AssetBundle.LoadFromMemory(bytes);
+        var back = bundle.LoadAsset<ManifestAsset>("manifest")!;
+        Assert.Equal(["ui/atlas/common", "font/main"], back.GetDependency("ui/a"));
+        Assert.Null(back.GetDependency("ui/c"));
+        Assert.Null(back.GetDependency("ui/none"));
+        Assert.Equal(3, back.GetBeDepCount("ui/atlas/common"));
+        Assert.Equal(1, back.GetBeDepCount("font/main"));
+        Assert.Equal(0, back.GetBeDepCount("ui/a"));
+        back.Reset();
+        Assert.Null(back.GetDependency("ui/a"));
+        bundle.Unload(true);
+    }
+}
