@@ -3,6 +3,5 @@
 namespace Shell.Lua { internal static class NamespaceAnchor { } }
 namespace Shell.Net { internal static class NamespaceAnchor { } }
 namespace Shell.UI { internal static class NamespaceAnchor { } }
-namespace Shell.Text { internal static class NamespaceAnchor { } }
 namespace Shell.Platform { internal static class NamespaceAnchor { } }
 namespace Shell.Presentation { internal static class NamespaceAnchor { } }
