@@ -1,0 +1,127 @@
+namespace Shell.Net;
+
+/// <summary>A user-defined structure of the schema: its fields in declaration order.</summary>
+public sealed class StructDefine
+{
+    public uint typeID;
+    public string name;
+    /// <summary>The fields; null for a structure without fields.</summary>
+    public Arg[]? args;
+
+    int _minWireSize = -1;
+
+    public StructDefine(uint typeID, string name, Arg[]? args = null)
+    {
+        this.typeID = typeID;
+        this.name = name;
+        this.args = args;
+    }
+
+    /// <summary>The structure registry of the current schema.</summary>
+    public static Dictionary<uint, StructDefine> map => RpcSchema.Current.structs;
+
+    public static void AddStructDefine(uint typeID, StructDefine define)
+    {
+        lock (RpcSchema.SchemaLock) RpcSchema.Current.AddStruct(typeID, define);
+    }
+
+    public static StructDefine GetStructDefine(uint typeID)
+    {
+        if (RpcSchema.Current.structs.TryGetValue(typeID, out var def)) return def;
+        Logger.Assert(false, "RpcStructDefine not find {0}", typeID);
+        throw new KeyNotFoundException($"RpcStructDefine not find {typeID}");
+    }
+
+    public static void Clear()
+    {
+        lock (RpcSchema.SchemaLock) RpcSchema.Current.structs.Clear();
+    }
+
+    internal int FieldCount => args?.Length ?? 0;
+
+    /// <summary>The fewest bytes a value of this structure takes on the wire.</summary>
+    internal int MinWireSize
+    {
+        get
+        {
+            if (_minWireSize >= 0) return _minWireSize;
+            // A structure that reaches itself through its fields counts 0 for the repeat.
+            _minWireSize = 0;
+            int n = 0;
+            if (args != null)
+                foreach (var a in args)
+                    n += ValueDefine.MinWireSize(a.type, a.subTypeID);
+            return _minWireSize = n;
+        }
+    }
+
+    public void Pack(UnsafeByteArray data, RpcUplinkStruct rpcStruct)
+    {
+        ArgumentNullException.ThrowIfNull(rpcStruct);
+        int n = FieldCount;
+        if (rpcStruct.args.Count != n)
+            throw new RpcValueException($"structure {name} has {n} fields, the value holds {rpcStruct.args.Count}");
+        for (int i = 0; i < n; i++)
+        {
+            var a = args![i];
+            ValueDefine.Pack(data, a.type, rpcStruct.args[i], a.subTypeID);
+        }
+    }
+
+    public RpcDownlinkStruct Unpack(UnsafeByteArray data)
+    {
+        var s = RpcDownlinkStruct.structPool.Get();
+        try
+        {
+            int n = FieldCount;
+            for (int i = 0; i < n; i++)
+            {
+                var a = args![i];
+                s.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, s));
+            }
+        }
+        catch
+        {
+            RpcDownlinkStruct.structPool.Release(s);
+            throw;
+        }
+        return s;
+    }
+
+    /// <summary>Converts the fields of a Lua table; a missing entry converts like nil. The table handle is released.</summary>
+    public RpcUplinkStruct Lua2Value(object? value)
+    {
+        if (value is not IRpcLuaTable table)
+            throw new RpcValueException($"structure {name} needs a table, got {(value == null ? "nil" : value.GetType().Name)}");
+        var s = RpcUplinkStruct.structPool.Get();
+        try
+        {
+            int n = FieldCount;
+            for (int i = 0; i < n; i++)
+            {
+                var a = args![i];
+                object? entry = a.type == RpcValueType.RT_bytes || a.type == RpcValueType.RT_udbytes
+                    ? table.GetFieldBytes(a.name)
+                    : table.GetField(a.name);
+                s.args.Add(ValueDefine.Lua2Value(a.type, entry, a.subTypeID));
+            }
+        }
+        catch (RpcValueException e)
+        {
+            RpcUplinkStruct.structPool.Release(s);
+            throw new RpcValueException($"{name}: {e.Message}");
+        }
+        catch
+        {
+            RpcUplinkStruct.structPool.Release(s);
+            throw;
+        }
+        finally
+        {
+            table.Release();
+        }
+        return s;
+    }
+
+    public override string ToString() => $"{typeID}:{name}";
+}

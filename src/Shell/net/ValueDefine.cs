@@ -1,0 +1,420 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Shell.Net;
+
+/// <summary>A value that cannot be coded: an unknown type, a value of the wrong kind, out of range or too long.</summary>
+public sealed class RpcValueException : Exception
+{
+    public RpcValueException(string message) : base(message) { }
+}
+
+/// <summary>Coding of RPC values: packing, unpacking and conversion from Lua values.</summary>
+public static partial class ValueDefine
+{
+    public static bool HasSubValueType(RpcValueType type) => type == RpcValueType.RT_array || type == RpcValueType.RT_struct;
+
+    public static bool IsBaseValueType(int typeID) => typeID <= (int)RpcValueType.RT_MAX;
+
+    static RpcValueException NoCoding(RpcValueType type)
+    {
+        Logger.Assert(false, "can't find ValueType " + type);
+        return new RpcValueException("can't find ValueType " + type);
+    }
+
+    /// <summary>Element types an array can carry directly: the coded value types, not arrays, structures by code or int48.</summary>
+    internal static bool IsArrayElementType(int sub) =>
+        sub > (int)RpcValueType.RT_MAX
+        || (sub >= 1 && sub <= (int)RpcValueType.RT_udbytes
+            && sub != (int)RpcValueType.RT_array && sub != (int)RpcValueType.RT_struct && sub != (int)RpcValueType.RT_int48);
+
+    static RpcValueException BadElementType(ushort sub) =>
+        new($"array element type {sub} is not supported (nested arrays, structures by code and int48 have no element coding)");
+
+    // ------------------------------------------------------------------ packing
+
+    public static void Pack(UnsafeByteArray data, RpcValueType type, RpcValue value, ushort subTypeID)
+    {
+        switch (type)
+        {
+            case RpcValueType.RT_bytes:
+            case RpcValueType.RT_udbytes:
+                data.WriteBytes(value.GetSpan());
+                break;
+            case RpcValueType.RT_bool: data.WriteBool(value.AsBool()); break;
+            case RpcValueType.RT_int8: data.WriteSByte(checked((sbyte)value.AsInt64())); break;
+            case RpcValueType.RT_uint8: data.WriteByte(checked((byte)value.AsInt64())); break;
+            case RpcValueType.RT_int16: data.WriteShort(checked((short)value.AsInt64())); break;
+            case RpcValueType.RT_int: data.WriteInt(checked((int)value.AsInt64())); break;
+            case RpcValueType.RT_double: data.WriteDouble(value.AsDouble()); break;
+            case RpcValueType.RT_float: data.WriteFloat(value.AsFloat()); break;
+            case RpcValueType.RT_uint16: data.WriteUShort(checked((ushort)value.AsInt64())); break;
+            case RpcValueType.RT_uint: data.WriteUInt(checked((uint)value.AsInt64())); break;
+            case RpcValueType.RT_int64: data.WriteLong(value.AsInt64()); break;
+            case RpcValueType.RT_string:
+                if (value.TryGetText(out var text)) data.WriteString(text);
+                else data.WriteBytes(value.GetSpan());
+                break;
+            case RpcValueType.RT_float2:
+            {
+                var v = value.AsVector2();
+                data.WriteFloat(v.X);
+                data.WriteFloat(v.Y);
+                break;
+            }
+            case RpcValueType.RT_float3:
+            {
+                var v = value.AsVector3();
+                data.WriteFloat(v.X);
+                data.WriteFloat(v.Y);
+                data.WriteFloat(v.Z);
+                break;
+            }
+            case RpcValueType.RT_array:
+                PackArray(data, value.AsList(), subTypeID);
+                break;
+            case RpcValueType.RT_struct:
+                StructDefine.GetStructDefine(subTypeID).Pack(data, value.AsUplinkStruct());
+                break;
+            default:
+                throw NoCoding(type);
+        }
+    }
+
+    static void PackArray(UnsafeByteArray data, List<RpcValue> list, ushort sub)
+    {
+        if (!IsArrayElementType(sub)) throw BadElementType(sub);
+        if (list.Count > ushort.MaxValue)
+            throw new RpcValueException($"array of {list.Count} elements does not fit a 16-bit count");
+        data.WriteUShort((ushort)list.Count);
+        if (IsBaseValueType(sub))
+        {
+            var t = (RpcValueType)sub;
+            for (int i = 0; i < list.Count; i++) Pack(data, t, list[i], 0);
+        }
+        else
+        {
+            var def = StructDefine.GetStructDefine(sub);
+            for (int i = 0; i < list.Count; i++) def.Pack(data, list[i].AsUplinkStruct());
+        }
+    }
+
+    // ------------------------------------------------------------------ unpacking
+
+    /// <summary>Reads one value at the position of <paramref name="data"/>; texts and blocks become values of their own.</summary>
+    public static RpcValue Unpack(RpcValueType type, UnsafeByteArray data, ushort subTypeID) => Unpack(type, data, subTypeID, null);
+
+    /// <summary>
+    /// Reads one value; with an <paramref name="owner"/>, texts and byte blocks are copied into the owner's
+    /// byte space instead of into arrays and strings of their own.
+    /// </summary>
+    internal static RpcValue Unpack(RpcValueType type, UnsafeByteArray data, ushort subTypeID, RpcValueStore? owner)
+    {
+        switch (type)
+        {
+            case RpcValueType.RT_bytes:
+            case RpcValueType.RT_udbytes:
+            {
+                var span = data.ReadBlockSpan();
+                return owner != null
+                    ? RpcValue.FromStored(type, owner, owner.Keep(span), span.Length)
+                    : RpcValue.FromBytes(span.ToArray(), type);
+            }
+            case RpcValueType.RT_bool: return RpcValue.FromBool(data.ReadBool());
+            case RpcValueType.RT_int8: return RpcValue.FromInteger(type, data.ReadSByte());
+            case RpcValueType.RT_uint8: return RpcValue.FromInteger(type, data.ReadByte());
+            case RpcValueType.RT_int16: return RpcValue.FromInteger(type, data.ReadShort());
+            case RpcValueType.RT_int: return RpcValue.FromInteger(type, data.ReadInt());
+            case RpcValueType.RT_double: return RpcValue.FromDouble(data.ReadDouble());
+            case RpcValueType.RT_float: return RpcValue.FromFloat(data.ReadFloat());
+            case RpcValueType.RT_uint16: return RpcValue.FromInteger(type, data.ReadUShort());
+            case RpcValueType.RT_uint: return RpcValue.FromInteger(type, data.ReadUInt());
+            case RpcValueType.RT_int64: return RpcValue.FromInteger(type, data.ReadLong());
+            case RpcValueType.RT_string:
+                if (owner == null) return RpcValue.FromString(data.ReadString());
+                else
+                {
+                    var span = data.ReadBlockSpan();
+                    return RpcValue.FromStored(type, owner, owner.Keep(span), span.Length);
+                }
+            case RpcValueType.RT_float2:
+            {
+                float x = data.ReadFloat();
+                float y = data.ReadFloat();
+                return RpcValue.FromVector2(new Vector2(x, y));
+            }
+            case RpcValueType.RT_float3:
+            {
+                float x = data.ReadFloat();
+                float y = data.ReadFloat();
+                float z = data.ReadFloat();
+                return RpcValue.FromVector3(new Vector3(x, y, z));
+            }
+            case RpcValueType.RT_array:
+                return UnpackArray(data, subTypeID, owner);
+            case RpcValueType.RT_struct:
+                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Unpack(data));
+            case RpcValueType.RT_int48:
+                Logger.Assert(false, "int48 ");
+                throw new RpcValueException("int48 has no coding");
+            default:
+                throw NoCoding(type);
+        }
+    }
+
+    static RpcValue UnpackArray(UnsafeByteArray data, ushort sub, RpcValueStore? owner)
+    {
+        if (!IsArrayElementType(sub)) throw BadElementType(sub);
+        int start = data.Position;
+        int count = data.ReadUShort();
+        StructDefine? def = IsBaseValueType(sub) ? null : StructDefine.GetStructDefine(sub);
+        int min = def != null ? def.MinWireSize : MinWireSize((RpcValueType)sub, 0);
+        if ((long)count * min > data.Remaining)
+        {
+            data.Position = start;
+            throw new ArgumentOutOfRangeException(nameof(data),
+                string.Format(CultureInfo.InvariantCulture, "array of {0} elements at {1} passes the data length {2}", count, start, data.Length));
+        }
+        var list = RpcListPool.Get();
+        try
+        {
+            if (def == null)
+            {
+                var t = (RpcValueType)sub;
+                for (int i = 0; i < count; i++) list.Add(Unpack(t, data, 0, owner));
+            }
+            else
+            {
+                for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data)));
+            }
+        }
+        catch
+        {
+            ValueRelease.Release(RpcValue.FromList(list));
+            throw;
+        }
+        return RpcValue.FromList(list);
+    }
+
+    /// <summary>The fewest bytes a value of the type takes on the wire (used to refuse impossible array counts).</summary>
+    internal static int MinWireSize(RpcValueType type, ushort sub) => type switch
+    {
+        RpcValueType.RT_bytes or RpcValueType.RT_udbytes or RpcValueType.RT_string or RpcValueType.RT_array => 2,
+        RpcValueType.RT_bool or RpcValueType.RT_int8 or RpcValueType.RT_uint8 => 1,
+        RpcValueType.RT_int16 or RpcValueType.RT_uint16 => 2,
+        RpcValueType.RT_int or RpcValueType.RT_uint or RpcValueType.RT_float => 4,
+        RpcValueType.RT_double or RpcValueType.RT_int64 or RpcValueType.RT_float2 => 8,
+        RpcValueType.RT_float3 => 12,
+        RpcValueType.RT_struct => StructDefine.map.TryGetValue(sub, out var d) ? d.MinWireSize : 0,
+        _ => 0,
+    };
+
+    // ------------------------------------------------------------------ conversion from Lua values
+
+    /// <summary>
+    /// Turns a value read from Lua into a value of <paramref name="type"/>. Lua numbers arrive as doubles,
+    /// 64-bit integers as <see cref="long"/>, texts as strings, byte strings as byte arrays, vectors as
+    /// <see cref="Vector2"/>/<see cref="Vector3"/> and tables as <see cref="IRpcLuaTable"/>; nil is null.
+    /// Fails with <see cref="RpcValueException"/> for a value that cannot be coded.
+    /// </summary>
+    public static RpcValue Lua2Value(RpcValueType type, object? value, ushort subTypeID)
+    {
+        switch (type)
+        {
+            case RpcValueType.RT_bytes:
+            case RpcValueType.RT_udbytes:
+            {
+                byte[] b = value switch
+                {
+                    byte[] arr => arr,
+                    ByteArray ba => ba.Bytes,
+                    _ => throw WrongKind(type, value),
+                };
+                if (b.Length > ByteArray.MaxBlockLength)
+                    throw new RpcValueException($"byte block of {b.Length} bytes does not fit a 16-bit count");
+                return RpcValue.FromBytes(b, type);
+            }
+            case RpcValueType.RT_float2:
+                return value is Vector2 v2 ? RpcValue.FromVector2(v2) : throw WrongKind(type, value);
+            case RpcValueType.RT_float3:
+                return value is Vector3 v3 ? RpcValue.FromVector3(v3) : throw WrongKind(type, value);
+            case RpcValueType.RT_bool:
+                return RpcValue.FromBool(value switch
+                {
+                    null => false,
+                    bool b => b,
+                    double d => d != 0,
+                    long l => l != 0,
+                    string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
+                    string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
+                    _ => throw WrongKind(type, value),
+                });
+            case RpcValueType.RT_int8: return RpcValue.FromInteger(type, ToInteger(type, value, sbyte.MinValue, sbyte.MaxValue));
+            case RpcValueType.RT_uint8: return RpcValue.FromInteger(type, ToInteger(type, value, byte.MinValue, byte.MaxValue));
+            case RpcValueType.RT_int16: return RpcValue.FromInteger(type, ToInteger(type, value, short.MinValue, short.MaxValue));
+            case RpcValueType.RT_int: return RpcValue.FromInteger(type, ToInteger(type, value, int.MinValue, int.MaxValue));
+            case RpcValueType.RT_uint16: return RpcValue.FromInteger(type, ToInteger(type, value, ushort.MinValue, ushort.MaxValue));
+            case RpcValueType.RT_uint: return RpcValue.FromInteger(type, ToInteger(type, value, uint.MinValue, uint.MaxValue));
+            case RpcValueType.RT_int64: return RpcValue.FromInteger(type, ToInteger(type, value, long.MinValue, long.MaxValue));
+            case RpcValueType.RT_double:
+                return RpcValue.FromDouble(ToDouble(type, value));
+            case RpcValueType.RT_float:
+            {
+                double d = ToDouble(type, value);
+                if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue)
+                    throw new RpcValueException($"{Describe(value)} is out of the range of {type}");
+                return RpcValue.FromFloat((float)d);
+            }
+            case RpcValueType.RT_string:
+            {
+                string s = value switch
+                {
+                    null => "",
+                    string t => t,
+                    double d => LuaNumberText(d),
+                    long l => l.ToString(CultureInfo.InvariantCulture),
+                    bool b => b ? "true" : "false",
+                    _ => throw WrongKind(type, value),
+                };
+                int n = Encoding.UTF8.GetByteCount(s);
+                if (n > ByteArray.MaxBlockLength)
+                    throw new RpcValueException($"text of {n} UTF-8 bytes does not fit a 16-bit count");
+                return RpcValue.FromString(s);
+            }
+            case RpcValueType.RT_array:
+                return ArrayFromLua(value, subTypeID);
+            case RpcValueType.RT_struct:
+                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Lua2Value(value));
+            default:
+                throw NoCoding(type);
+        }
+    }
+
+    static RpcValue ArrayFromLua(object? value, ushort sub)
+    {
+        if (value is not IRpcLuaTable table) throw WrongKind(RpcValueType.RT_array, value);
+        try
+        {
+            if (sub == (ushort)RpcValueType.RT_bytes || sub == (ushort)RpcValueType.RT_udbytes)
+            {
+                Logger.Assert(false, "bytes is not support in array");
+                throw new RpcValueException("bytes is not support in array");
+            }
+            if (!IsArrayElementType(sub)) throw BadElementType(sub);
+            int n = table.SequenceLength;
+            if (n > ushort.MaxValue)
+                throw new RpcValueException($"array of {n} elements does not fit a 16-bit count");
+            var list = RpcListPool.Get();
+            try
+            {
+                if (sub >= 21)
+                {
+                    var def = StructDefine.GetStructDefine(sub);
+                    for (int i = 1; i <= n; i++) list.Add(RpcValue.FromStruct(def.Lua2Value(table.GetIndex(i))));
+                }
+                else
+                {
+                    var t = (RpcValueType)sub;
+                    for (int i = 1; i <= n; i++) list.Add(Lua2Value(t, table.GetIndex(i), 0));
+                }
+            }
+            catch
+            {
+                ValueUplinkRelease.Release(RpcValue.FromList(list));
+                throw;
+            }
+            return RpcValue.FromList(list);
+        }
+        finally
+        {
+            table.Release();
+        }
+    }
+
+    static long ToInteger(RpcValueType type, object? value, long min, long max)
+    {
+        long r;
+        switch (value)
+        {
+            case null: return 0;
+            case double d:
+            {
+                double x = Math.Round(d, MidpointRounding.ToEven);
+                // 2^63 is the first double outside the 64-bit range; NaN fails every comparison.
+                if (!(x >= -9223372036854775808.0 && x < 9223372036854775808.0))
+                    throw OutOfRange(type, value);
+                r = (long)x;
+                break;
+            }
+            case long l: r = l; break;
+            case ulong ul:
+                if (ul > long.MaxValue) throw OutOfRange(type, value);
+                r = (long)ul;
+                break;
+            case int i: r = i; break;
+            case string s:
+                if (!long.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out r))
+                    throw new RpcValueException($"text \"{s}\" is not a decimal integer for {type}");
+                break;
+            default:
+                throw WrongKind(type, value);
+        }
+        if (r < min || r > max) throw OutOfRange(type, value);
+        return r;
+    }
+
+    static double ToDouble(RpcValueType type, object? value) => value switch
+    {
+        null => 0,
+        double d => d,
+        long l => l,
+        int i => i,
+        float f => f,
+        string s => double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            ? d
+            : throw new RpcValueException($"text \"{s}\" is not a number for {type}"),
+        _ => throw WrongKind(type, value),
+    };
+
+    /// <summary>A number as Lua prints it (%.14g).</summary>
+    internal static string LuaNumberText(double d)
+    {
+        if (double.IsNaN(d)) return "nan";
+        if (double.IsPositiveInfinity(d)) return "inf";
+        if (double.IsNegativeInfinity(d)) return "-inf";
+        return d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
+    }
+
+    static RpcValueException WrongKind(RpcValueType type, object? value) =>
+        new($"{Describe(value)} cannot be converted to {type}");
+
+    static RpcValueException OutOfRange(RpcValueType type, object? value) =>
+        new($"{Describe(value)} is out of the range of {type}");
+
+    static string Describe(object? value) => value switch
+    {
+        null => "nil",
+        double d => "number " + LuaNumberText(d),
+        long l => "int64 " + l.ToString(CultureInfo.InvariantCulture),
+        string s => $"text \"{(s.Length > 40 ? s[..40] + "..." : s)}\"",
+        bool b => b ? "true" : "false",
+        byte[] b => $"byte string of {b.Length} bytes",
+        _ => value.GetType().Name,
+    };
+}
+
+/// <summary>What the conversion from Lua needs of a Lua table handle.</summary>
+public interface IRpcLuaTable
+{
+    /// <summary>Length of the sequence part (keys 1 to n).</summary>
+    int SequenceLength { get; }
+    /// <summary>The entry at integer key <paramref name="index"/> as a plain value.</summary>
+    object? GetIndex(int index);
+    /// <summary>The entry under <paramref name="name"/> as a plain value.</summary>
+    object? GetField(string name);
+    /// <summary>The entry under <paramref name="name"/> as a raw byte string (a Lua string's bytes or a byte-array object), or null.</summary>
+    object? GetFieldBytes(string name);
+    /// <summary>Drops the reference to the table.</summary>
+    void Release();
+}
