@@ -137,13 +137,13 @@ public class ByteArray
 
     // ---- single bytes
 
-    public void WriteByte(byte v) => bytes[Grow(1)] = v;
+    public void WriteByte(byte v) { int at = Grow(1); bytes[at] = v; }
     public byte ReadByte() => bytes[Take(1)];
-    public void WriteSByte(sbyte v) => bytes[Grow(1)] = (byte)v;
+    public void WriteSByte(sbyte v) { int at = Grow(1); bytes[at] = (byte)v; }
     public sbyte ReadSByte() => (sbyte)bytes[Take(1)];
-    public void WriteChar(char v) => bytes[Grow(1)] = (byte)v;
+    public void WriteChar(char v) { int at = Grow(1); bytes[at] = (byte)v; }
     public char ReadChar() => (char)bytes[Take(1)];
-    public void WriteBool(bool v) => bytes[Grow(1)] = v ? (byte)1 : (byte)0;
+    public void WriteBool(bool v) { int at = Grow(1); bytes[at] = v ? (byte)1 : (byte)0; }
     public bool ReadBool() => bytes[Take(1)] == 1;
 
     // ---- multi-byte numbers, assembled byte by byte (the subclass reads and writes them whole)
@@ -193,7 +193,8 @@ public class ByteArray
         if (data.Length > MaxBlockLength)
             throw new ArgumentException($"byte block of {data.Length} bytes does not fit a 16-bit count", nameof(data));
         WriteUShort((ushort)data.Length);
-        data.CopyTo(bytes.AsSpan(Grow(data.Length), data.Length));
+        int at = Grow(data.Length);
+        data.CopyTo(bytes.AsSpan(at, data.Length));
     }
 
     public byte[] ReadBytes()
@@ -207,7 +208,8 @@ public class ByteArray
     {
         ArgumentNullException.ThrowIfNull(data);
         WriteInt(data.Length);
-        data.AsSpan().CopyTo(bytes.AsSpan(Grow(data.Length), data.Length));
+        int at = Grow(data.Length);
+        data.AsSpan().CopyTo(bytes.AsSpan(at, data.Length));
     }
 
     public byte[] ReadIntBytes()
@@ -239,7 +241,8 @@ public class ByteArray
         if (n > MaxBlockLength)
             throw new ArgumentException($"text of {n} UTF-8 bytes does not fit a 16-bit count", nameof(text));
         WriteUShort((ushort)n);
-        Encoding.UTF8.GetBytes(text, bytes.AsSpan(Grow(n), n));
+        int at = Grow(n);
+        Encoding.UTF8.GetBytes(text, bytes.AsSpan(at, n));
     }
 
     public string ReadString()

@@ -1,0 +1,334 @@
+using System.Text;
+using TestSupport;
+
+namespace Shell.Tests.Net;
+
+[Collection("RpcSchema")]
+public class SchemaTests : IDisposable
+{
+    internal const string Example = "7,2,1\nSvr,M1,1001,2\na,string\nb,bytes\nCli,M2,2001,1\nc,array,21\n21,S1,2\nx,int\ny,uint16\n";
+
+    readonly TempDir _dir = new("rpcschema");
+    string DumpPath => _dir.File("hot/Dump.txt");
+
+    public void Dispose()
+    {
+        RpcDump.builtInDumpSource = null;
+        NetEnvironment.ExamineOverride = null;
+        _dir.Dispose();
+    }
+
+    /// <summary>Loads <paramref name="text"/> as the built-in schema (no hot-update file).</summary>
+    internal static RpcDump Load(string text)
+    {
+        RpcDump.builtInDumpSource = () => Encoding.UTF8.GetBytes(text);
+        try { return new RpcDump(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "Dump.txt")); }
+        finally { RpcDump.builtInDumpSource = null; }
+    }
+
+    static RpcUplinkCall Call(uint id, params RpcValue[] args)
+    {
+        var c = RpcUplinkCall.rpcPool.Get();
+        c.methodID = id;
+        c.args.AddRange(args);
+        return c;
+    }
+
+    [Fact]
+    public void The_example_schema_registers_its_methods_and_structure()
+    {
+        var dump = Load(Example);
+        Assert.Equal(7u, dump.Version);
+        Assert.Same(dump, RpcDump.instance);
+        var m1 = MethodDefine.GetMethodDefine(1001);
+        Assert.True(m1.isUplinkMethod);
+        Assert.Equal("M1", m1.name);
+        Assert.Equal(new[] { (RpcValueType.RT_string, "a"), (RpcValueType.RT_bytes, "b") }, m1.args!.Select(a => (a.type, a.name)));
+        var m2 = MethodDefine.GetMethodDefineByName("M2")!;
+        Assert.False(m2.isUplinkMethod);
+        Assert.Equal(2001u, m2.id);
+        Assert.Equal((RpcValueType.RT_array, (ushort)21), (m2.args![0].type, m2.args[0].subTypeID));
+        var s1 = StructDefine.GetStructDefine(21);
+        Assert.Equal("S1", s1.name);
+        Assert.Equal(new[] { "x", "y" }, s1.args!.Select(a => a.name));
+        Assert.Equal(2, MethodDefine.map.Count);
+        Assert.True(MethodDefine.HasMethod(2001));
+        Assert.False(MethodDefine.HasMethod(5));
+    }
+
+    [Fact]
+    public void Plain_frames_are_byte_exact()
+    {
+        Load(Example + "");
+        var m1 = MethodDefine.GetMethodDefine(1001);
+        var call = Call(1001, RpcValue.FromString("ab"), RpcValue.FromBytes([1, 2]));
+        var frame = m1.PackCallForSend(call);
+        Assert.Equal("0C 00 E9 03 00 00 02 00 61 62 02 00 01 02", Hex.Of(frame.Bytes));
+        Assert.Equal(frame.Length, frame.Position);
+        Assert.Equal("M1", call.name);
+        RpcUplinkCall.rpcPool.Release(call);
+
+        Load("1,1,0\nSvr,M3,5,0\n");
+        var m3 = MethodDefine.GetMethodDefineByName("M3")!;
+        Assert.Null(m3.args);
+        var empty = Call(5);
+        Assert.Equal("04 00 05 00 00 00", Hex.Of(m3.PackCallForSend(empty).Bytes));
+        // packing into a kept buffer gives the same bytes
+        var kept = new UnsafeByteArray(2);
+        m3.PackCallForSend(empty, kept);
+        m3.PackCallForSend(empty, kept);
+        Assert.Equal("04 00 05 00 00 00", Hex.Of(kept.Bytes));
+        RpcUplinkCall.rpcPool.Release(empty);
+    }
+
+    [Fact]
+    public void Enciphered_frame_is_the_length_then_rc4_of_id_and_arguments()
+    {
+        Load(Example);
+        var key = Encoding.UTF8.GetBytes("Key");
+        var call = Call(1001, RpcValue.FromString("ab"), RpcValue.FromBytes([1, 2]));
+        var frame = MethodDefine.GetMethodDefine(1001).PackCallForCryptoSend(call, key);
+        var bytes = frame.Bytes;
+        Assert.Equal("0C 00", Hex.Of(bytes.AsSpan(0, 2)));
+        // RC4 is its own inverse with a fresh state.
+        var body = Crypto.Decrypt_RC4(key, bytes[2..]);
+        Assert.Equal("E9 03 00 00 02 00 61 62 02 00 01 02", Hex.Of(body));
+        Assert.NotEqual(Hex.Of(body), Hex.Of(bytes[2..]));
+        RpcUplinkCall.rpcPool.Release(call);
+    }
+
+    [Fact]
+    public void A_call_that_does_not_match_its_method_is_refused()
+    {
+        Load(Example);
+        using var log = new LogCapture();
+        var m1 = MethodDefine.GetMethodDefine(1001);
+        var shortCall = Call(1001, RpcValue.FromString("ab"));
+        Assert.Throws<RpcValueException>(() => m1.PackCallForSend(shortCall));
+        Assert.True(log.Has("param count not match M1"));
+        var longCall = Call(1001, RpcValue.FromString("ab"), RpcValue.FromBytes([]), RpcValue.FromInt(1));
+        Assert.Throws<RpcValueException>(() => m1.PackCallForCryptoSend(longCall, [1]));
+
+        // a frame body beyond 65535 bytes cannot carry its length
+        var big = Call(1001, RpcValue.FromString(new string('x', 65535)), RpcValue.FromBytes(new byte[10]));
+        Assert.Throws<RpcValueException>(() => m1.PackCallForSend(big));
+        foreach (var c in new[] { shortCall, longCall, big }) RpcUplinkCall.rpcPool.Release(c);
+    }
+
+    [Fact]
+    public void Downlink_call_is_read_in_declaration_order_and_copied_out()
+    {
+        Load(Example);
+        var m2 = MethodDefine.GetMethodDefine(2001);
+        var storage = Hex.Bytes("D1 07 00 00 02 00 01 00 00 00 02 00 FF FF FF FF 09 00");
+        var packet = new UnsafeByteArray(4);
+        packet.SetData(storage, storage.Length, 0);
+        Assert.Equal(2001u, packet.ReadUInt());
+        var call = m2.GenerateRpcCall(packet);
+        Assert.Equal(storage.Length, packet.Position);
+        Array.Fill(storage, (byte)0xEE);
+        Assert.Equal((2001u, "M2"), (call.methodID, call.name));
+        var items = call.args[0].AsList();
+        Assert.Equal(new[] { (1L, 2L), (-1L, 9L) },
+            items.Select(i => (i.AsDownlinkStruct().args[0].AsInt64(), i.AsDownlinkStruct().args[1].AsInt64())));
+        RpcDownlinkCall.rpcPool.Release(call);
+    }
+
+    [Fact]
+    public void A_short_downlink_body_fails_and_the_call_goes_back_to_the_pool()
+    {
+        Load("1,1,0\nCli,D,9,3\na,int\nb,string\nc,int\n");
+        var def = MethodDefine.GetMethodDefine(9);
+        var packet = new UnsafeByteArray(Hex.Bytes("01 00 00 00 01 00 61 02 00"));
+        int inactive = RpcDownlinkCall.rpcPool.countInactive;
+        Assert.Throws<ArgumentOutOfRangeException>(() => def.GenerateRpcCall(packet));
+        Assert.True(RpcDownlinkCall.rpcPool.countInactive >= inactive);
+    }
+
+    [Fact]
+    public void Unknown_ids_and_names_are_logged()
+    {
+        Load(Example);
+        using var log = new LogCapture();
+        Assert.Throws<KeyNotFoundException>(() => MethodDefine.GetMethodDefine(4242));
+        Assert.True(log.Has("MethodDefine not find 4242"));
+        Assert.Null(MethodDefine.GetMethodDefineByName("Nope"));
+        Assert.True(log.Has("MethodDefine not find Nope"));
+        Assert.Null(MethodDefine.TryGet(4242));
+    }
+
+    public static TheoryData<string, string> TextForms() => new()
+    {
+        { "crlf", Example.Replace("\n", "\r\n") },
+        { "blank lines", "\n\n" + Example.Replace("\n", "\n\n") },
+        { "stray cr", Example.Replace("a,string", "a,str\ring") },
+        { "bom in file", "\uFEFF" + Example },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextForms))]
+    public void Line_ends_blank_lines_and_byte_order_mark_are_tolerated(string name, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DumpPath)!);
+        File.WriteAllText(DumpPath, text, new UTF8Encoding(name == "bom in file"));
+        var dump = new RpcDump(DumpPath);
+        Assert.Equal(7u, dump.Version);
+        Assert.Equal(RpcValueType.RT_string, MethodDefine.GetMethodDefine(1001).args![0].type);
+        Assert.Equal(2, StructDefine.GetStructDefine(21).args!.Length);
+    }
+
+    [Fact]
+    public void The_last_line_without_a_line_break_is_lost()
+    {
+        using var log = new LogCapture();
+        // the structure's last field line is lost, so the text runs out
+        var dump = Load("3,2,1\nSvr,M1,1001,2\na,string\nb,bytes\nCli,M2,2001,1\nc,array,21\n21,S1,2\nx,int\ny,uint16");
+        Assert.Equal(0u, dump.Version);
+        Assert.Empty(MethodDefine.map);
+        Assert.True(log.Has("InitDump error "));
+
+        // a lost line that was not needed costs nothing
+        Load("3,1,0\nSvr,M3,5,0\ntrailing");
+        Assert.True(MethodDefine.HasMethod(5));
+    }
+
+    [Fact]
+    public void Built_in_type_blocks_are_checked_but_not_registered()
+    {
+        using var log = new LogCapture();
+        Load("2,0,2\n6,int,0\n6,uint,0\n");
+        Assert.Equal(1, log.Count("base type error"));
+        Assert.True(log.Has("base type error 6,uint,0"));
+        Assert.Empty(StructDefine.map);
+    }
+
+    [Theory]
+    [InlineData("unknown type", "5,1,0\nSvr,A,1,1\nx,long\n", "MethodDefine Error long")]
+    [InlineData("missing sub type", "5,1,0\nSvr,A,1,1\nx,array\n", "MethodDefine Error array")]
+    [InlineData("unknown field type", "5,0,1\n30,S,1\nf,quux\n", "SelfDefineType Error f")]
+    [InlineData("duplicate id", "5,2,0\nSvr,A,1,0\nSvr,B,1,0\n", "InitDump error ")]
+    [InlineData("duplicate name", "5,2,0\nSvr,A,1,0\nSvr,A,2,0\n", "InitDump error ")]
+    [InlineData("duplicate struct", "5,0,2\n30,S,0\n30,T,0\n", "RpcStructDefine typeID conflict 30")]
+    [InlineData("bad number", "5,1,0\nSvr,A,x1,0\n", "InitDump error ")]
+    [InlineData("short header", "5,1\nSvr,A,1,0\n", "RpcDump Head Error ")]
+    [InlineData("too few lines", "5,2,0\nSvr,A,1,0\n", "InitDump error ")]
+    [InlineData("sub type too large", "5,1,0\nSvr,A,1,1\nx,struct,70000\n", "InitDump error ")]
+    public void A_broken_text_keeps_the_previous_schema(string name, string text, string logged)
+    {
+        var dump = Load(Example);
+        using var log = new LogCapture();
+        dump.dumpData = Encoding.UTF8.GetBytes(text);
+        Assert.False(dump.InitDump(), name);
+        Assert.True(log.Has(logged), string.Join("\n", log.Lines));
+        Assert.Equal(7u, dump.Version);
+        Assert.True(MethodDefine.HasMethod(1001));
+        Assert.True(StructDefine.map.ContainsKey(21));
+        Assert.False(MethodDefine.HasMethod(1));
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_file_falls_back_to_the_built_in_schema()
+    {
+        RpcDump.builtInDumpSource = () => Encoding.UTF8.GetBytes(Example);
+        Directory.CreateDirectory(Path.GetDirectoryName(DumpPath)!);
+        File.WriteAllText(DumpPath, "broken");
+        Assert.Equal(7u, new RpcDump(DumpPath).Version);
+        File.Delete(DumpPath);
+        Assert.Equal(7u, new RpcDump(DumpPath).Version);
+
+        RpcDump.builtInDumpSource = () => [];
+        var none = new RpcDump(DumpPath);
+        Assert.Equal(0u, none.Version);
+        Assert.Empty(MethodDefine.map);
+        Assert.Empty(StructDefine.map);
+    }
+
+    [Fact]
+    public void Sync_collects_chunks_swaps_the_schema_and_then_writes_the_file()
+    {
+        var dump = Load("1,1,0\nSvr,Old,77,0\n");
+        dump.saveDumpPath = DumpPath;
+        using var log = new LogCapture();
+        string text = Example.Replace("M1", "M中");
+        int third = text.Length / 3;
+        Assert.Equal(1, dump.SyncRpcInfo(text[..third], 1));
+        Assert.Equal(2, dump.SyncRpcInfo(text[third..(2 * third)], 2));
+        Assert.True(MethodDefine.HasMethod(77));
+        Assert.Equal(3, dump.SyncRpcInfo(text[(2 * third)..], 3));
+        Assert.Equal(7u, dump.Version);
+        Assert.False(MethodDefine.HasMethod(77));
+        Assert.NotNull(MethodDefine.GetMethodDefineByName("M中"));
+        Assert.False(dump.isDumpInitEnd);
+        Assert.Equal(("", 0), (dump._rpc_info, dump.rpc_sync_count_));
+
+        var written = File.ReadAllBytes(DumpPath);
+        Assert.Equal(Encoding.UTF8.GetBytes(text), written); // UTF-8, no byte-order mark
+        Assert.True(log.Has($"Dump重新同步完毕，同步长度{text.Length},同步次数3 位置{DumpPath}"));
+        Assert.True(log.Has("rpc 版本号不同，重新同步rpc版本！"));
+        Assert.False(File.Exists(DumpPath + ".tmp"));
+
+        // the next start reads the written file
+        RpcDump.builtInDumpSource = () => Encoding.UTF8.GetBytes("1,0,0\n");
+        Assert.Equal(7u, new RpcDump(DumpPath).Version);
+    }
+
+    [Fact]
+    public void Sync_in_examination_mode_loads_but_writes_nothing()
+    {
+        var dump = new RpcDump(DumpPath);
+        NetEnvironment.ExamineOverride = () => true;
+        Assert.Equal(1, dump.SyncRpcInfo(Example[..1], 1));
+        Assert.Equal(2, dump.SyncRpcInfo("", 2));
+        Assert.Equal(3, dump.SyncRpcInfo(Example[1..], 3));
+        Assert.Equal(7u, dump.Version);
+        Assert.True(MethodDefine.HasMethod(1001));
+        Assert.False(File.Exists(DumpPath));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(DumpPath)));
+    }
+
+    [Fact]
+    public void Sync_of_A_B_C_is_the_text_ABC()
+    {
+        var dump = new RpcDump(DumpPath);
+        string text = Example;
+        dump.SyncRpcInfo(text[..3], 1);
+        dump.SyncRpcInfo(text[3..10], 2);
+        Assert.Equal(text[..10], dump._rpc_info);
+        Assert.Equal(2, dump.rpc_sync_count_);
+        Assert.Equal(3, dump.SyncRpcInfo(text[10..], 3));
+        Assert.Equal(text, File.ReadAllText(DumpPath));
+    }
+
+    [Fact]
+    public void A_broken_sync_keeps_the_old_schema_and_writes_nothing()
+    {
+        var dump = Load(Example);
+        dump.saveDumpPath = DumpPath;
+        using var log = new LogCapture();
+        dump.SyncRpcInfo("8,1,0\nSvr,New,5,1\n", 1);
+        Assert.Equal(0, dump.SyncRpcInfo("x,int48x\n", 3));
+        Assert.True(log.Has("Dump重新同步完毕, 解析错误"));
+        Assert.False(File.Exists(DumpPath));
+        Assert.Equal(7u, dump.Version);
+        Assert.True(MethodDefine.HasMethod(1001));
+        Assert.False(MethodDefine.HasMethod(5));
+    }
+
+    [Fact]
+    public void Flags_outside_the_steps()
+    {
+        var dump = Load(Example);
+        using var log = new LogCapture();
+        Assert.Equal(-1, dump.SyncRpcInfo("bad", -1));
+        Assert.True(log.Has("RpcDump version invalid!!! msg = bad flag = -1"));
+        Assert.True(log.Has("Dump版本号错误"));
+        Assert.False(dump.isDumpInitEnd);
+        Assert.Equal(0, dump.SyncRpcInfo("", 0));
+        Assert.True(dump.isDumpInitEnd);
+        Assert.Equal(9, dump.SyncRpcInfo("x", 9));
+        Assert.Equal("", dump._rpc_info);
+        Assert.Equal(RpcValueType.RT_MAX, dump.GetRpcValueTypeByName("nope"));
+        Assert.Equal(RpcValueType.RT_udbytes, dump.GetRpcValueTypeByName("udbytes\r"));
+        Assert.True(log.Has("rpcDump.typeMap not find nope"));
+    }
+}
