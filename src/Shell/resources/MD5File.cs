@@ -36,10 +36,10 @@ public class MD5File
     Task? _backgroundSave;
 
     /// <summary>Real time since application start, in seconds.</summary>
-    internal static Func<double> Clock = SaveTimers.RealTime;
+    internal Func<double> Clock = SaveTimers.RealTime;
     /// <summary>Starts a one-shot timer whose callback runs on the main thread; returns its serial number.</summary>
-    internal static Func<int, Action, int> AddTimer = SaveTimers.Add;
-    internal static Action<int> DelTimer = SaveTimers.Del;
+    internal Func<int, Action, int> AddTimer = SaveTimers.Add;
+    internal Action<int> DelTimer = SaveTimers.Del;
 
     public MD5File() { }
 

@@ -38,7 +38,15 @@ sealed class LogCapture : IDisposable
 {
     readonly List<(LogKind kind, string text)> _lines = new();
 
-    public LogCapture() => EngineLog.MessageReceived += OnMessage;
+    readonly Action<int, string> _handler;
+
+    // Lines reach the engine console or the log handlers, depending on how the log is set up.
+    public LogCapture()
+    {
+        _handler = (level, text) => OnMessage(text, "", level switch { 0 => LogKind.Error, 1 => LogKind.Warning, _ => LogKind.Log });
+        EngineLog.MessageReceived += OnMessage;
+        lock (Logger.LogHandler) Logger.LogHandler.Add(_handler);
+    }
 
     void OnMessage(string message, string stackTrace, LogKind kind)
     {
@@ -54,5 +62,9 @@ sealed class LogCapture : IDisposable
 
     public bool Contains(string part) => Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnMessage;
+        lock (Logger.LogHandler) Logger.LogHandler.Remove(_handler);
+    }
 }
