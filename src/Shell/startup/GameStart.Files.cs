@@ -1,0 +1,47 @@
+namespace Shell.Startup;
+
+/// <summary>Whole-file saving with the rule for important files, and the hot-update list files.</summary>
+public partial class GameStart
+{
+    // Paths of the MD5-list archives, the lists extracted from them and the load index of a trimmed
+    // package (set by the environment set-up).
+    public static string LocalMD5ZipFilePath = "";
+    public static string LocalMD5FilePath = "";
+    public static string ServerMD5ZipFilePath = "";
+    public static string ServerMD5FilePath = "";
+    public static string LoadIndexFilePath = "";
+
+    /// <summary>
+    /// Writes a whole file; the empty string on success, else the error text. The folder is created
+    /// first (a failure there is thrown). The bytes go to a temporary file that then replaces the
+    /// file in one step, so a failed write always leaves the previous content in place.
+    /// </summary>
+    public static string SaveFile(byte[]? bytes, string path, bool importantFile)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        if (bytes == null || bytes.Length == 0) return "empty bytes";
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                if (importantFile) fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return "";
+        }
+        catch (Exception e)
+        {
+            string message = "SaveFile Failed " + path + " \n" + e.Message;
+            Logger.Error(message);
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception) { }
+            return message;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Text;
+using System.Xml;
+using TestSupport;
+
+namespace Shell.Tests.HotUpdate;
+
+/// <summary>The tests that set the start-up component's class-wide configuration run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class StartupStateCollection
+{
+    public const string Name = "HotUpdateStartupState";
+}
+
+[Collection(StartupStateCollection.Name)]
+public class RootConfigTests
+{
+    static XmlDocument Doc(string xml)
+    {
+        var d = new XmlDocument();
+        d.LoadXml(xml);
+        return d;
+    }
+
+    static void ResetEncryption()
+    {
+        GameStart.encryptEnable = false;
+        GameStart.encryptKey = GameStart.abVersion = GameStart.classPrefix = GameStart.classSuffix = GameStart.methodPrefix = GameStart.methodSuffix = "";
+    }
+
+    [Fact]
+    public void PackageConfigurationParsesAndReadsItsEncryptionSettings()
+    {
+        ResetEncryption();
+        GameStart.ParseApkRootCfg(Encoding.UTF8.GetBytes(
+            "\uFEFF<root><Version md5=\"12\" apk=\"3\"/><Encrypt enable=\"1\" key=\"k\" abVersion=\"ab\" classPrefix=\"cp\" classSuffix=\"cs\" methodPrefix=\"mp\" methodSuffix=\"ms\"/></root>"));
+        Assert.True(GameStart.isApkRootXMLLoaded);
+        Assert.True(GameStart.encryptEnable);
+        Assert.Equal(new[] { "k", "ab", "cp", "cs", "mp", "ms" },
+            new[] { GameStart.encryptKey, GameStart.abVersion, GameStart.classPrefix, GameStart.classSuffix, GameStart.methodPrefix, GameStart.methodSuffix });
+
+        // Switched off: the flag drops and the values stay as they were.
+        GameStart._apkRootXML = Doc("<root><Version md5=\"1\"/><Encrypt enable=\"0\" key=\"other\"/></root>");
+        GameStart.InitEncryptInfo();
+        Assert.False(GameStart.encryptEnable);
+        Assert.Equal("k", GameStart.encryptKey);
+
+        ResetEncryption();
+        GameStart.encryptEnable = true;
+        GameStart._apkRootXML = Doc("<root><Version md5=\"1\"/></root>");
+        GameStart.InitEncryptInfo();
+        Assert.False(GameStart.encryptEnable);
+        Assert.Equal("", GameStart.encryptKey);
+
+        // Switched on but incomplete: an error for the calling step.
+        GameStart._apkRootXML = Doc("<root><Encrypt enable=\"1\" key=\"k\"/></root>");
+        Assert.Throws<InvalidDataException>(GameStart.InitEncryptInfo);
+    }
+
+    [Theory]
+    [InlineData("<ServerCfg1 url=\"http://a\"/><ServerCfg2 url=\":8080\"/><ServerCfg3 url=\"/cfg.xml\"/><ServerCfg5 url=\"/x\"/><ServerCfgUrl url=\"single\"/>", "http://a:8080/cfg.xml")]
+    [InlineData("<ServerCfg2 url=\"b\"/><ServerCfg3 url=\"c\"/><ServerCfgUrl url=\"http://single/cfg.xml\"/>", "http://single/cfg.xml")]
+    [InlineData("<ServerCfg1 url=\"1\"/><ServerCfg2 url=\"2\"/><ServerCfg3 url=\"3\"/><ServerCfg4 url=\"4\"/><ServerCfg5 url=\"5\"/><ServerCfg6 url=\"6\"/><ServerCfg7 url=\"7\"/><ServerCfg8 url=\"8\"/><ServerCfg9 url=\"9\"/><ServerCfg10 url=\"X\"/><ServerCfg11 url=\"Y\"/>", "123456789X")]
+    [InlineData("", "")]
+    public void ServerConfigurationUrlFromThePiecesOfTheLocalCopy(string elements, string expected)
+    {
+        GameStart._localRootXML = Doc("<root><Version md5=\"1\"/>" + elements + "</root>");
+        GameStart._apkRootXML = Doc("<root><ServerCfg1 url=\"from-package\"/></root>");
+        Assert.Equal(expected, GameStart.GetServerCfgURL());
+        var busted = GameStart.GetServerUrl();
+        Assert.StartsWith(expected + "?type=", busted);
+    }
+
+    [Theory]
+    [InlineData("isclip=\"1\"", true)]
+    [InlineData("isclip=\"2\"", false)]
+    [InlineData("isclip=\"0\"", false)]
+    [InlineData("", false)]
+    public void TrimmedPackageFlag(string attr, bool clip)
+    {
+        var doc = Doc($"<root><Version md5=\"1\" {attr} isCloud=\"1\"/></root>");
+        Assert.Equal(clip, GameStart.GetIsClipPack(doc));
+        Assert.True(GameStart.GetIsCloudPack(doc));
+    }
+
+    [Fact]
+    public void VersionAttributesReadAndWrite()
+    {
+        var doc = Doc("<root><Version md5=\"7\"/></root>");
+        Assert.Equal(0, GameStart.GetAPKVersionCode(doc));
+        GameStart.SetAPKVersionCode(doc, 41);
+        Assert.Equal(41, GameStart.GetAPKVersionCode(doc));
+        GameStart.SetAPKVersionCode(doc, 42);
+        Assert.Equal(42, GameStart.GetAPKVersionCode(doc));
+        Assert.Single(doc.SelectNodes("/root/Version/@apk")!.Cast<XmlNode>());
+        GameStart.SetMD5Version(doc, 9);
+        Assert.Equal(9, GameStart.GetMD5Version(doc));
+
+        var bad = Doc("<root><Version apk=\"x\"/></root>");
+        Assert.Throws<InvalidDataException>(() => GameStart.GetMD5Version(bad));
+        Assert.Throws<InvalidDataException>(() => GameStart.SetMD5Version(bad, 1));
+        Assert.Throws<InvalidDataException>(() => GameStart.GetAPKVersionCode(bad));
+    }
+
+    [Fact]
+    public void ExportMakesThePackageDocumentTheLocalCopyAndSavesIt()
+    {
+        using var dir = new TempDir();
+        GameStart.LocalRootCfgPath = dir.File("hot/res/" + GameStart.LOCAL_ROOT_CFG_FILE);
+        var apk = Doc("<root><Version md5=\"5\"/><game buildInstallAssets=\"0\"/></root>");
+        GameStart._apkRootXML = apk;
+        var gs = new GameStart();
+        gs.ExportRootCfg(apk);
+        Assert.Same(GameStart._apkRootXML, GameStart._localRootXML);
+        Assert.Equal(5, gs._localMD5Version);
+
+        GameStart.SetMD5Version(GameStart._localRootXML, 8);
+        GameStart.SaveLocalRootXML();
+        Assert.Equal("8", GameStart.GetApkXMLInfo("/root/Version", "md5"));
+        var bytes = File.ReadAllBytes(GameStart.LocalRootCfgPath);
+        Assert.NotEqual(0xEF, bytes[0]);
+
+        var gs2 = new GameStart();
+        var error = new RefString();
+        Assert.True(gs2.LoadLocalRootCfg(error));
+        Assert.Equal(8, gs2._localMD5Version);
+        Assert.Null(error.info);
+    }
+
+    [Theory]
+    [InlineData(null, "LoadLocalVersion file not find")]
+    [InlineData("", "LoadLocalVersion file is Empty")]
+    [InlineData("<root><Version", null)]
+    [InlineData("<root><Version md5=\"x\"/></root>", null)]
+    [InlineData("<root><Version/></root>", null)]
+    public void LocalCopyMissingEmptyOrBadFails(string? content, string? expected)
+    {
+        using var dir = new TempDir();
+        GameStart.LocalRootCfgPath = dir.File("local.xml");
+        if (content != null) File.WriteAllText(GameStart.LocalRootCfgPath, content);
+        var before = GameStart._localRootXML = Doc("<root><Version md5=\"3\"/></root>");
+        var error = new RefString();
+        Assert.False(new GameStart().LoadLocalRootCfg(error));
+        Assert.False(string.IsNullOrEmpty(error.info));
+        if (expected != null) Assert.Equal(expected, error.info);
+        Assert.Same(before, GameStart._localRootXML);
+    }
+
+    [Fact]
+    public void AccessorsReturnNullForMissingPartsAndListNodes()
+    {
+        GameStart._serverRootXML = Doc("<root><Package><Item package=\"com.a\" url=\"http://a\"/><Item package=\"com.b\" url=\"http://b\"/></Package><Option checkVersion=\"1\"/></root>");
+        GameStart._apkRootXML = Doc("<root/>");
+        Assert.Equal("1", GameStart.GetServerRootXMLInfo("/root/Option", "checkVersion"));
+        Assert.Null(GameStart.GetServerRootXMLInfo("/root/Option", "inExamine"));
+        Assert.Null(GameStart.GetServerRootXMLInfo("/root/Missing", "x"));
+        Assert.Null(GameStart.GetApkXMLInfo("///bad[", "x"));
+        var items = GameStart.GetServerRootXMLNodes("/root/Package/Item");
+        Assert.Equal(2, items.Count);
+        Assert.Equal("com.b", items[1]["package"]);
+        Assert.Equal("http://a", items[0]["url"]);
+        Assert.Empty(GameStart.GetServerRootXMLNodes("/root/None"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void SkipUpdateListMarksFilesUnlessTrimmed(bool trimmed, bool marked)
+    {
+        using var env = new Md5Env();
+        env.WriteLists(local: "a.u,1\n", newest: "a.u,2\nb.u,3\n");
+        MD5Manager.Init(false, false, false);
+        GameStart.isClipPackage = trimmed;
+        GameStart._serverRootXML = Doc("<root><SkipUpdate><File path=\"a.u\"/><File path=\"b.u\"/></SkipUpdate></root>");
+        try
+        {
+            new GameStart().InitSkipHotupdateInfo();
+        }
+        finally
+        {
+            GameStart.isClipPackage = false;
+        }
+        Assert.Equal(marked, MD5Manager.instance!.isNeedUpdateByPath("a.u") == null);
+        Assert.Equal(marked, MD5Manager.instance.isNeedUpdateByPath("b.u") == null);
+    }
+}
