@@ -1,0 +1,236 @@
+using System.Text;
+
+namespace Shell.Foundation;
+
+/// <summary>
+/// The log file. Lines from the log facade, the engine's log messages and the Lua binding layer are
+/// queued under <see cref="m_locker"/> from any thread and written to log.txt once per frame on the main
+/// thread. At start the previous run's file is kept as lastLog.txt.
+/// </summary>
+public sealed class LogManager
+{
+    public static bool openLog = true;
+    public static string logPath = "";
+    public static string lastLogPath = "";
+
+    static LogManager? s_instance;
+
+    /// <summary>Where log.txt goes; the platform layer may replace it (see <see cref="ChooseLogPath"/>).</summary>
+    public static Func<string> LogPathProvider = () =>
+        ChooseLogPath(OperatingSystem.IsWindows(), Path.Combine(AppContext.BaseDirectory, "Data"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientShell"));
+
+    /// <summary>
+    /// Shows the write-failure box (text, first button label, second button label). The start-up
+    /// message boxes connect it: the first button hides the box, the second quits. Until then the
+    /// text goes to the engine console.
+    /// </summary>
+    public static Action<string, string, string>? ShowFailureBox;
+
+    internal readonly object m_locker = new();
+    internal TextWriter? _ws;
+    internal List<string> _waitLogs = new();
+    internal List<string> _writingLogs = new();
+
+    // Set when a failure box has been posted; cleared by the next frame that writes successfully,
+    // so a full disk shows one box rather than one per frame.
+    bool _failureReported;
+
+    static readonly string[] s_levelPrefixes = { "[LL_Error]", "[LL_Warning]", "[LL_Log]", "[LL_Info]" };
+
+    LogManager() { }
+
+    public static LogManager instance
+    {
+        get
+        {
+            if (s_instance == null)
+            {
+                s_instance = new LogManager();
+                s_instance.Init(null);
+            }
+            return s_instance;
+        }
+    }
+
+    /// <summary>The Windows player keeps the log beside its data folder; phones and the rest in the persistent folder.</summary>
+    public static string ChooseLogPath(bool windowsPlayer, string dataPath, string persistentDataPath) =>
+        windowsPlayer ? dataPath + "/../log.txt" : persistentDataPath + "/log.txt";
+
+    void Init(string? path)
+    {
+        if (!openLog)
+        {
+            Logger.isEditor = false;
+            Logger.logLevel = LogLevel.LL_Error;
+            return;
+        }
+        try
+        {
+            logPath = path ?? LogPathProvider();
+            int name = logPath.LastIndexOf("log.txt", StringComparison.Ordinal);
+            lastLogPath = name < 0 ? logPath : string.Concat(logPath.AsSpan(0, name), "lastLog.txt", logPath.AsSpan(name + "log.txt".Length));
+
+            if (File.Exists(logPath))
+            {
+                File.WriteAllBytes(lastLogPath, File.ReadAllBytes(logPath));
+                File.Delete(logPath);
+            }
+            // Earlier builds kept the log inside the data folder; remove those copies.
+            foreach (string p in new[] { logPath, lastLogPath })
+            {
+                if (!p.Contains("/../", StringComparison.Ordinal)) continue;
+                string stale = Utils.ReplaceFirst(p, "/../", "/");
+                if (File.Exists(stale)) File.Delete(stale);
+            }
+
+            var stream = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+            _ws = new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024);
+
+            lock (Logger.LogHandler) Logger.LogHandler.Add(LoggerHandler);
+            Logger.isEditor = false;
+            Logger.logLevel = LogLevel.LL_Log;
+            EngineLog.MessageReceived += HandleMessageReceived;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format("failed to init log with path: {0}, exception: {1}", logPath, e));
+        }
+    }
+
+    public static void Log(string text) => instance.Queue("[LOG]" + text);
+
+    public static void LogWarning(string text) => instance.Queue("[WARNING]" + text);
+
+    public static void LogError(string text) => instance.Queue("[ERROR]" + text);
+
+    /// <summary>The callback added to <see cref="Logger.LogHandler"/>.</summary>
+    public void LoggerHandler(int type, string content)
+    {
+        string prefix = (uint)type < (uint)s_levelPrefixes.Length ? s_levelPrefixes[type] : "[" + (LogLevel)type + "]";
+        Queue(prefix + content);
+    }
+
+    /// <summary>The subscriber to the engine's log messages.</summary>
+    public void HandleMessageReceived(string msg, string stackTrack, LogKind type)
+    {
+        Queue(type switch
+        {
+            LogKind.Error => "[ERROR]" + msg + "\n[TRACK]" + stackTrack,
+            LogKind.Assert => "[ASSERT]" + msg,
+            LogKind.Warning => "[WARNING]" + msg,
+            LogKind.Exception => "[EXCEPTION]" + msg + "\n[TRACK]" + stackTrack,
+            _ => "[LOG]" + msg,
+        });
+    }
+
+    /// <summary>The logger of the Lua binding layer: to the file, or to the engine console in console mode.</summary>
+    public void LuaLogger(string message, string stackText, LogKind kind)
+    {
+        string text = "[DEBUG]" + message + "\n[TRACK]" + stackText;
+        if (!Logger.isEditor)
+        {
+            Queue(text);
+            return;
+        }
+        switch (kind)
+        {
+            case LogKind.Error:
+            case LogKind.Exception:
+                EngineLog.Write(LogKind.Error, text);
+                break;
+            case LogKind.Warning:
+                EngineLog.Write(LogKind.Warning, text);
+                break;
+            case LogKind.Log:
+                EngineLog.Write(LogKind.Log, text);
+                break;
+        }
+    }
+
+    void Queue(string entry)
+    {
+        if (!openLog) return;
+        lock (m_locker) _waitLogs.Add(entry);
+    }
+
+    /// <summary>The per-frame write (main thread): takes the queued lines and writes them, one flush per frame.</summary>
+    public void Update()
+    {
+        lock (m_locker) (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
+        try
+        {
+            if (_ws == null || _writingLogs.Count == 0) return;
+            try
+            {
+                foreach (string entry in _writingLogs)
+                {
+                    if (string.IsNullOrEmpty(entry)) continue;
+                    _ws.WriteLine(entry);
+                }
+                _ws.Flush();
+                _failureReported = false;
+            }
+            catch (Exception e)
+            {
+                ReportWriteFailure(e);
+            }
+        }
+        finally
+        {
+            _writingLogs.Clear();
+        }
+    }
+
+    void ReportWriteFailure(Exception failure)
+    {
+        if (_failureReported) return;
+        _failureReported = true;
+        string text = IsDiskFull(failure)
+            ? CLanguageMgr.GetString("磁盘空间不足, 请清理出足够的空间以便游戏运行")
+            : CLanguageMgr.GetString("写文件异常 ") + failure.Message;
+        GameStart.Invoke(() =>
+        {
+            var box = ShowFailureBox;
+            if (box != null) box(text, CLanguageMgr.GetString("确定"), CLanguageMgr.GetString("退出"));
+            else EngineLog.Write(LogKind.Error, text);
+        });
+    }
+
+    /// <summary>Disk full by the error's code (Windows ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL, Unix ENOSPC / EDQUOT), else by its text.</summary>
+    internal static bool IsDiskFull(Exception failure)
+    {
+        for (Exception? e = failure; e != null; e = e.InnerException)
+        {
+            if (e is IOException)
+            {
+                int h = e.HResult;
+                if (h == unchecked((int)0x80070070) || h == unchecked((int)0x80070027)) return true;
+                if (!OperatingSystem.IsWindows() && (h == 28 || h == 122)) return true;
+            }
+            if (e.Message.Contains("Disk full", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts a log manager on an explicit path in place of the singleton (tests).</summary>
+    internal static LogManager StartAt(string path)
+    {
+        StopForTests();
+        s_instance = new LogManager();
+        s_instance.Init(path);
+        return s_instance;
+    }
+
+    /// <summary>Detaches and closes the current log manager (tests).</summary>
+    internal static void StopForTests()
+    {
+        var m = s_instance;
+        if (m == null) return;
+        lock (Logger.LogHandler) Logger.LogHandler.Remove(m.LoggerHandler);
+        EngineLog.MessageReceived -= m.HandleMessageReceived;
+        try { m._ws?.Dispose(); } catch (IOException) { }
+        m._ws = null;
+        s_instance = null;
+    }
+}
