@@ -16,7 +16,7 @@ public sealed class Shader
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = new();
-    private static readonly Dictionary<int, Vector4> GlobalVectors = new();
+    private static readonly Dictionary<int, MaterialProperty> GlobalValues = new();
     private static readonly Dictionary<int, Texture?> GlobalTextures = new();
 
     public Shader(string name, string? vertexSource = null, string? fragmentSource = null)
@@ -121,22 +121,24 @@ public sealed class Shader
         lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : "";
     }
 
-    public static void SetGlobalFloat(string name, float value) => SetGlobalVector(PropertyToID(name), new Vector4(value, 0, 0, 0));
-    public static void SetGlobalFloat(int id, float value) => SetGlobalVector(id, new Vector4(value, 0, 0, 0));
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(int id, float value) => SetGlobal(id, MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0));
     public static float GetGlobalFloat(string name) => GetGlobalVector(PropertyToID(name)).X;
     public static void SetGlobalColor(string name, Color c) => SetGlobalVector(PropertyToID(name), c.ToVector4());
     public static Color GetGlobalColor(string name) { var v = GetGlobalVector(PropertyToID(name)); return new Color(v.X, v.Y, v.Z, v.W); }
     public static void SetGlobalVector(string name, Vector4 v) => SetGlobalVector(PropertyToID(name), v);
     public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
 
-    public static void SetGlobalVector(int id, Vector4 v)
-    {
-        lock (Gate) GlobalVectors[id] = v;
-    }
+    public static void SetGlobalVector(int id, Vector4 v) => SetGlobal(id, MaterialPropertyKind.Vector, v);
 
     public static Vector4 GetGlobalVector(int id)
     {
-        lock (Gate) return GlobalVectors.TryGetValue(id, out var v) ? v : default;
+        lock (Gate) return GlobalValues.TryGetValue(id, out var v) ? v.Vector : default;
+    }
+
+    private static void SetGlobal(int id, MaterialPropertyKind kind, Vector4 v)
+    {
+        lock (Gate) GlobalValues[id] = new MaterialProperty { Id = id, Kind = kind, Vector = v };
     }
 
     public static void SetGlobalTexture(string name, Texture? t)
@@ -151,11 +153,11 @@ public sealed class Shader
         lock (Gate) return GlobalTextures.TryGetValue(id, out var t) ? t : null;
     }
 
-    /// <summary>Copies the global vector values for the backend (main thread, once per frame; no allocation when <paramref name="into"/> is reused).</summary>
-    public static void CopyGlobals(List<KeyValuePair<int, Vector4>> into)
+    /// <summary>Copies the global float and vector values for the backend (main thread, once per frame; no allocation when <paramref name="into"/> is reused).</summary>
+    public static void CopyGlobals(List<MaterialProperty> into)
     {
         into.Clear();
-        lock (Gate) foreach (var kv in GlobalVectors) into.Add(kv);
+        lock (Gate) foreach (var kv in GlobalValues) into.Add(kv.Value);
     }
 
     public override string ToString() => $"Shader '{Name}'";

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// The renderer's own check, shown with SHELL_PLAYER_SCENE=render-check: one patch per feature
+/// (clipping, gray shader, material colour, render texture, indexed meshes, keywords, uniforms,
+/// globals, texture re-upload, draw order, long quad runs) at fixed places, so a screenshot shows
+/// at a glance — and a test can check — what the desktop renderer does.
+/// </summary>
+public sealed class RenderCheckScene : IDrawListProducer, IDisposable
+{
+    public static readonly Color ClearColor = new Color32(0, 0, 0, 255);
+
+    private const string KeywordShaderSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef CHECK_RED
+            finalColor = vec4(1.0, 0.0, 0.0, 1.0);
+        #else
+            finalColor = vec4(0.0, 1.0, 0.0, 1.0);
+        #endif
+        }
+        """;
+
+    private const string UniformShaderSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform float _Level;
+        uniform vec4 _Tint;
+        uniform sampler2D _Second;
+        uniform float _CheckGlobal;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef CHECK_GLOBAL
+            finalColor = vec4(_CheckGlobal, _CheckGlobal, _CheckGlobal, 1.0);
+        #else
+            finalColor = vec4(_Level, _Tint.g, texture(_Second, vec2(0.5)).b, 1.0);
+        #endif
+        }
+        """;
+
+    private readonly Texture2D _image;
+    private readonly Texture2D _reuploaded = new(2, 2, "reupload");
+    private readonly Texture2D _blue = new(1, 1, "blue");
+    private readonly RenderTexture _target = new(64, 64, false, "check-target");
+    private readonly DrawList _targetList = new();
+    private readonly Material _gray;
+    private readonly Material _tint;
+    private readonly Material _keywordOn;
+    private readonly Material _keywordOff;
+    private readonly Material _uniforms;
+    private readonly Material _global;
+    private readonly DrawVertex[] _meshVertices = new DrawVertex[4];
+    private readonly int[] _meshIndices = { 0, 1, 2, 0, 2, 3 };
+    private int _frame;
+
+    public RenderCheckScene(string contentFolder)
+    {
+        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(contentFolder, "startup.png")), "startup");
+        _image.FilterMode = FilterMode.Point;
+        _blue.SetPixel(0, 0, new Color32(0, 0, 255, 255));
+        _blue.Apply();
+        _gray = new Material(Shader.Find("Gray/UI/Default") ?? throw new InvalidOperationException("shader Gray/UI/Default not found next to the player"));
+        _tint = new Material(Shader.Default) { Color = new Color(0, 0, 1, 1) };
+        var keywordShader = new Shader("Check/Keyword", null, KeywordShaderSource);
+        _keywordOn = new Material(keywordShader);
+        _keywordOn.EnableKeyword("CHECK_RED");
+        _keywordOff = new Material(keywordShader);
+        var uniformShader = new Shader("Check/Uniforms", null, UniformShaderSource);
+        _uniforms = new Material(uniformShader);
+        _uniforms.SetFloat("_Level", 1f);
+        _uniforms.SetVector("_Tint", new Vector4(0, 0.5f, 0, 0));
+        _uniforms.SetTexture("_Second", _blue);
+        _global = new Material(uniformShader);
+        _global.EnableKeyword("CHECK_GLOBAL");
+        Shader.SetGlobalFloat("_CheckGlobal", 0.25f);
+
+        var green = new Color32(0, 255, 0, 255);
+        _meshVertices[0] = new DrawVertex(20, 320, green, 0, 0);
+        _meshVertices[1] = new DrawVertex(120, 320, green, 1, 0);
+        _meshVertices[2] = new DrawVertex(120, 420, green, 1, 1);
+        _meshVertices[3] = new DrawVertex(20, 420, green, 0, 1);
+
+        _targetList.Target = _target;
+    }
+
+    public int RenderOrder => 0;
+
+    public void AddTo(DrawList s)
+    {
+        // The texture is drawn black first, then changed: what shows is the uploaded change.
+        if (_frame == 1)
+        {
+            _reuploaded.Fill(0, 0, 2, 2, new Color32(0, 255, 255, 255));
+            _reuploaded.Apply();
+        }
+        _frame++;
+
+        _targetList.Clear();
+        _targetList.ClearColor = Color.Black;
+        _targetList.AddRect(new Rect(0, 0, 64, 32), new Color32(255, 255, 0, 255));
+        _targetList.AddRect(new Rect(0, 32, 64, 32), new Color32(255, 0, 255, 255));
+        FrameRenderer.Renderer.Draw(_targetList);
+
+        s.AddRect(new Rect(0, 20, 540, 100), new Color32(255, 0, 0, 255), clip: new Rect(100, 20, 200, 100));
+        s.AddRect(new Rect(20, 150, 128, 128), Color32.White, _image, material: _gray);
+        s.AddRect(new Rect(200, 150, 100, 100), Color32.White, material: _tint);
+        s.AddRect(new Rect(350, 150, 128, 128), Color32.White, _target);
+
+        s.AddMesh(_meshVertices, _meshIndices);
+        s.AddRect(new Rect(150, 320, 100, 100), Color32.White, material: _keywordOn);
+        s.AddRect(new Rect(270, 320, 100, 100), Color32.White, material: _keywordOff);
+        s.AddRect(new Rect(390, 320, 100, 100), Color32.White, material: _uniforms);
+
+        s.AddRect(new Rect(20, 460, 100, 100), Color32.White, _reuploaded);
+        s.AddRect(new Rect(150, 460, 100, 100), Color32.White, material: _global);
+        s.AddRect(new Rect(270, 460, 100, 100), new Color32(0, 0, 255, 255));
+        s.AddRect(new Rect(320, 460, 100, 100), new Color32(255, 255, 0, 255));
+
+        // 2000 quads in one command: more vertices than one run of the batch takes.
+        var magenta = new Color32(255, 0, 255, 255);
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 100; x++)
+                s.AddRect(new Rect(20 + x * 5, 600 + y * 5, 5, 5), magenta);
+    }
+
+    /// <summary>The render texture read back, top row first (written beside the screenshot).</summary>
+    public Texture2D ReadTarget() => FrameRenderer.Renderer.ReadPixels(_target);
+
+    public void Dispose()
+    {
+        _image.Dispose();
+        _reuploaded.Dispose();
+        _blue.Dispose();
+        _target.Dispose();
+    }
+}

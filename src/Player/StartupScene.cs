@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// The first scene until the start-up screen exists: the start-up image in the middle of the window
+/// and a coloured square that follows the mouse.
+/// </summary>
+public sealed class StartupScene : IDrawListProducer, IDisposable
+{
+    public static readonly Color ClearColor = new Color32(30, 34, 44, 255);
+    public static readonly Color32 PointerColor = new(255, 160, 0, 255);
+    public const int ImageScale = 2;
+    public const int PointerSize = 80;
+
+    private readonly Texture2D _image;
+
+    public StartupScene(string contentFolder)
+    {
+        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(contentFolder, "startup.png")), "startup");
+        _image.FilterMode = FilterMode.Point;
+    }
+
+    public int RenderOrder => 0;
+
+    /// <summary>Where the image is drawn for a screen of that size.</summary>
+    public Rect ImageRect(int screenWidth, int screenHeight)
+    {
+        float w = _image.Width * ImageScale, h = _image.Height * ImageScale;
+        return new Rect(MathF.Floor((screenWidth - w) / 2), MathF.Floor(screenHeight * 0.4f - h / 2), w, h);
+    }
+
+    public void AddTo(DrawList screen)
+    {
+        screen.AddRect(ImageRect(Screen.Width, Screen.Height), Color32.White, _image);
+        Vector2 m = Input.MousePosition;
+        screen.AddRect(new Rect(m.X - PointerSize / 2f, m.Y - PointerSize / 2f, PointerSize, PointerSize), PointerColor);
+    }
+
+    public void Dispose() => _image.Dispose();
+}
