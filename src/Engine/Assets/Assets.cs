@@ -56,6 +56,9 @@ public static class AssetLifetime
         null => false,
         IUnloadableAsset u => !u.IsUnloaded,
         AssetBundle b => b.IsLoaded,
+        Texture t => !t.IsDisposed,
+        Material m => !m.IsDisposed,
+        AudioClip a => !a.IsDisposed,
         _ => true,
     };
 
@@ -64,7 +67,9 @@ public static class AssetLifetime
     {
         switch (asset)
         {
-            case IUnloadableAsset u when !u.IsUnloaded: u.Unload(); break;
+            case IUnloadableAsset u: if (!u.IsUnloaded) u.Unload(); break;
+            case AudioClip a: a.Dispose(); break;
+            case Material m: m.Dispose(); break;
             case IDisposable d: d.Dispose(); break;
         }
     }
@@ -90,6 +95,9 @@ public static class AssetCodecs
         Register(AssetKind.Text, new TextCodec());
         Register(AssetKind.Bytes, new TextCodec());
         Register(AssetKind.Data, new DataCodec());
+        Register(AssetKind.Texture, new TextureCodec());
+        Register(AssetKind.AudioClip, new AudioClipCodec());
+        Register(AssetKind.Font, new FontCodec());
     }
 
     public static void Register(AssetKind kind, AssetCodec codec) => Volatile.Write(ref s_codecs[(int)kind], codec);

@@ -19,11 +19,13 @@ public class AssetBundleTests : IDisposable
 
     static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
+    static readonly byte[] Png = new Texture2D(1, 1, "icon").EncodeToPng();
+
     static byte[] SampleBundle() => BundleFormat.WriteToArray("ui/hero", ["ui/atlas/common", "font/main"],
     [
         new("title", AssetKind.Text, Utf8("勇者")),
         new("blob", AssetKind.Bytes, [1, 2, 3]),
-        new("icon", AssetKind.Texture, [9, 9]),
+        new("icon", AssetKind.Texture, Png),
         new("icon", AssetKind.Sprite, [7]),
         new("notes", AssetKind.Data, new NoteAsset { Lines = { "a", "b" } }.Serialize(), typeof(NoteAsset).FullName!),
     ]);
@@ -50,7 +52,8 @@ public class AssetBundleTests : IDisposable
             Assert.Equal("勇者", bundle.LoadAsset<TextAsset>("title")!.Text);
             Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("blob")!.Bytes);
             // Two assets share a name; the type picks one, and the first wins without a type.
-            Assert.Equal(AssetKind.Texture, ((RawAsset)bundle.LoadAsset("icon")!).Kind);
+            Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
+            Assert.Equal(AssetKind.Sprite, bundle.LoadAsset<RawAsset>("icon")!.Kind);
             var notes = bundle.LoadAsset<NoteAsset>("notes")!;
             Assert.Equal(["a", "b"], notes.Lines);
             Assert.Equal(1, notes.AfterLoadCalls);
@@ -59,7 +62,7 @@ public class AssetBundleTests : IDisposable
             Assert.Null(bundle.LoadAsset("missing"));
             Assert.Equal(5, bundle.LoadAllAssets().Length);
             Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
-            Assert.Equal(2, bundle.LoadAllAssets<RawAsset>().Length);
+            Assert.Single(bundle.LoadAllAssets<RawAsset>());
         }
         finally { bundle.Unload(true); }
     }
@@ -160,10 +163,10 @@ public class AssetBundleTests : IDisposable
         scheduler.RunAll();
         Assert.True(one.IsDone);
         Assert.True(all.IsDone);
-        Assert.Equal(AssetKind.Texture, ((RawAsset)one.asset!).Kind);
+        Assert.Equal(AssetKind.Sprite, ((RawAsset)one.asset!).Kind);
         Assert.Equal(2, all.allAssets.Length);
         Assert.Same(all.allAssets[0], bundle.LoadAsset("title"));
-        Assert.Same(one.asset, bundle.LoadAsset("icon"));
+        Assert.Same(one.asset, bundle.LoadAsset<RawAsset>("icon"));
 
         // Unloaded before the request finished: an empty result, no live object left behind.
         var late = bundle.LoadAllAssetsAsync();
@@ -192,5 +195,44 @@ public class AssetBundleTests : IDisposable
         while (!req.IsDone && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Yield();
         Assert.NotNull(req.assetBundle);
         req.assetBundle!.Unload(true);
+    }
+
+    static byte[] Wav()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        short[] samples = [0, 1000, -1000, 0];
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var x in samples) w.Write(x);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Textures_and_sounds_decode_to_engine_classes_and_die_with_the_bundle()
+    {
+        var tex = new Texture2D(2, 3, "t");
+        tex.SetPixel(1, 2, new Color32(255, 0, 0, 255));
+        var bytes = BundleFormat.WriteToArray("b", [],
+        [
+            new("hero", AssetKind.Texture, tex.EncodeToPng()),
+            new("hit", AssetKind.AudioClip, Wav(), "wav"),
+            new("broken", AssetKind.Texture, [1, 2, 3]),
+        ]);
+        var scheduler = new ManualAssetScheduler();
+        var bundle = AssetBundle.LoadFromMemory(bytes, scheduler);
+        var req = bundle.LoadAllAssetsAsync();
+        scheduler.RunAll();
+        Assert.True(req.IsDone);
+        var t = Assert.IsType<Texture2D>(req.allAssets[0]);
+        Assert.Equal((2, 3), (t.Width, t.Height));
+        Assert.Equal(255, t.GetPixel(1, 2).R);
+        var clip = Assert.IsType<AudioClip>(req.allAssets[1]);
+        Assert.Equal(8000, clip.Frequency);
+        Assert.Equal(2, req.allAssets.Length);   // the broken image is left out, with an error
+        bundle.Unload(true);
+        Assert.False(AssetLifetime.IsAlive(t));
+        Assert.False(AssetLifetime.IsAlive(clip));
     }
 }
