@@ -1,0 +1,120 @@
+using LuaBinding.Native;
+
+namespace LuaBinding;
+
+/// <summary>
+/// A reference to a Lua function. Every call runs under lua_pcall with a traceback handler; a Lua error
+/// comes back as <see cref="LuaException"/> and the stack is restored.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    int _callTop = -1, _tb, _argc;
+
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    LuaState Live => IsAlive ? _state! : throw new ObjectDisposedException(nameof(LuaFunction), "the function reference was released");
+
+    // ---- begin / push / call / end
+
+    public void BeginPCall()
+    {
+        var s = Live;
+        IntPtr L = s.L;
+        s.DrainUnrefs();
+        _callTop = Lua.lua_gettop(L);
+        _tb = s.PushTraceback(L);
+        PushValue(L);
+        _argc = 0;
+    }
+
+    public void Push(object? value) { var s = Live; s.PushObject(s.L, value); _argc++; }
+    public void Push<T>(T value) { var s = Live; s.Push(s.L, value); _argc++; }
+    public void PushArgs(object?[]? args) { if (args != null) foreach (var a in args) Push(a); }
+
+    /// <summary>Runs the call begun by <see cref="BeginPCall"/>; results stay on the stack until <see cref="EndPCall"/>.</summary>
+    public void PCall()
+    {
+        var s = Live;
+        if (_callTop < 0) throw new InvalidOperationException("PCall without BeginPCall");
+        int top = _callTop;
+        _callTop = -1;
+        s.PCallOrThrow(s.L, _argc, Lua.MULTRET, _tb, top);
+        _callTop = top;
+    }
+
+    /// <summary>Results of the last PCall (before EndPCall).</summary>
+    public object? Result(int i = 0)
+    {
+        var s = Live;
+        int idx = _tb + 1 + i;
+        return idx <= Lua.lua_gettop(s.L) ? s.ToObject(s.L, idx) : null;
+    }
+
+    public void EndPCall()
+    {
+        if (_callTop >= 0 && IsAlive) Lua.lua_settop(_state!.L, _callTop);
+        _callTop = -1;
+    }
+
+    // ---- one-shot calls
+
+    public object?[] Call(params object?[]? args)
+    {
+        var s = Live;
+        IntPtr L = s.L;
+        s.DrainUnrefs();
+        int top = Lua.lua_gettop(L);
+        if (Lua.lua_checkstack(L, (args?.Length ?? 0) + 4) == 0) throw new LuaException("stack overflow");
+        int tb = s.PushTraceback(L);
+        PushValue(L);
+        int n = 0;
+        if (args != null) foreach (var a in args) { s.PushObject(L, a); n++; }
+        s.PCallOrThrow(L, n, Lua.MULTRET, tb, top);
+        int nres = Lua.lua_gettop(L) - tb;
+        var r = new object?[nres];
+        for (int i = 0; i < nres; i++) r[i] = s.ToObject(L, tb + 1 + i);
+        Lua.lua_settop(L, top);
+        return r;
+    }
+
+    int Start(out IntPtr L, out LuaState s)
+    {
+        s = Live;
+        L = s.L;
+        s.DrainUnrefs();
+        int top = Lua.lua_gettop(L);
+        if (Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
+        s.PushTraceback(L);
+        PushValue(L);
+        return top;
+    }
+
+    void Run(LuaState s, IntPtr L, int top, int nargs)
+    {
+        s.PCallOrThrow(L, nargs, 0, top + 1, top);
+        Lua.lua_settop(L, top);
+    }
+
+    public void Invoke() { int t = Start(out var L, out var s); Run(s, L, t, 0); }
+    public void Invoke<T1>(T1 a) { int t = Start(out var L, out var s); s.Push(L, a); Run(s, L, t, 1); }
+    public void Invoke<T1, T2>(T1 a, T2 b) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); Run(s, L, t, 2); }
+    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); Run(s, L, t, 3); }
+    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); Run(s, L, t, 4); }
+    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); Run(s, L, t, 5); }
+
+    R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
+    {
+        s.PCallOrThrow(L, nargs, 1, top + 1, top);
+        R r = LuaMarshal.Read<R>(s, L, -1);
+        Lua.lua_settop(L, top);
+        return r;
+    }
+
+    public R Func<R>() { int t = Start(out var L, out var s); return Finish<R>(s, L, t, 0); }
+    public R Func<T1, R>(T1 a) { int t = Start(out var L, out var s); s.Push(L, a); return Finish<R>(s, L, t, 1); }
+    public R Func<T1, T2, R>(T1 a, T2 b) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); return Finish<R>(s, L, t, 2); }
+    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); return Finish<R>(s, L, t, 3); }
+    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); return Finish<R>(s, L, t, 4); }
+
+    public override string ToString() => IsAlive ? "LuaFunction#" + _ref : "LuaFunction(released)";
+}

@@ -1,0 +1,368 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using LuaBinding.Native;
+
+namespace LuaBinding;
+
+/// <summary>A C# function callable from Lua: reads its arguments from L, pushes its results, returns their count.</summary>
+public delegate int LuaThunk(LuaState state, IntPtr L);
+
+/// <summary>
+/// One Lua state with the standard libraries (bit, jit and ffi included), the error discipline of the
+/// binding layer, references, class bindings and the file loader hook. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    static readonly IntPtr Sentinel = (IntPtr)0x1ED5;
+
+    IntPtr _L;
+    GCHandle _self;
+    readonly List<LuaThunk> _thunks = new();
+    readonly List<string> _thunkNames = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingUnrefs = new();
+    int _wrapRef, _tracebackRef, _getRef, _setRef, _newClassRef, _newStaticRef, _cacheRef;
+    int _newI64Ref = Lua.NOREF, _newU64Ref = Lua.NOREF, _kind64Ref = Lua.NOREF;
+
+    /// <summary>The main thread of the state; zero once closed.</summary>
+    public IntPtr L => _L;
+    public bool IsClosed => _L == IntPtr.Zero;
+
+    /// <summary>Decides whether a bound object counts as dead (destroyed engine object).</summary>
+    public static Func<object, bool> IsDeadObject { get; set; } = DefaultIsDead;
+
+    public LuaState()
+    {
+        NativeLoader.EnsureLoaded();
+        _L = Lua.luaL_newstate();
+        if (_L == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        _magic = Random.Shared.Next(1, int.MaxValue);
+        Lua.luaL_openlibs(_L);
+        RunPrelude();
+        LoadValueTypes();
+        InitLoaderHook();
+        Lua.lua_settop(_L, 0);
+    }
+
+    void RunPrelude()
+    {
+        IntPtr L = _L;
+        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("LuaBinding.Prelude.lua")
+            ?? throw new InvalidOperationException("prelude missing");
+        var code = new byte[s.Length];
+        s.ReadExactly(code);
+        if (Lua.luaL_loadbuffer(L, code, "=binding") != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
+        Lua.lua_pushlightuserdata(L, Sentinel);
+        PushRawFunction((st, l) => { LuaLog.Info(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "print");
+        PushRawFunction((st, l) => { LuaLog.Error(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "log");
+        if (Lua.lua_pcall(L, 3, 1, 0) != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
+        _wrapRef = FieldRef("wrap");
+        _tracebackRef = FieldRef("traceback");
+        _getRef = FieldRef("get");
+        _setRef = FieldRef("set");
+        _newClassRef = FieldRef("newclass");
+        _newStaticRef = FieldRef("newstatic");
+        _cacheRef = FieldRef("cache");
+        _newI64Ref = FieldRef("newi64");
+        _newU64Ref = FieldRef("newu64");
+        _kind64Ref = FieldRef("kind64");
+        Lua.lua_settop(L, 0);
+
+        int FieldRef(string name)
+        {
+            Lua.lua_getfield(L, -1, name);
+            return Lua.luaL_ref(L, Lua.REGISTRYINDEX);
+        }
+    }
+
+    // ---------------------------------------------------------------- C# functions
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int Dispatch(IntPtr L)
+    {
+        LuaState? s = null;
+        int id = -1;
+        try
+        {
+            s = (LuaState)GCHandle.FromIntPtr(Lua.lua_touserdata(L, Lua.upvalueindex(2))).Target!;
+            id = (int)Lua.lua_tointeger(L, Lua.upvalueindex(1));
+            return s._thunks[id](s, L);
+        }
+        catch (Exception e)
+        {
+            return ReturnError(s, L, e, id);
+        }
+    }
+
+    static int ReturnError(LuaState? s, IntPtr L, Exception e, int id)
+    {
+        try
+        {
+            string msg;
+            int level;
+            if (e is LuaException le)
+            {
+                msg = le.Message;
+                // An error coming back from a nested Lua call already carries its position.
+                level = le.LuaStackTrace.Length > 0 ? 0 : 2;
+            }
+            else
+            {
+                string member = s != null && id >= 0 && id < s._thunkNames.Count ? s._thunkNames[id] : "?";
+                Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                msg = member + ": " + inner.GetType().Name + ": " + inner.Message;
+                level = 2;
+            }
+            Lua.lua_settop(L, 0);
+            Lua.lua_pushlightuserdata(L, Sentinel);
+            Lua.lua_pushstring(L, msg);
+            Lua.lua_pushinteger(L, level);
+            return 3;
+        }
+        catch
+        {
+            // Nothing may escape to the native caller.
+            Lua.lua_settop(L, 0);
+            Lua.lua_pushlightuserdata(L, Sentinel);
+            Lua.lua_pushnil(L);
+            Lua.lua_pushinteger(L, 0);
+            return 3;
+        }
+    }
+
+    internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+
+    internal int AddThunk(LuaThunk fn, string name)
+    {
+        _thunks.Add(fn);
+        _thunkNames.Add(name);
+        return _thunks.Count - 1;
+    }
+
+    internal void ReplaceThunk(int id, LuaThunk fn) => _thunks[id] = fn;
+
+    /// <summary>Pushes the raw C closure of a C# function (no error wrapper); internal use.</summary>
+    void PushRawFunction(LuaThunk fn, string name)
+    {
+        int id = AddThunk(fn, name);
+        Lua.lua_pushinteger(_L, id);
+        Lua.lua_pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
+        Lua.lua_pushcclosure(_L, DispatchPtr, 2);
+    }
+
+    internal void PushThunkId(IntPtr L, int id)
+    {
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _wrapRef);
+        Lua.lua_pushinteger(L, id);
+        Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        Lua.lua_pushcclosure(L, DispatchPtr, 2);
+        if (Lua.lua_pcall(L, 1, 1, 0) != 0) throw new LuaException("wrap failed: " + Lua.lua_tostring(L, -1));
+    }
+
+    /// <summary>Pushes a Lua function that calls <paramref name="fn"/>; its failures become Lua errors.</summary>
+    public void PushFunction(LuaThunk fn, string name) => PushThunkId(_L, AddThunk(fn, name));
+
+    /// <summary>Sets a global function.</summary>
+    public void RegisterFunction(string name, LuaThunk fn)
+    {
+        CheckOpen();
+        PushFunction(fn, name);
+        Lua.lua_setfield(_L, Lua.GLOBALSINDEX, name);
+    }
+
+    /// <summary>Registers a static library of functions as a global table (merged into an existing one).</summary>
+    public void RegisterLibrary(string name, params (string Name, LuaThunk Fn)[] functions)
+    {
+        CheckOpen();
+        IntPtr L = _L;
+        int top = Lua.lua_gettop(L);
+        Lua.lua_getfield(L, Lua.GLOBALSINDEX, name);
+        if (Lua.lua_type(L, -1) != (int)LuaType.Table)
+        {
+            Lua.lua_settop(L, top);
+            Lua.lua_newtable(L);
+            Lua.lua_pushvalue(L, -1);
+            Lua.lua_setfield(L, Lua.GLOBALSINDEX, name);
+        }
+        foreach (var (fname, fn) in functions)
+        {
+            PushFunction(fn, name + "." + fname);
+            Lua.lua_setfield(L, -2, fname);
+        }
+        Lua.lua_settop(L, top);
+    }
+
+    // ---------------------------------------------------------------- protected calls
+
+    /// <summary>Pushes the traceback handler; returns its absolute index.</summary>
+    internal int PushTraceback(IntPtr L)
+    {
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _tracebackRef);
+        return Lua.lua_gettop(L);
+    }
+
+    /// <summary>
+    /// Runs lua_pcall with the handler at errfunc; on failure pops the error, restores the top to
+    /// <paramref name="restoreTop"/> and throws one <see cref="LuaException"/>.
+    /// </summary>
+    internal void PCallOrThrow(IntPtr L, int nargs, int nresults, int errfunc, int restoreTop)
+    {
+        int status = Lua.lua_pcall(L, nargs, nresults, errfunc);
+        if (status == 0) return;
+        var ex = ErrorFromStack(L, status);
+        Lua.lua_settop(L, restoreTop);
+        throw ex;
+    }
+
+    internal static LuaException ErrorFromStack(IntPtr L, int status)
+    {
+        string text = Lua.lua_tostring(L, -1) ?? (status == Lua.ERRMEM ? "not enough memory" : "error object is not a string");
+        if (status == Lua.ERRERR) text = "error in error handling: " + text;
+        const string marker = "\nstack traceback:";
+        int i = text.IndexOf(marker, StringComparison.Ordinal);
+        return i < 0 ? new LuaException(text, "stack traceback: (none)") : new LuaException(text[..i], text[(i + 1)..]);
+    }
+
+    /// <summary>Compiles and runs a chunk; returns its first result as a C# value (or null).</summary>
+    public object? DoString(string code, string chunkName = "chunk")
+        => DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object? DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        CheckOpen();
+        DrainUnrefs();
+        IntPtr L = _L;
+        int top = Lua.lua_gettop(L);
+        int tb = PushTraceback(L);
+        if (Lua.luaL_loadbuffer(L, StripBom(code), chunkName) != 0)
+        {
+            var ex = ErrorFromStack(L, Lua.ERRSYNTAX);
+            Lua.lua_settop(L, top);
+            throw ex;
+        }
+        PCallOrThrow(L, 0, 1, tb, top);
+        object? r = ToObject(L, -1);
+        Lua.lua_settop(L, top);
+        return r;
+    }
+
+    static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> code)
+        => code.Length >= 3 && code[0] == 0xEF && code[1] == 0xBB && code[2] == 0xBF ? code[3..] : code;
+
+    // ---------------------------------------------------------------- globals
+
+    /// <summary>Reads a global (protected: the globals table may have metamethods).</summary>
+    public object? GetGlobal(string name)
+    {
+        CheckOpen();
+        IntPtr L = _L;
+        int top = Lua.lua_gettop(L);
+        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+        Lua.lua_pushstring(L, name);
+        ProtectedGet(L, top);
+        object? r = ToObject(L, -1);
+        Lua.lua_settop(L, top);
+        return r;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        CheckOpen();
+        IntPtr L = _L;
+        int top = Lua.lua_gettop(L);
+        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+        Lua.lua_pushstring(L, name);
+        PushObject(L, value);
+        ProtectedSet(L, top);
+    }
+
+    public LuaFunction? GetFunction(string name) => GetGlobal(name) as LuaFunction;
+    public LuaTable? GetTable(string name) => GetGlobal(name) as LuaTable;
+
+    /// <summary>Stack: ... t k -> ... v, as t[k] run under a protected call.</summary>
+    internal void ProtectedGet(IntPtr L, int restoreTop)
+    {
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _tracebackRef);
+        Lua.lua_insert(L, -3);
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _getRef);
+        Lua.lua_insert(L, -3);
+        int tb = Lua.lua_gettop(L) - 3;
+        PCallOrThrow(L, 2, 1, tb, restoreTop);
+        Lua.lua_remove(L, tb);
+    }
+
+    /// <summary>Stack: ... t k v -> ..., as t[k] = v run under a protected call; restores the top.</summary>
+    internal void ProtectedSet(IntPtr L, int restoreTop)
+    {
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _tracebackRef);
+        Lua.lua_insert(L, -4);
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _setRef);
+        Lua.lua_insert(L, -4);
+        int tb = Lua.lua_gettop(L) - 4;
+        PCallOrThrow(L, 3, 0, tb, restoreTop);
+        Lua.lua_settop(L, restoreTop);
+    }
+
+    /// <summary>Calls a global function by name with the given arguments; returns its results.</summary>
+    public object?[] Call(string globalName, params object?[] args)
+    {
+        using var f = GetFunction(globalName) ?? throw new LuaException("global function '" + globalName + "' does not exist", "stack traceback: (none)");
+        return f.Call(args);
+    }
+
+    /// <summary>Grows the stack by n slots; false when it cannot.</summary>
+    public bool CheckStack(int n) => !IsClosed && Lua.lua_checkstack(_L, n) != 0;
+
+    public int Top => IsClosed ? 0 : Lua.lua_gettop(_L);
+
+    /// <summary>Full garbage collection, then the release of references dropped by finalizers.</summary>
+    public void Collect()
+    {
+        CheckOpen();
+        DrainUnrefs();
+        Lua.lua_gc(_L, Lua.GCCOLLECT, 0);
+    }
+
+    public int MemoryKb => IsClosed ? 0 : Lua.lua_gc(_L, Lua.GCCOUNT, 0);
+
+    // ---------------------------------------------------------------- references
+
+    internal int MakeRef(IntPtr L, int idx)
+    {
+        Lua.lua_pushvalue(L, idx);
+        return Lua.luaL_ref(L, Lua.REGISTRYINDEX);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (IsClosed || reference < 0) return;
+        Lua.luaL_unref(_L, Lua.REGISTRYINDEX, reference);
+    }
+
+    /// <summary>References dropped on another thread (finalizers) are released here, on the main thread.</summary>
+    internal void UnrefLater(int reference) => _pendingUnrefs.Enqueue(reference);
+
+    internal void DrainUnrefs()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r)) Unref(r);
+    }
+
+    void CheckOpen()
+    {
+        if (IsClosed) throw new ObjectDisposedException(nameof(LuaState));
+    }
+
+    public void Dispose()
+    {
+        if (_L == IntPtr.Zero) return;
+        IntPtr L = _L;
+        // Finalizers of bound objects call back into this state while it closes.
+        Lua.lua_close(L);
+        _L = IntPtr.Zero;
+        _objects.Clear();
+        _ids.Clear();
+        if (_self.IsAllocated) _self.Free();
+    }
+
+    static bool DefaultIsDead(object o) => false;
+}

@@ -1,0 +1,128 @@
+-- Runs once per state, before anything else. Receives the error sentinel and the print sink.
+local S, printsink, logsink = ...
+local error, type, tostring, select, setmetatable, getmetatable, rawget, rawset, pcall, next =
+      error, type, tostring, select, setmetatable, getmetatable, rawget, rawset, pcall, next
+local format, concat = string.format, table.concat
+local traceback = debug.traceback
+
+local B = {}
+
+-- A C# function reports a failure by returning the sentinel, the message and the error level;
+-- the error is raised here, in Lua, so that no Lua error ever unwinds through managed frames.
+local function chk(a, ...)
+  if a == S then
+    local m, l = ...
+    error(m, l)
+  end
+  return a, ...
+end
+
+function B.wrap(raw)
+  return function(...) return chk(raw(...)) end
+end
+
+function B.traceback(e)
+  if type(e) ~= "string" then
+    local ok, s = pcall(tostring, e)
+    e = ok and s or "(error object is not a string)"
+  end
+  return traceback(e, 2)
+end
+
+function B.get(t, k) return t[k] end
+function B.set(t, k, v) t[k] = v end
+
+B.cache = setmetatable({}, { __mode = "v" })
+
+function B.newclass(name, methods, getters, setters, gc, tostr, indexer)
+  local mt = {}
+  mt.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(o) end
+    if indexer ~= nil and type(k) ~= "string" then return indexer(o, k) end
+    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(o, v) end
+    if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
+    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+  end
+  mt.__gc = gc
+  mt.__tostring = tostr
+  mt.__name = name
+  mt.__metatable = name
+  return mt
+end
+
+function B.newstatic(name, t, getters, setters, ctor)
+  local mt = {}
+  mt.__index = function(_, k)
+    local g = getters[k]
+    if g ~= nil then return g() end
+    return nil
+  end
+  mt.__newindex = function(_, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(v) end
+    if getters[k] ~= nil then error(format("%s.%s is read-only", name, tostring(k)), 2) end
+    rawset(t, k, v)
+  end
+  if ctor ~= nil then mt.__call = function(_, ...) return ctor(...) end end
+  mt.__name = name
+  return setmetatable(t, mt)
+end
+
+-- print goes to the shell's logger
+print = function(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  printsink(concat(parts, "\t"))
+end
+
+-- Finalizers written in Lua must not raise: an error inside one would surface in whatever
+-- allocation triggered the collection, possibly inside native code. Wrap them so that the
+-- error is logged instead.
+local function safegc(f)
+  return function(...)
+    local ok, e = pcall(f, ...)
+    if not ok then logsink("error in __gc: " .. tostring(e)) end
+  end
+end
+local guardmt = {
+  __newindex = function(t, k, v)
+    if k == "__gc" and type(v) == "function" then v = safegc(v) end
+    rawset(t, k, v)
+  end,
+}
+if newproxy then
+  local rawnewproxy = newproxy
+  newproxy = function(arg)
+    local p = rawnewproxy(arg)
+    if arg == true then setmetatable(getmetatable(p), guardmt) end
+    return p
+  end
+end
+local ok, ffi = pcall(require, "ffi")
+if ok and ffi then
+  local rawgc = ffi.gc
+  ffi.gc = function(cd, f)
+    if type(f) == "function" then f = safegc(f) end
+    return rawgc(cd, f)
+  end
+  local i64, u64 = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
+  local istype = ffi.istype
+  B.newi64 = function() return i64() end
+  B.newu64 = function() return u64() end
+  -- 1 for int64_t, 2 for uint64_t, 0 for other cdata
+  B.kind64 = function(v)
+    if istype(i64, v) then return 1 end
+    if istype(u64, v) then return 2 end
+    return 0
+  end
+end
+
+return B

@@ -1,0 +1,109 @@
+using LuaBinding;
+
+namespace LuaBinding.Tests.Binding;
+
+public class ErrorDisciplineTests : LuaTestBase
+{
+    public ErrorDisciplineTests()
+    {
+        Lua.Bind(typeof(Calc));
+        Lua.Bind(typeof(Widget));
+    }
+
+    [Fact]
+    public void LuaErrorReachesCSharpAsOneExceptionWithTraceback()
+    {
+        var e = Fails("local function inner() error('boom') end\nlocal function outer() inner() end\nouter()");
+        Assert.Contains("boom", e.Message);
+        Assert.StartsWith("stack traceback:", e.LuaStackTrace);
+        Assert.Contains("inner", e.LuaStackTrace);
+    }
+
+    [Fact]
+    public void SyntaxErrorIsALuaException()
+    {
+        var e = Fails("local x = = 1");
+        Assert.Contains("unexpected symbol", e.Message);
+    }
+
+    [Fact]
+    public void CSharpExceptionBecomesLuaErrorWithItsMessageAndCanBeCaught()
+    {
+        var r = Run("local ok, e = pcall(Calc.Fail, 'no luck') return tostring(ok) .. '|' .. e");
+        Assert.Equal("false|Calc.Fail: InvalidOperationException: no luck", r);
+        var e = Fails("Calc.Fail('again')");
+        Assert.Contains("InvalidOperationException: again", e.Message);
+        Assert.Contains("chunk", e.Message); // raised at the calling line
+    }
+
+    [Fact]
+    public void LuaErrorInsideDelegateCalledFromCSharpComesBackToTheCaller()
+    {
+        Run("Calc.Store(function(x) if x > 1 then error('too big: ' .. x) end return x end)");
+        Assert.Equal(1, Calc.Stored!(1));
+        var e = Assert.Throws<LuaException>(() => Calc.Stored!(5));
+        Assert.Contains("too big: 5", e.Message);
+        Assert.Equal(0, Lua.Top);
+        LuaDelegate.Release(Calc.Stored);
+        Calc.Stored = null;
+    }
+
+    [Fact]
+    public void ErrorThroughNestedCSharpAndLuaFramesKeepsTheInnerMessage()
+    {
+        // Lua -> C# -> Lua (fails) -> back through C# -> caught in Lua
+        var r = Run("return select(2, pcall(Calc.CallTwice, function(v) error('inner ' .. v, 0) end, 3))");
+        Assert.Equal("inner 3", r);
+    }
+
+    [Fact]
+    public void DeepLuaRecursionIsAnErrorNotACrash()
+    {
+        var e = Fails("local function f(n) return f(n + 1) + 1 end return f(1)");
+        Assert.Contains("stack overflow", e.Message);
+    }
+
+    [Fact]
+    public void DeepRecursionThroughCSharpFramesIsAnError()
+    {
+        // Each level goes Lua -> C# -> Lua; the C stack limit ends it with a Lua error at some depth.
+        var e = Fails("local function f(n) return Calc.Recurse(f, n + 1) end return f(1)");
+        Assert.Contains("overflow", e.Message);
+    }
+
+    [Fact]
+    public void ErrorInsideLuaFinalizerIsLoggedAndTheStateGoesOn()
+    {
+        Run("local p = newproxy(true) getmetatable(p).__gc = function() error('gc went wrong') end p = nil collectgarbage() collectgarbage()");
+        Assert.Equal(3.0, Run("return 1 + 2"));
+        Assert.Contains(Logged, l => l.Item2.Contains("gc went wrong"));
+    }
+
+    [Fact]
+    public void ErrorObjectThatIsNotAStringStillGivesAMessage()
+    {
+        var e = Fails("error(setmetatable({}, { __tostring = function() return 'custom error' end }))");
+        Assert.Contains("custom error", e.Message);
+        e = Fails("error({})");
+        Assert.Contains("table", e.Message);
+    }
+
+    [Fact]
+    public void StackIsCleanAfterManyFailures()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Throws<LuaException>(() => Lua.DoString("Calc.Add('x', 1)"));
+            Assert.Throws<LuaException>(() => Lua.DoString("error('e')"));
+        }
+        Assert.Equal(0, Lua.Top);
+        Assert.Equal(5.0, Run("return Calc.Add(2, 3)"));
+    }
+
+    [Fact]
+    public void CallingAMissingGlobalIsALuaException()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.Call("NoSuchFunction"));
+        Assert.Contains("NoSuchFunction", e.Message);
+    }
+}
