@@ -11,6 +11,10 @@ namespace LuaBinding;
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Class)]
 public sealed class LuaHideAttribute : Attribute { }
 
+/// <summary>A byte[] result marked with this goes to Lua as a byte-array object instead of a byte string.</summary>
+[AttributeUsage(AttributeTargets.ReturnValue | AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class LuaByteArrayObjectAttribute : Attribute { }
+
 /// <summary>A bound class: its metatable and member tables in one state.</summary>
 internal sealed class ClassInfo
 {
@@ -530,7 +534,10 @@ internal static class MemberCompiler
             var r = Expression.Variable(ret, "r");
             vars.Add(r);
             body.Add(Expression.Assign(r, call));
-            body.Add(PushExpr(ret, r));
+            bool asObject = ret == typeof(byte[]) && m is MethodInfo rm && rm.ReturnParameter.IsDefined(typeof(LuaByteArrayObjectAttribute), false);
+            body.Add(asObject
+                ? Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.PushByteArrayObject))!, LP, r)
+                : PushExpr(ret, r));
             nres++;
         }
         foreach (var o in outs) { body.Add(PushExpr(o.Type, o)); nres++; }

@@ -218,9 +218,9 @@ public static unsafe class LuaMarshal
     /// <summary>Reads the value at idx as T (lenient: for results and table entries).</summary>
     public static T Read<T>(LuaState s, IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(double)) return (T)(object)Lua.lua_tonumber(L, idx);
-        if (typeof(T) == typeof(float)) return (T)(object)(float)Lua.lua_tonumber(L, idx);
-        if (typeof(T) == typeof(int)) return (T)(object)(int)Lua.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(double)) return (T)(object)Number(L, idx);
+        if (typeof(T) == typeof(float)) return (T)(object)(float)Number(L, idx);
+        if (typeof(T) == typeof(int)) return (T)(object)(int)Number(L, idx);
         if (typeof(T) == typeof(bool)) return (T)(object)(Lua.lua_toboolean(L, idx) != 0);
         if (typeof(T) == typeof(long)) return (T)(object)ReadInt64(s, L, idx, "value");
         if (typeof(T) == typeof(string)) return (T)(object)Lua.lua_tostring(L, idx)!;
@@ -230,6 +230,14 @@ public static unsafe class LuaMarshal
         if (typeof(Delegate).IsAssignableFrom(typeof(T)) && Lua.lua_type(L, idx) == (int)LuaType.Function)
             return (T)(object)LuaDelegate.Create(typeof(T), new LuaFunction(s, s.MakeRef(L, idx)));
         return ConvertTo<T>(s.ToObject(L, idx));
+    }
+
+    static double Number(IntPtr L, int idx)
+    {
+        double d = Lua.lua_tonumber(L, idx);
+        if (d == 0 && Lua.lua_isnumber(L, idx) == 0 && Lua.lua_type(L, idx) > (int)LuaType.Nil)
+            throw new InvalidCastException("expected number, got " + Lua.TypeName(Lua.lua_type(L, idx)));
+        return d;
     }
 
     public static T ConvertTo<T>(object? o) => (T)ConvertTo(o, typeof(T))!;

@@ -41,6 +41,15 @@ public sealed unsafe partial class LuaState : IDisposable
         RunPrelude();
         LoadValueTypes();
         InitLoaderHook();
+        RegisterFunction("IsNull", (st, l) =>
+        {
+            int t = Lua.lua_type(l, 1);
+            bool isNull = t <= (int)LuaType.Nil
+                || (t == (int)LuaType.UserData && st.ToUserObject(l, 1) is { } o && IsDeadObject(o))
+                || (t == (int)LuaType.LightUserData && Lua.lua_touserdata(l, 1) == IntPtr.Zero);
+            Lua.lua_pushboolean(l, isNull ? 1 : 0);
+            return 1;
+        });
         Lua.lua_settop(_L, 0);
     }
 

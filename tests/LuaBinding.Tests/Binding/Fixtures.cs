@@ -29,6 +29,7 @@ public static class Calc
     public static Quaternion Same(Quaternion q) => q;
     public static byte[] Bytes(string s) => System.Text.Encoding.UTF8.GetBytes(s);
     public static int Length(byte[] b) => b.Length;
+    [return: LuaByteArrayObject]
     public static byte[] ByteArrayObject() => new byte[] { 1, 2, 3 };
     public static Mood Flip(Mood m) => m == Mood.Happy ? Mood.Sad : Mood.Happy;
     public static int[] Range(int n) => Enumerable.Range(1, n).ToArray();
