@@ -373,5 +373,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_self.IsAllocated) _self.Free();
     }
 
-    static bool DefaultIsDead(object o) => false;
+    static bool DefaultIsDead(object o) => o is Engine.EngineObject eo && !Engine.EngineObject.IsAlive(eo);
+
+    static LuaState()
+    {
+        ValueConverters.Register<Engine.Color>(
+            (s, L, c) => s.PushColor(L, c.ToVector4()),
+            (s, L, i) => { var v = s.ToColor(L, i); return new Engine.Color(v.X, v.Y, v.Z, v.W); },
+            ValueKind.Color);
+    }
 }
