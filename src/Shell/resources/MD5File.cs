@@ -36,7 +36,7 @@ public class MD5File
     Task? _backgroundSave;
 
     /// <summary>Real time since application start, in seconds.</summary>
-    internal Func<double> Clock = SaveTimers.RealTime;
+    internal Func<double> Clock = () => Time.RealtimeSinceStartupAsDouble;
     /// <summary>Starts a one-shot timer whose callback runs on the main thread; returns its serial number.</summary>
     internal Func<int, Action, int> AddTimer = SaveTimers.Add;
     internal Action<int> DelTimer = SaveTimers.Del;
@@ -322,20 +322,22 @@ public class MD5FullFile : MD5File
     }
 }
 
-/// <summary>Clock and one-shot timers of the throttled list save; timer callbacks run on the main thread.</summary>
+/// <summary>
+/// One-shot timers of the throttled list save, run on the main thread: on the timing wheel when it
+/// exists, else on a pool timer whose callback goes through the main-thread action queue
+/// (negative serial numbers).
+/// </summary>
 static class SaveTimers
 {
-    static readonly System.Diagnostics.Stopwatch s_since = System.Diagnostics.Stopwatch.StartNew();
     static readonly Dictionary<int, Timer> s_timers = new();
     static int s_next;
 
-    public static double RealTime() => s_since.Elapsed.TotalSeconds;
-
     public static int Add(int delayMs, Action callback)
     {
+        if (TimerManager.instance != null) return TimerManager.Add(delayMs, callback);
         lock (s_timers)
         {
-            int sn = ++s_next;
+            int sn = -(++s_next);
             var timer = new Timer(_ =>
             {
                 lock (s_timers) if (!s_timers.Remove(sn)) return;
@@ -349,6 +351,11 @@ static class SaveTimers
 
     public static void Del(int sn)
     {
+        if (sn > 0)
+        {
+            if (TimerManager.instance != null) TimerManager.del(sn);
+            return;
+        }
         lock (s_timers)
             if (s_timers.Remove(sn, out var t)) t.Dispose();
     }

@@ -123,7 +123,14 @@ public sealed class MD5Manager
             else Logger.Error("InitCilpResLoadIndexFile not find file " + mgr._loadIndexFilePath);
         }
         mgr.forbidUpdate = forbidUpdate;
+        if (!s_quitHooked)
+        {
+            s_quitHooked = true;
+            Application.Quitting += () => instance?.SaveOnQuit();
+        }
     }
+
+    static bool s_quitHooked;
 
     void InitMD5File()
     {

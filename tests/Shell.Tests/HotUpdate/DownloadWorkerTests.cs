@@ -1,0 +1,339 @@
+using System.Security.Cryptography;
+using System.Text;
+using TestSupport;
+
+namespace Shell.Tests.HotUpdate;
+
+/// <summary>Drains the main-thread action queue every frame, as the start-up component does.</summary>
+sealed class QueuePump : Behaviour
+{
+    public override void Update() => GameStart.DrainActions();
+}
+
+/// <summary>Stands in for the start-up message box: records each box and lets the test press its buttons.</summary>
+sealed class RecordingBox : PluginMsgAction.IMessageBox
+{
+    public readonly List<(string content, string b1, string b2)> Shown = new();
+    public bool Showing;
+    Action? _cb1, _cb2;
+
+    public bool IsShowing() => Showing;
+
+    public void Show(string content, string btnLabel1, string btnLabel2, Action? callback1, Action? callback2)
+    {
+        Shown.Add((content, btnLabel1, btnLabel2));
+        Showing = true;
+        _cb1 = callback1;
+        _cb2 = callback2;
+    }
+
+    public void ShowNotice(string content, string btnLabel1, Action? callback1) => Show(content, btnLabel1, "", callback1, null);
+
+    public void Hide() => Showing = false;
+
+    public void Press1() => _cb1?.Invoke();
+
+    public void Press2() => _cb2?.Invoke();
+}
+
+/// <summary>The download pool on a headless engine with a scripted loopback server and a hot-update folder.</summary>
+sealed class DownloadRig : IDisposable
+{
+    public readonly HeadlessPlayer Player = new();
+    public readonly ScriptedHttpServer Server;
+    public readonly TempDir Hot = new("hot");
+    public readonly DownloadMgr Mgr = new();
+    public readonly RecordingBox Box = new();
+    public readonly List<string> Events = new();
+    public readonly Dictionary<string, string?> Results = new();
+
+    public DownloadRig(ScriptedHttpServer server)
+    {
+        Server = server;
+        MD5Manager.instance = null;
+        GameStart.DrainActions(); // nothing left over from earlier tests
+        PluginMsgAction.Box = Box;
+        var go = new SceneObject("pump");
+        go.AddComponent<QueuePump>();
+        var pool = new SceneObject("DownloadMgr");
+        var workers = new IDownloadWorker[DownloadMgr.LOADER_MAXIMUM];
+        for (int i = 0; i < workers.Length; i++)
+        {
+            var w = pool.AddComponent<WebLoader>();
+            w.Init(Mgr);
+            workers[i] = w;
+        }
+        Mgr.Init(workers);
+        NetworkErrorHandle.QuitApplication = () => Events.Add("quit");
+    }
+
+    public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    /// <summary>Queues a download whose completion saves the body into the hot-update folder, as the owners do.</summary>
+    public void Queue(string itemPath, string md5, bool low = false)
+    {
+        Action<string, WebRequest?> done = (path, req) =>
+        {
+            string? error = req == null ? "none" : DownloadMgr.SaveDownloadFile(req, Path.Combine(Hot.Path, path));
+            Results[path] = error;
+            Events.Add($"done {path} {(req == null ? "none" : "ok")}");
+        };
+        if (low) Mgr.AddClipResTask(Server.Url(itemPath), itemPath, md5, DownLoadContentType.DLCT_Get, done);
+        else Mgr.AddWebTask(Server.Url(itemPath), itemPath, md5, DownLoadContentType.DLCT_Get, done,
+            (path, p) => Events.Add($"progress {path} {p.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}"));
+    }
+
+    public bool Pump(Func<bool> until, double dt = 1.0 / 60) => Player.RunUntil(until, dt, maxFrames: 5000);
+
+    public string[] SavedFiles => Directory.GetFiles(Hot.Path, "*", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(Hot.Path, f).Replace('\\', '/')).Order().ToArray();
+
+    public void Dispose()
+    {
+        PluginMsgAction.Box = null;
+        NetworkErrorHandle.QuitApplication = Application.Quit;
+        Player.Dispose();
+        Hot.Dispose();
+    }
+}
+
+public sealed class ServerFixture : IDisposable
+{
+    public readonly ScriptedHttpServer Server = new();
+    public void Dispose() => Server.Dispose();
+}
+
+[Collection(EngineWorldCollection.Name)]
+public class DownloadWorkerTests : IClassFixture<ServerFixture>
+{
+    readonly ScriptedHttpServer _server;
+
+    public DownloadWorkerTests(ServerFixture f) => _server = f.Server;
+
+    static byte[] Bytes(int n, int seed)
+    {
+        var b = new byte[n];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    [Fact]
+    public void CorrectBodiesAreSavedWithProgressBeforeCompletion()
+    {
+        using var rig = new DownloadRig(_server);
+        var files = Enumerable.Range(0, 7).ToDictionary(i => $"ok{i}/f{i}.u", i => Bytes(1000 + i * 5000, i));
+        foreach (var (path, body) in files) _server.Body(path, body);
+        foreach (var (path, body) in files) rig.Queue(path, DownloadRig.Md5(body));
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Results.Count == files.Count));
+        Assert.All(files, kv => Assert.Null(rig.Results[kv.Key]));
+        Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(Path.Combine(rig.Hot.Path, kv.Key))));
+        Assert.Empty(rig.Box.Shown);
+        foreach (var path in files.Keys)
+        {
+            int done = rig.Events.IndexOf($"done {path} ok");
+            int lastProgress = rig.Events.FindLastIndex(e => e.StartsWith($"progress {path} ", StringComparison.Ordinal));
+            Assert.True(lastProgress >= 0 && lastProgress < done);
+        }
+        Assert.All(rig.Mgr.Loaders, w => Assert.False(w.isLoading));
+    }
+
+    [Theory]
+    [InlineData("wrong")]
+    [InlineData("upper")]
+    public void AWrongMd5IsRetriedThenGivenUpAndNothingIsSaved(string kind)
+    {
+        using var rig = new DownloadRig(_server);
+        var body = Bytes(3000, 1);
+        string path = "md5-" + kind + "/x.u";
+        _server.Body(path, body);
+        string expected = kind == "upper" ? DownloadRig.Md5(body).ToUpperInvariant() : DownloadRig.Md5(Bytes(3000, 2));
+        int before = _server.Hits(path);
+        rig.Queue(path, expected);
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Equal("none", rig.Results[path]);
+        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.Hits(path) - before);
+        Assert.Empty(rig.SavedFiles);
+        Assert.Empty(rig.Box.Shown);
+    }
+
+    [Fact]
+    public void AnExpectedMd5WithBlanksMatchesAndAnEmptyOneIsNotChecked()
+    {
+        using var rig = new DownloadRig(_server);
+        var body = Bytes(100, 3);
+        _server.Body("blank/a.u", body);
+        _server.Body("nomd5/b.u", body);
+        rig.Queue("blank/a.u", "  " + DownloadRig.Md5(body) + " ");
+        rig.Queue("nomd5/b.u", "");
+        rig.Mgr.CheckDownLoadList();
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Results.Count == 2));
+        Assert.Equal(new[] { "blank/a.u", "nomd5/b.u" }, rig.SavedFiles);
+    }
+
+    [Fact]
+    public void ALuaCodeBundleWithoutExpectedMd5IsNotAccepted()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = MD5FullFile.LuaPrefix + "main.u";
+        _server.Body(path, Encoding.UTF8.GetBytes("return 1"));
+        using var log = new LogCapture();
+        rig.Queue(path, "");
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Equal("none", rig.Results[path]);
+        Assert.Empty(rig.SavedFiles);
+        Assert.True(log.Has(LogKind.Error, path + " giveup"));
+    }
+
+    [Fact]
+    public void ANotFoundOpensOneDialogPerAttemptUntilTheGiveUp()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = "missing/x.u";
+        _server.Status(path, 404, "<html>not here</html>");
+        rig.Queue(path, "abc");
+        rig.Mgr.CheckDownLoadList();
+        for (int attempt = 1; attempt <= DownloadMgr.MAX_RETRY_COUNT; attempt++)
+        {
+            Assert.True(rig.Pump(() => rig.Box.Showing));
+            var (content, b1, b2) = rig.Box.Shown[^1];
+            Assert.StartsWith("下载失败:" + _server.Url(path) + "\n", content);
+            Assert.Contains("404", content);
+            Assert.Equal(("重试", "退出"), (b1, b2));
+            Assert.Equal(attempt, rig.Box.Shown.Count);
+            // The worker is free while the box is open; the task waits as loading.
+            Assert.All(rig.Mgr.Loaders, w => Assert.False(w.isLoading));
+            Assert.Equal(DownloadTaskState.Loading, rig.Mgr.Tasks.Single().state);
+            rig.Box.Press1();
+            Assert.False(rig.Box.Showing);
+        }
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Equal("none", rig.Results[path]);
+        Assert.Empty(rig.SavedFiles);
+    }
+
+    [Fact]
+    public void QuitButtonQuitsWithoutHidingTheBox()
+    {
+        using var rig = new DownloadRig(_server);
+        _server.Status("quit/x.u", 500);
+        rig.Queue("quit/x.u", "abc");
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Box.Showing));
+        rig.Box.Press2();
+        Assert.Contains("quit", rig.Events);
+        Assert.True(rig.Box.Showing);
+    }
+
+    [Fact]
+    public void BackgroundTaskErrorsRetrySilently()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = "bg-missing/x.u";
+        _server.Status(path, 404);
+        int before = _server.Hits(path);
+        rig.Queue(path, "abc", low: true);
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.Hits(path) - before);
+        Assert.Empty(rig.Box.Shown);
+        Assert.Empty(rig.SavedFiles);
+    }
+
+    [Fact]
+    public void AStalledResponseTimesOutIntoTheDialog()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = "stall/x.u";
+        _server.Stall(path);
+        rig.Queue(path, "abc");
+        rig.Mgr.CheckDownLoadList();
+        // Engine seconds pass quickly on the injected clock; the worker gives up after its time-out.
+        Assert.True(rig.Pump(() => rig.Box.Showing, dt: 1.0));
+        Assert.Contains("timed out", rig.Box.Shown[0].content);
+        Assert.Empty(rig.SavedFiles);
+        Assert.All(rig.Mgr.Loaders, w => Assert.False(w.isLoading));
+    }
+
+    [Fact]
+    public void AConnectionDroppedMidBodyIsATransportError()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = "drop/x.u";
+        var body = Bytes(50_000, 7);
+        _server.DropMidBody(path, body, 20_000);
+        rig.Queue(path, DownloadRig.Md5(body));
+        rig.Mgr.CheckDownLoadList();
+        Assert.True(rig.Pump(() => rig.Box.Showing));
+        Assert.StartsWith("下载失败:", rig.Box.Shown[0].content);
+        Assert.Empty(rig.SavedFiles);
+
+        // The server mends; retry from the box brings the file.
+        _server.Body(path, body);
+        rig.Box.Press1();
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Null(rig.Results[path]);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(rig.Hot.Path, path)));
+    }
+
+    [Fact]
+    public void ASlowBodyReportsRisingProgress()
+    {
+        using var rig = new DownloadRig(_server);
+        string path = "slow/x.u";
+        var body = Bytes(40_000, 9);
+        var gate = _server.Chunked(path, body, 4);
+        rig.Queue(path, DownloadRig.Md5(body));
+        rig.Mgr.CheckDownLoadList();
+        var seen = new List<string>();
+        for (int chunk = 1; chunk <= 3; chunk++)
+        {
+            gate.Release();
+            string want = $"progress {path} {(chunk * 0.25).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
+            Assert.True(rig.Pump(() => rig.Events.Contains(want)), want);
+        }
+        gate.Release();
+        Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
+        Assert.Null(rig.Results[path]);
+        var progress = rig.Events.Where(e => e.StartsWith("progress " + path, StringComparison.Ordinal))
+            .Select(e => float.Parse(e.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(progress.Order(), progress);
+        Assert.True(progress.Last() >= 0.75f);
+    }
+
+    [Fact]
+    public void SavingAGivenUpDownloadIsAnError()
+    {
+        using var dir = new TempDir();
+        Assert.False(string.IsNullOrEmpty(DownloadMgr.SaveDownloadFile(null, dir.File("x.u"))));
+        Assert.False(File.Exists(dir.File("x.u")));
+    }
+
+    [Fact]
+    public void BlockingDownloadKeepsThePreviousFileOnFailure()
+    {
+        using var dir = new TempDir();
+        string local = dir.File("cfg/root.xml"), bak = dir.File("cfg/root.xml.bak");
+        Directory.CreateDirectory(dir.File("cfg"));
+        File.WriteAllText(local, "previous");
+        var mgr = new DownloadMgr();
+        _server.Status("blocking/none.xml", 404);
+        Assert.False(mgr.DownloadFile(_server.Url("blocking/none.xml"), local, bak));
+        Assert.Equal("previous", File.ReadAllText(local));
+        Assert.False(File.Exists(bak));
+
+        _server.DropMidBody("blocking/drop.xml", Bytes(5000, 1), 100);
+        Assert.False(mgr.DownloadFile(_server.Url("blocking/drop.xml"), local, bak));
+        Assert.Equal("previous", File.ReadAllText(local));
+
+        _server.Body("blocking/ok.xml", Encoding.UTF8.GetBytes("<root/>"));
+        Assert.True(mgr.DownloadFile(_server.Url("blocking/ok.xml"), local, bak));
+        Assert.Equal("<root/>", File.ReadAllText(local));
+        Assert.False(File.Exists(bak));
+        Assert.Empty(Directory.GetFiles(dir.File("cfg"), "*.download"));
+        mgr.Dispose();
+    }
+}
