@@ -51,13 +51,13 @@ public sealed class ManualAssetScheduler : IAssetWorkScheduler
 /// An asynchronous asset operation: the work runs on the scheduler, the result is finished on the
 /// main thread by the first look at <see cref="IsDone"/> after the work ended.
 /// </summary>
-public abstract class AssetAsyncOperation
+public abstract class AssetAsyncOperation : AsyncOperation
 {
     int _workDone;
     bool _finished;
 
     /// <summary>True once the work ended and its result was finished (on the calling, main, thread).</summary>
-    public bool IsDone
+    public override bool IsDone
     {
         get
         {
@@ -65,12 +65,13 @@ public abstract class AssetAsyncOperation
             if (Volatile.Read(ref _workDone) == 0) return false;
             _finished = true;
             Finish();
+            SetDone();
             return true;
         }
     }
 
     /// <summary>0..1; 1 once done.</summary>
-    public float Progress => _finished ? 1f : Math.Clamp(WorkProgress, 0f, 0.99f);
+    public override float Progress => _finished ? 1f : Math.Clamp(WorkProgress, 0f, 0.99f);
 
     protected abstract float WorkProgress { get; }
 

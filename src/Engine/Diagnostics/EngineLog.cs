@@ -39,7 +39,33 @@ public static class EngineLog
     }
 
     public static void Log(string message) => Write(LogKind.Log, message);
+    public static void Log(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null");
+    public static void LogFormat(string format, params object?[] args) => Write(LogKind.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
     public static void Warning(string message) => Write(LogKind.Warning, message);
     public static void Error(string message) => Write(LogKind.Error, message, Environment.StackTrace);
-    public static void Exception(Exception e) => Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+
+    /// <summary>Reports a failed assertion (nothing when <paramref name="condition"/> holds).</summary>
+    public static void Assert(bool condition, string message = "Assertion failed")
+    {
+        if (!condition) Write(LogKind.Assert, message, Environment.StackTrace);
+    }
+
+    /// <summary>Reports an exception as kind <see cref="LogKind.Exception"/>: "Type: message" with its stack trace.</summary>
+    public static void Exception(Exception e)
+    {
+        var trace = e.StackTrace ?? "";
+        if (e.InnerException is { } inner)
+            trace += $"{(trace.Length > 0 ? "\n" : "")}Inner {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}";
+        Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", trace);
+    }
+
+    /// <summary>Asks the host to pause (a debugging break); raises <see cref="BreakRequested"/>.</summary>
+    public static void Break()
+    {
+        var h = BreakRequested;
+        if (h == null) { Write(LogKind.Warning, "Break requested"); return; }
+        try { h(); } catch (Exception e) { Console.Error.WriteLine($"[Exception] break handler failed: {e}"); }
+    }
+
+    public static event Action? BreakRequested;
 }
