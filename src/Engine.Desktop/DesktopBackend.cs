@@ -3,15 +3,14 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The desktop backend as one piece: the window, the renderer, mouse and keyboard, and audio, plugged
-/// into the engine's frame at three points — <see cref="PollInput"/> first in the frame,
-/// <see cref="Render"/> after the late updates, <see cref="EndFrame"/> after the end-of-frame work
-/// (which may capture the screen).
+/// The desktop backend as one piece: the window, the renderer, mouse and keyboard, and audio. The
+/// engine's own frame hooks take input and draw; <see cref="RunFrame"/> feeds them from the window.
 /// </summary>
 public sealed class DesktopBackend : IDisposable
 {
     private readonly IRenderer _previousRenderer;
     private readonly RaylibAudioBackend? _audio;
+    private bool _focused = true, _minimized;
 
     private DesktopBackend(DesktopWindow window, bool audio)
     {
@@ -47,21 +46,19 @@ public sealed class DesktopBackend : IDisposable
     /// <summary>Seconds the last frame took, as the window measured it.</summary>
     public float FrameTime => Raylib.GetFrameTime();
 
-    /// <summary>First in the frame: hands mouse and keyboard to the engine.</summary>
-    public void PollInput()
+    /// <summary>
+    /// Runs one engine frame in the window: mouse and keyboard and the window's focus are handed to the
+    /// engine first, the frame runs (its render phase draws, its end-of-frame work may capture the
+    /// screen), then the frame is shown.
+    /// </summary>
+    public void RunFrame(EngineLoop loop)
     {
         InputSource.Poll();
-        Input.NewFrame();
-    }
-
-    /// <summary>After the late updates: draws the frame's draw list.</summary>
-    public void Render() => FrameRenderer.RenderFrame();
-
-    /// <summary>After the end-of-frame work: shows the frame and steps sound.</summary>
-    public void EndFrame(float unscaledDeltaTime)
-    {
+        bool focused = Window.IsFocused, minimized = Raylib.IsWindowMinimized();
+        if (focused != _focused) { _focused = focused; loop.NotifyFocus(focused); }
+        if (minimized != _minimized) { _minimized = minimized; loop.NotifyPause(minimized); }
+        loop.RunFrame();
         FrameRenderer.Present();
-        AudioSystem.Update(unscaledDeltaTime);
     }
 
     public void Dispose()

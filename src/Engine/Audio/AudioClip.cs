@@ -16,7 +16,7 @@ public enum AudioFormat
 /// clips are decoded by the audio backend; WAV headers are read here so length, channels and frequency
 /// are known headless too. Streamed clips (music) are decoded while playing instead of at load.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : EngineObject, IDisposable
 {
     private AudioClip(string name, AudioFormat format, int channels, int frequency, int sampleFrames, float[]? samples, byte[]? encoded)
     {
@@ -29,7 +29,6 @@ public sealed class AudioClip
         EncodedData = encoded;
     }
 
-    public string Name { get; set; }
     public AudioFormat Format { get; }
     public int Channels { get; }
     public int Frequency { get; }
@@ -49,7 +48,8 @@ public sealed class AudioClip
     /// <summary>Play by streaming (long music) rather than decoding it all up front.</summary>
     public bool Streaming { get; set; }
 
-    public bool IsDisposed { get; private set; }
+    /// <summary>True once destroyed or disposed (the same as not <see cref="EngineObject.IsAlive"/>).</summary>
+    public bool IsDisposed => !IsAlive(this);
 
     /// <summary>The backend's decoded sound, made on first play on the main thread.</summary>
     public IDisposable? NativeHandle { get; set; }
@@ -100,10 +100,11 @@ public sealed class AudioClip
         if (SampleFrames == 0 && sampleFrames > 0) SampleFrames = sampleFrames;
     }
 
-    public void Dispose()
+    /// <summary>Destroys the clip now; the backend frees its decoded sound on the main thread.</summary>
+    public void Dispose() => DestroyImmediate(this);
+
+    protected override void ReleaseResources()
     {
-        if (IsDisposed) return;
-        IsDisposed = true;
         var h = NativeHandle;
         NativeHandle = null;
         if (h != null) GpuResources.Release(h);

@@ -26,8 +26,9 @@ public interface IRenderer
 /// <summary>
 /// The engine's render step: every registered producer adds to one screen draw list (in the order of
 /// <see cref="IDrawListProducer.RenderOrder"/>, then registration order), and the list goes to
-/// <see cref="Renderer"/>. The frame loop calls <see cref="RenderFrame"/> after the late updates and
-/// <see cref="Present"/> after the end-of-frame tasks.
+/// <see cref="Renderer"/>. Every frame's render phase calls <see cref="RenderFrame"/>; the frame stays
+/// open through the end-of-frame tasks (screen captures) until <see cref="Present"/> — called by the
+/// desktop player after each frame, or by the next <see cref="RenderFrame"/> when nobody did.
 /// </summary>
 public static class FrameRenderer
 {
@@ -56,6 +57,7 @@ public static class FrameRenderer
     /// <summary>Builds the screen list from the producers and draws it. A failing producer is logged and skipped.</summary>
     public static void RenderFrame()
     {
+        if (_inFrame) Present();
         if (!_sorted)
         {
             // A stable sort by order keeps registration order among equals.
@@ -86,9 +88,22 @@ public static class FrameRenderer
         Renderer.EndFrame();
     }
 
+    /// <summary>A new engine world: producers of the old one are gone, an open frame is closed.</summary>
+    internal static void OnWorldStarted()
+    {
+        Present();
+        Producers.Clear();
+        Snapshot.Clear();
+        ScreenList.Clear();
+    }
+
+    /// <summary>True between <see cref="RenderFrame"/> and <see cref="Present"/>.</summary>
+    public static bool FrameOpen => _inFrame;
+
     /// <summary>Forgets producers and goes back to a recording renderer (tests).</summary>
     public static void Reset()
     {
+        if (_inFrame) Present();
         Producers.Clear();
         Snapshot.Clear();
         ScreenList.Clear();

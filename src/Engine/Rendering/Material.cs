@@ -21,7 +21,7 @@ public struct MaterialProperty
 /// vector, matrix or texture, keywords (compile switches, handed to the shader as defines) and a render
 /// queue. <see cref="Version"/> rises on every change so the backend can cache what it set.
 /// </summary>
-public sealed class Material
+public sealed class Material : EngineObject, IDisposable
 {
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     public static readonly int ColorId = Shader.PropertyToID("_Color");
@@ -46,8 +46,8 @@ public sealed class Material
         CopyPropertiesFromMaterial(source);
     }
 
-    public string Name { get; set; }
-    public bool IsDisposed { get; private set; }
+    /// <summary>True once destroyed or disposed (the same as not <see cref="EngineObject.IsAlive"/>).</summary>
+    public bool IsDisposed => !IsAlive(this);
     public int Version { get; private set; }
 
     public Shader Shader
@@ -144,8 +144,8 @@ public sealed class Material
         Version++;
     }
 
-    /// <summary>Marks the material dead; renderers skip a disposed material and draw with the default one.</summary>
-    public void Dispose() => IsDisposed = true;
+    /// <summary>Destroys the material now; renderers draw a dead material's commands with the default one.</summary>
+    public void Dispose() => DestroyImmediate(this);
 
     private void Set(int id, MaterialPropertyKind kind, Vector4 v)
     {

@@ -39,8 +39,11 @@ public sealed class RecordingRenderer : IRenderer
     /// <summary>Draws of the frame in progress, or of the last finished frame once the next has not begun.</summary>
     public List<RecordedDraw> Draws { get; } = new();
 
-    /// <summary>Every draw since creation (or <see cref="ClearHistory"/>).</summary>
+    /// <summary>Every draw since creation (or <see cref="ClearHistory"/>), when <see cref="KeepHistory"/> is on.</summary>
     public List<RecordedDraw> History { get; } = new();
+
+    /// <summary>Off by default: headless worlds render every frame, and a long run would keep every draw.</summary>
+    public bool KeepHistory { get; set; }
 
     public int CaptureCount { get; private set; }
 
@@ -62,7 +65,7 @@ public sealed class RecordingRenderer : IRenderer
             var d = new RecordedDraw(FrameCount, list.Target, c.Topology, c.Texture, c.Material,
                 c.HasClip ? c.Clip : null, c.SortKey, list.GetVertices(c).ToArray(), list.GetIndices(c).ToArray());
             Draws.Add(d);
-            History.Add(d);
+            if (KeepHistory) History.Add(d);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="SearchFolder"/>; a missing vertex file means the backend's default vertex stage.
 /// The backend compiles it lazily on the main thread and keeps the program in <see cref="NativeHandle"/>.
 /// </summary>
-public sealed class Shader
+public sealed class Shader : EngineObject
 {
     public const string DefaultName = "UI/Default";
 
@@ -21,12 +21,12 @@ public sealed class Shader
 
     public Shader(string name, string? vertexSource = null, string? fragmentSource = null)
     {
+        ArgumentNullException.ThrowIfNull(name);
         Name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
     }
 
-    public string Name { get; }
 
     /// <summary>GLSL 330 vertex stage, or null for the backend's default one.</summary>
     public string? VertexSource { get; }
@@ -158,6 +158,13 @@ public sealed class Shader
     {
         into.Clear();
         lock (Gate) foreach (var kv in GlobalValues) into.Add(kv.Value);
+    }
+
+    protected override void ReleaseResources()
+    {
+        var h = NativeHandle;
+        NativeHandle = null;
+        if (h != null) GpuResources.Release(h);
     }
 
     public override string ToString() => $"Shader '{Name}'";

@@ -9,17 +9,18 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// <summary>
 /// Base of every texture. The GPU side is made lazily by the renderer on the main thread and kept in
 /// <see cref="NativeHandle"/>; <see cref="Version"/> goes up whenever the content changes, so the
-/// renderer knows to upload it again.
+/// renderer knows to upload it again. Destroying (or disposing) it frees the GPU side.
 /// </summary>
-public abstract class Texture : IDisposable
+public abstract class Texture : EngineObject, IDisposable
 {
     private FilterMode _filterMode = FilterMode.Bilinear;
     private TextureWrapMode _wrapMode = TextureWrapMode.Clamp;
 
-    public string Name { get; set; } = "";
     public int Width { get; protected set; }
     public int Height { get; protected set; }
-    public bool IsDisposed { get; private set; }
+
+    /// <summary>True once destroyed or disposed (the same as not <see cref="EngineObject.IsAlive"/>).</summary>
+    public bool IsDisposed => !IsAlive(this);
 
     public FilterMode FilterMode { get => _filterMode; set { if (_filterMode != value) { _filterMode = value; Version++; } } }
     public TextureWrapMode WrapMode { get => _wrapMode; set { if (_wrapMode != value) { _wrapMode = value; Version++; } } }
@@ -33,15 +34,14 @@ public abstract class Texture : IDisposable
     /// <summary>The content version that <see cref="NativeHandle"/> holds.</summary>
     public int NativeVersion { get; set; } = -1;
 
-    /// <summary>Frees the GPU side (on the main thread, at the renderer's next frame) and marks the texture unusable.</summary>
-    public virtual void Dispose()
+    /// <summary>Destroys the texture now: it is dead, and its GPU side is freed at the renderer's next frame.</summary>
+    public void Dispose() => DestroyImmediate(this);
+
+    protected override void ReleaseResources()
     {
-        if (IsDisposed) return;
-        IsDisposed = true;
         var h = NativeHandle;
         NativeHandle = null;
         if (h != null) GpuResources.Release(h);
-        GC.SuppressFinalize(this);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}' {Width}x{Height}";

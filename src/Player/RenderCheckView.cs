@@ -9,7 +9,7 @@ namespace Player;
 /// globals, texture re-upload, draw order, long quad runs) at fixed places, so a screenshot shows
 /// at a glance — and a test can check — what the desktop renderer does.
 /// </summary>
-public sealed class RenderCheckScene : IDrawListProducer, IDisposable
+public sealed class RenderCheckView : Behaviour, IDrawListProducer
 {
     public static readonly Color ClearColor = new Color32(0, 0, 0, 255);
 
@@ -47,24 +47,30 @@ public sealed class RenderCheckScene : IDrawListProducer, IDisposable
         }
         """;
 
-    private readonly Texture2D _image;
+    private Texture2D _image = null!;
     private readonly Texture2D _reuploaded = new(2, 2, "reupload");
     private readonly Texture2D _blue = new(1, 1, "blue");
     private readonly RenderTexture _target = new(64, 64, false, "check-target");
     private readonly DrawList _targetList = new();
-    private readonly Material _gray;
-    private readonly Material _tint;
-    private readonly Material _keywordOn;
-    private readonly Material _keywordOff;
-    private readonly Material _uniforms;
-    private readonly Material _global;
+    private Material _gray = null!;
+    private Material _tint = null!;
+    private Material _keywordOn = null!;
+    private Material _keywordOff = null!;
+    private Material _uniforms = null!;
+    private Material _global = null!;
     private readonly DrawVertex[] _meshVertices = new DrawVertex[4];
     private readonly int[] _meshIndices = { 0, 1, 2, 0, 2, 3 };
     private int _frame;
 
-    public RenderCheckScene(string contentFolder)
+    /// <summary>The last render check in this process (the player reads its render texture back).</summary>
+    public static RenderCheckView? Last { get; private set; }
+
+    public static void Build(SceneObject root) => new SceneObject("RenderCheckView").AddComponent<RenderCheckView>();
+
+    public override void Awake()
     {
-        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(contentFolder, "startup.png")), "startup");
+        Last = this;
+        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "startup.png")), "startup");
         _image.FilterMode = FilterMode.Point;
         _blue.SetPixel(0, 0, new Color32(0, 0, 255, 255));
         _blue.Apply();
@@ -135,7 +141,10 @@ public sealed class RenderCheckScene : IDrawListProducer, IDisposable
     /// <summary>The render texture read back, top row first (written beside the screenshot).</summary>
     public Texture2D ReadTarget() => FrameRenderer.Renderer.ReadPixels(_target);
 
-    public void Dispose()
+    public override void OnEnable() => FrameRenderer.AddProducer(this);
+    public override void OnDisable() => FrameRenderer.RemoveProducer(this);
+
+    public override void OnDestroy()
     {
         _image.Dispose();
         _reuploaded.Dispose();

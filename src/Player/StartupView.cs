@@ -7,20 +7,27 @@ namespace Player;
 /// The first scene until the start-up screen exists: the start-up image in the middle of the window
 /// and a coloured square that follows the mouse.
 /// </summary>
-public sealed class StartupScene : IDrawListProducer, IDisposable
+public sealed class StartupView : Behaviour, IDrawListProducer
 {
     public static readonly Color ClearColor = new Color32(30, 34, 44, 255);
     public static readonly Color32 PointerColor = new(255, 160, 0, 255);
     public const int ImageScale = 2;
     public const int PointerSize = 80;
 
-    private readonly Texture2D _image;
+    private Texture2D _image = null!;
 
-    public StartupScene(string contentFolder)
+    /// <summary>Builds the scene under <paramref name="root"/>.</summary>
+    public static void Build(SceneObject root) => new SceneObject("StartupView").AddComponent<StartupView>();
+
+    public override void Awake()
     {
-        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(contentFolder, "startup.png")), "startup");
+        _image = Texture2D.FromPng(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "startup.png")), "startup");
         _image.FilterMode = FilterMode.Point;
     }
+
+    public override void OnEnable() => FrameRenderer.AddProducer(this);
+    public override void OnDisable() => FrameRenderer.RemoveProducer(this);
+    public override void OnDestroy() => _image.Dispose();
 
     public int RenderOrder => 0;
 
@@ -37,6 +44,4 @@ public sealed class StartupScene : IDrawListProducer, IDisposable
         Vector2 m = Input.MousePosition;
         screen.AddRect(new Rect(m.X - PointerSize / 2f, m.Y - PointerSize / 2f, PointerSize, PointerSize), PointerColor);
     }
-
-    public void Dispose() => _image.Dispose();
 }
