@@ -57,10 +57,13 @@ public sealed class TimerManager
 
     public readonly Wheel[] wheels = new Wheel[4];
     public int lastTick;
-    public readonly Dictionary<int, Timer> mapSnTimer = new();
+    public readonly SnTimerMap mapSnTimer = new();
     public readonly List<Timer> executeTimers = new();
 
     List<Timer> _spare = new();
+
+    // Finished timers are kept for reuse: a timer is referenced by no slot once it has left the map.
+    readonly Stack<Timer> _free = new();
     bool _inTicks;
     int _tickTime;
 
@@ -107,7 +110,11 @@ public sealed class TimerManager
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var tm = new Timer { sn = ++nextSn, cycle = cycle, handler = handler };
+        var tm = _free.Count > 0 ? _free.Pop() : new Timer();
+        tm.sn = ++nextSn;
+        tm.cycle = cycle;
+        tm.handler = handler;
+        tm.isDelete = false;
         mapSnTimer.Add(tm.sn, tm);
         Add(unchecked(delay + now()), tm);
         return tm.sn;
@@ -182,7 +189,7 @@ public sealed class TimerManager
     {
         if (tm.isDelete)
         {
-            mapSnTimer.Remove(tm.sn);
+            Finish(tm);
             return;
         }
         bool again;
@@ -192,15 +199,103 @@ public sealed class TimerManager
         }
         catch (Exception e)
         {
-            mapSnTimer.Remove(tm.sn);
             Logger.Error("timer {0} failed: {1}", tm.sn, e);
+            Finish(tm);
             return;
         }
         if (tm.isDelete || !again || tm.cycle < 1)
         {
-            mapSnTimer.Remove(tm.sn);
+            Finish(tm);
             return;
         }
         Add(unchecked(now() + tm.cycle), tm);
+    }
+
+    void Finish(Timer tm)
+    {
+        mapSnTimer.Remove(tm.sn);
+        tm.handler = null!;
+        if (_free.Count < MaxFreeTimers) _free.Push(tm);
+    }
+
+    const int MaxFreeTimers = 1 << 20;
+}
+
+/// <summary>
+/// The live timers by serial number. Serial numbers only grow and are never reused, so the map is a
+/// directory of fixed-size blocks indexed by the number itself: adding and removing touch memory in
+/// order of creation, and a block is freed once all of its timers are gone.
+/// </summary>
+public sealed class SnTimerMap
+{
+    const int Shift = 12;
+    const int BlockSize = 1 << Shift;
+
+    sealed class Block
+    {
+        public readonly TimerManager.Timer?[] Items = new TimerManager.Timer?[BlockSize];
+        public int Live;
+    }
+
+    readonly Dictionary<int, Block> _blocks = new();
+    readonly Stack<Block> _freeBlocks = new();
+    const int MaxFreeBlocks = 512;
+    int _lastIndex = -1;
+    Block? _last;
+
+    public int Count { get; private set; }
+
+    Block? Find(int sn)
+    {
+        int index = sn >> Shift;
+        if (index == _lastIndex) return _last;
+        return _blocks.GetValueOrDefault(index);
+    }
+
+    public void Add(int sn, TimerManager.Timer tm)
+    {
+        int index = sn >> Shift;
+        var block = Find(sn);
+        if (block == null)
+        {
+            block = _freeBlocks.Count > 0 ? _freeBlocks.Pop() : new Block();
+            _blocks.Add(index, block);
+        }
+        ref var slot = ref block.Items[sn & (BlockSize - 1)];
+        if (slot != null) throw new ArgumentException("serial number already present", nameof(sn));
+        slot = tm;
+        block.Live++;
+        Count++;
+        _lastIndex = index;
+        _last = block;
+    }
+
+    public bool TryGetValue(int sn, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TimerManager.Timer? tm)
+    {
+        tm = sn >= 0 ? Find(sn)?.Items[sn & (BlockSize - 1)] : null;
+        return tm != null;
+    }
+
+    public bool ContainsKey(int sn) => TryGetValue(sn, out _);
+
+    public TimerManager.Timer this[int sn] => TryGetValue(sn, out var tm) ? tm : throw new KeyNotFoundException(sn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public bool Remove(int sn)
+    {
+        if (sn < 0) return false;
+        var block = Find(sn);
+        if (block == null) return false;
+        ref var slot = ref block.Items[sn & (BlockSize - 1)];
+        if (slot == null) return false;
+        slot = null;
+        Count--;
+        if (--block.Live == 0)
+        {
+            int index = sn >> Shift;
+            _blocks.Remove(index);
+            if (index == _lastIndex) { _lastIndex = -1; _last = null; }
+            if (_freeBlocks.Count < MaxFreeBlocks) _freeBlocks.Push(block);   // every slot of it is null again
+        }
+        return true;
     }
 }

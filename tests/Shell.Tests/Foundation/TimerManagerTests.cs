@@ -226,4 +226,43 @@ public class TimerManagerTests
             Assert.True(at - due[sn] <= stepMs + 7 + 20, $"timer {sn} fired late at {at}, due {due[sn]}");
         }
     }
+
+    [Fact]
+    public void CancellingAFinishedNumberNeverTouchesALaterTimer()
+    {
+        using var clock = new WheelClock();
+        int first = TimerManager.Add(0, () => { });
+        clock.Step(20);
+        bool ran = false;
+        int second = TimerManager.Add(0, () => ran = true);
+        TimerManager.del(first);
+        clock.Step(20);
+        Assert.NotEqual(first, second);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void SerialNumberMapAddsFindsAndRemovesAcrossBlocks()
+    {
+        var map = new SnTimerMap();
+        var timers = Enumerable.Range(1, 10_000).Select(i => new TimerManager.Timer { sn = i }).ToList();
+        foreach (var t in timers) map.Add(t.sn, t);
+        Assert.Equal(10_000, map.Count);
+        Assert.Throws<ArgumentException>(() => map.Add(5, timers[0]));
+        Assert.Same(timers[4999], map[5000]);
+        Assert.False(map.ContainsKey(0));
+        Assert.False(map.ContainsKey(-1));
+        Assert.False(map.ContainsKey(10_001));
+        Assert.False(map.ContainsKey(int.MaxValue));
+        foreach (var t in timers.Where(t => t.sn % 2 == 0)) Assert.True(map.Remove(t.sn));
+        Assert.False(map.Remove(2));
+        Assert.Equal(5_000, map.Count);
+        Assert.All(timers, t => Assert.Equal(t.sn % 2 == 1, map.ContainsKey(t.sn)));
+        foreach (var t in timers.Where(t => t.sn % 2 == 1)) map.Remove(t.sn);
+        Assert.Equal(0, map.Count);
+        map.Add(3, timers[2]);   // a freed block is reused clean
+        Assert.True(map.ContainsKey(3));
+        Assert.False(map.ContainsKey(1));
+        Assert.Throws<KeyNotFoundException>(() => map[1]);
+    }
 }
