@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Shell.Startup;
 
 /// <summary>Whole-file saving with the rule for important files, and the hot-update list files.</summary>
@@ -42,6 +44,48 @@ public partial class GameStart
             }
             catch (Exception) { }
             return message;
+        }
+    }
+
+    /// <summary>Seconds without a received byte after which a read of a web URL ends with a time-out error.</summary>
+    public static float LOAD_FILE_STALL_TIMEOUT = 30f;
+
+    /// <summary>
+    /// Frame-stepped read of a file URL or web URL: reports progress each frame, then sets the error
+    /// (null or empty on success) and the bytes received. A fetch that receives nothing for
+    /// <see cref="LOAD_FILE_STALL_TIMEOUT"/> seconds ends as timed out instead of waiting for ever.
+    /// </summary>
+    public IEnumerator LoadFileForm(string path, Action<float, int>? loading, RefString error, RefBytes bytes)
+    {
+        var request = WebRequest.Get(path);
+        try
+        {
+            request.Send();
+            ulong lastBytes = 0;
+            double lastChange = Time.RealtimeSinceStartupAsDouble;
+            while (!request.IsDone)
+            {
+                double now = Time.RealtimeSinceStartupAsDouble;
+                if (request.DownloadedBytes != lastBytes)
+                {
+                    lastBytes = request.DownloadedBytes;
+                    lastChange = now;
+                }
+                else if (now - lastChange >= LOAD_FILE_STALL_TIMEOUT)
+                {
+                    error.info = "Request timed out: no data for " + LOAD_FILE_STALL_TIMEOUT.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: " + path;
+                    bytes.bytes = null;
+                    yield break;
+                }
+                loading?.Invoke(request.Progress, (int)Math.Min(int.MaxValue, request.DownloadedBytes));
+                yield return null;
+            }
+            error.info = request.Error;
+            bytes.bytes = request.Bytes;
+        }
+        finally
+        {
+            request.Dispose();
         }
     }
 }

@@ -305,6 +305,45 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void LoadFileFormReadsFilesAndUrlsAndReportsErrors()
+    {
+        using var rig = new DownloadRig(_server);
+        var host = new SceneObject("host").AddComponent<QueuePump>();
+        var gs = new GameStart();
+        (string? error, byte[]? bytes, int calls) Read(string url, double dt = 1.0 / 60)
+        {
+            var err = new RefString();
+            var data = new RefBytes();
+            int calls = 0;
+            var task = host.StartTask(gs.LoadFileForm(url, (p, b) => calls++, err, data));
+            Assert.True(rig.Pump(() => task.IsDone, dt));
+            return (err.info, data.bytes, calls);
+        }
+
+        string file = Path.Combine(rig.Hot.Path, "cfg.xml");
+        File.WriteAllText(file, "<root/>");
+        var (e1, b1, _) = Read("file://" + file);
+        Assert.True(string.IsNullOrEmpty(e1));
+        Assert.Equal("<root/>", Encoding.UTF8.GetString(b1!));
+
+        var body = Bytes(30000, 4);
+        _server.Body("lff/a.bin", body);
+        var (e2, b2, calls) = Read(_server.Url("lff/a.bin"));
+        Assert.True(string.IsNullOrEmpty(e2));
+        Assert.Equal(body, b2);
+        Assert.True(calls >= 1);
+
+        _server.Status("lff/none.bin", 404);
+        Assert.Contains("404", Read(_server.Url("lff/none.bin")).error);
+        Assert.False(string.IsNullOrEmpty(Read("file://" + Path.Combine(rig.Hot.Path, "missing.xml")).error));
+
+        _server.Stall("lff/stall.bin");
+        var (e3, b3, _) = Read(_server.Url("lff/stall.bin"), dt: 1.0);
+        Assert.Contains("timed out", e3);
+        Assert.Null(b3);
+    }
+
+    [Fact]
     public void SavingAGivenUpDownloadIsAnError()
     {
         using var dir = new TempDir();
