@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Tests.Text;
 
 /// <summary>The text generator's contract, checked on the real default font (CJK with a Latin fallback).</summary>
+[Collection("UI")]
 public class TextGeneratorTests
 {
     private static readonly Font F = Font.Default;
@@ -278,6 +279,7 @@ public class TextGeneratorTests
     }
 }
 
+[Collection("UI")]
 public class FontTests
 {
     [Fact]

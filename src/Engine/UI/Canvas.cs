@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
+
+/// <summary>
+/// Where UI is drawn. A root canvas (no enabled canvas above it) covers the screen: its rectangle is
+/// screen size ÷ <see cref="ScaleFactor"/> and UI world space is screen pixels, origin bottom-left, y up.
+/// A nested canvas draws inline, in hierarchy order, with its parent canvas, unless
+/// <see cref="OverrideSorting"/> is set: then it is sorted on its own by <see cref="SortingLayer"/> and
+/// <see cref="SortingOrder"/> among all sorted canvases. The same order serves drawing and hit testing.
+/// </summary>
+public class Canvas : Behaviour
+{
+    private bool _overrideSorting;
+    private int _sortingOrder, _sortingLayer;
+    private float _scaleFactor = 1f;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UISystem.OrderChanged(); } } }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UISystem.OrderChanged(); } } }
+    /// <summary>Sorting layer value: canvases sort by layer first, then by order.</summary>
+    public int SortingLayer { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UISystem.OrderChanged(); } } }
+
+    /// <summary>UI units to screen pixels (set by a <see cref="CanvasScaler"/> on a root canvas; nested canvases take the root's).</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
+        set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UISystem.OrderChanged(); } }
+    }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest enabled canvas above this one, or null for a root canvas.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                    if (c.Enabled) return c;
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas; p != null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>True when this canvas is sorted on its own (a root canvas, or one with override sorting).</summary>
+    public bool IsSortGroup => _overrideSorting || IsRootCanvas;
+
+    /// <summary>Place of this canvas's sort group in the last computed order (0 is drawn first).</summary>
+    public int RenderOrder { get; internal set; } = -1;
+
+    protected override void OnEnable() { UISystem.Register(this); }
+    protected override void OnDisable() { UISystem.Unregister(this); }
+    protected override void OnDestroy() { UISystem.Unregister(this); }
+
+    /// <summary>Applies the root canvas's screen placement: centred on the screen, scaled by the scale factor.</summary>
+    internal void PlaceOnScreen(int screenWidth, int screenHeight)
+    {
+        if (Transform is not RectTransform rt) return;
+        float s = _scaleFactor;
+        var size = new Vector2(screenWidth / s, screenHeight / s);
+        if (rt.AnchorMin != new Vector2(0.5f, 0.5f)) rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        if (rt.AnchorMax != new Vector2(0.5f, 0.5f)) rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var pos = new Vector2(screenWidth / 2f, screenHeight / 2f);
+        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
+        var scale = new Vector3(s, s, 1);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>
+/// Sets a root canvas's scale factor. With <see cref="ScaleMode.ScaleWithScreenSize"/> the UI is laid out
+/// for <see cref="ReferenceResolution"/> (a portrait 1080 × 1920 design by default) and scaled to the
+/// screen, matching width, height or a blend of both.
+/// </summary>
+public class CanvasScaler : Behaviour
+{
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
+    public ScaleMode UIScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>0 matches the width, 1 the height; between blends them logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; }
+    /// <summary>The scale factor in constant pixel size mode.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public float ComputeScaleFactor(int screenWidth, int screenHeight)
+    {
+        if (UIScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
+        var r = ReferenceResolution;
+        if (r.X <= 0 || r.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float sx = screenWidth / r.X, sy = screenHeight / r.Y;
+        return MatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+            _ => MathF.Pow(2, MathF.Log2(sx) * (1 - Math.Clamp(MatchWidthOrHeight, 0, 1)) + MathF.Log2(sy) * Math.Clamp(MatchWidthOrHeight, 0, 1)),
+        };
+    }
+
+    internal void Apply(int screenWidth, int screenHeight)
+    {
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas == null || !canvas.IsRootCanvas) return;
+        canvas.ScaleFactor = ComputeScaleFactor(screenWidth, screenHeight);
+        canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+    }
+}
+
+/// <summary>
+/// Fades, disables or lets clicks through a whole subtree. Alphas multiply down the hierarchy up to a
+/// group with <see cref="IgnoreParentGroups"/>.
+/// </summary>
+public class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The alpha every graphic on <paramref name="t"/> is drawn with.</summary>
+    public static float AlphaFor(Transform? t)
+    {
+        float a = 1f;
+        for (; t != null; t = t.Parent)
+        {
+            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.Enabled) continue;
+                a *= g._alpha;
+                if (g.IgnoreParentGroups) return a;
+            }
+        }
+        return a;
+    }
+
+    /// <summary>False when a group above forbids interaction.</summary>
+    public static bool InteractableFor(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.Enabled) continue;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        return true;
+    }
+
+    /// <summary>False when a group above lets pointers through.</summary>
+    public static bool BlocksRaycastsFor(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.Enabled) continue;
+                if (!g.BlocksRaycasts) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        return true;
+    }
+}
+
+/// <summary>Screen space as the UI sees it: pixels, origin bottom-left, y up (the draw list's is top-left, y down).</summary>
+public static class UIScreen
+{
+    public static int Width => Screen.Width;
+    public static int Height => Screen.Height;
+
+    /// <summary>UI world space is screen space for screen-space canvases.</summary>
+    public static Vector2 ScreenToWorld(Vector2 screen) => screen;
+
+    /// <summary>A pointer position as the input reports it (top-left origin) in UI screen space.</summary>
+    public static Vector2 FromInput(Vector2 inputPosition) => new(inputPosition.X, Height - inputPosition.Y);
+
+    /// <summary>A UI screen point in draw-list pixels (top-left origin).</summary>
+    public static Vector2 ToDraw(Vector2 screen) => new(screen.X, Height - screen.Y);
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Something drawn on a canvas. It builds its vertex stream in <see cref="OnPopulateMesh"/>; the stream then
+/// passes through every <see cref="IMeshModifier"/> on its object (in component order), and its
+/// material through every <see cref="IMaterialModifier"/>, then a texture clip above it. Rebuilding
+/// happens before drawing and only when a dirty flag is set (vertices, material, layout).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private static Material? s_defaultMaterial;
+
+    private Color _color = Color.White;
+    private Material? _material;
+    internal bool VerticesDirty = true, MaterialDirty = true;
+    private bool _layoutDirty = true;
+    private readonly VertexHelper _vh = new();
+    private Material? _drawMaterial;
+    private int _rectRevision = -1;
+
+    // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
+    private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
+    private float _fadeTime, _fadeDuration;
+    private bool _fadeIgnoreTimeScale, _fading;
+
+    /// <summary>Times the vertex stream was rebuilt (tests and benchmarks check nothing is rebuilt needlessly).</summary>
+    public int RebuildCount { get; private set; }
+
+    /// <summary>Draw-list data cached between frames: screen vertices and what they were made from.</summary>
+    internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
+    internal int[] ScreenIndices = Array.Empty<int>();
+    internal int ScreenVertCount, ScreenIndexCount;
+    internal bool ScreenIsQuads;
+    internal Matrix4x4 ScreenMatrix;
+    internal Color32 ScreenTint;
+    internal int ScreenHeightUsed;
+    internal bool ScreenDirty = true;
+
+    public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
+
+    public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+
+    /// <summary>Receives pointer hits (else it is skipped by raycasts).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The material set on this graphic; reading gives the default material when none is set.</summary>
+    public Material Material
+    {
+        get => _material ?? DefaultGraphicMaterial;
+        set { if (!ReferenceEquals(_material, value)) { _material = value; SetMaterialDirty(); } }
+    }
+
+    protected virtual Material DefaultGraphicMaterial => DefaultMaterial;
+
+    /// <summary>The material actually drawn with, after the material modifiers and clipping.</summary>
+    public Material MaterialForRendering
+    {
+        get
+        {
+            var m = Material;
+            // Every modifier is asked; each one decides itself whether it is on.
+            foreach (var c in SceneObject.GetComponents<IMaterialModifier>())
+                m = c.GetModifiedMaterial(m);
+            return ModifyForClip(m);
+        }
+    }
+
+    internal virtual Material ModifyForClip(Material m) => m;
+
+    /// <summary>The texture drawn (null draws white).</summary>
+    public virtual Texture? MainTexture => null;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest enabled canvas at or above this graphic.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                    if (c.Enabled) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Place in the last computed draw order (-1 when not drawn).</summary>
+    public int Depth { get; internal set; } = -1;
+
+    public VertexHelper Mesh => _vh;
+
+    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; }
+    public virtual void SetMaterialDirty() { MaterialDirty = true; }
+    public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
+    public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
+    internal bool LayoutDirty => _layoutDirty;
+
+    protected override void OnEnable()
+    {
+        SetAllDirty();
+        UISystem.OrderChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        UISystem.OrderChanged();
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    /// <summary>Fills the vertex stream; the default is one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        AddRectQuad(vh, r, _color, new Vector2(0, 0), new Vector2(1, 1));
+    }
+
+    /// <summary>
+    /// Adds a quad in the order bottom-left, top-left, top-right, bottom-right (so its triangle stream is
+    /// BL, TL, TR, TR, BR, BL). <paramref name="uvMin"/> is the bottom-left texture coordinate.
+    /// </summary>
+    protected static void AddRectQuad(VertexHelper vh, Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int s = vh.CurrentVertCount;
+        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uvMin.X, uvMin.Y));
+        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uvMin.X, uvMax.Y));
+        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uvMax.X, uvMax.Y));
+        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uvMax.X, uvMin.Y));
+        vh.AddTriangle(s, s + 1, s + 2);
+        vh.AddTriangle(s + 2, s + 3, s);
+    }
+
+    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
+
+    /// <summary>Rebuilds what is dirty: vertex stream (then mesh modifiers) and material (then material modifiers).</summary>
+    public void Rebuild()
+    {
+        if (RectTransform.Revision != _rectRevision)
+        {
+            _rectRevision = RectTransform.Revision;
+            VerticesDirty = true;
+        }
+        if (VerticesDirty)
+        {
+            VerticesDirty = false;
+            ScreenDirty = true;
+            RebuildCount++;
+            _vh.Clear();
+            try
+            {
+                OnPopulateMesh(_vh);
+                // Every modifier is called (in component order); each one decides itself whether it is on.
+                foreach (var m in SceneObject.GetComponents<IMeshModifier>())
+                    m.ModifyMesh(_vh);
+            }
+            catch (Exception e)
+            {
+                _vh.Clear();
+                EngineLog.Exception(e);
+            }
+        }
+        if (MaterialDirty)
+        {
+            MaterialDirty = false;
+            try { _drawMaterial = MaterialForRendering; }
+            catch (Exception e) { _drawMaterial = Material; EngineLog.Exception(e); }
+        }
+    }
+
+    internal Material DrawMaterial => _drawMaterial ?? Material;
+
+    internal void ClearLayoutDirty() => _layoutDirty = false;
+
+    /// <summary>
+    /// True when a screen point (origin bottom-left) hits this graphic: inside its rectangle, and accepted by
+    /// every raycast filter on its object and the objects above it.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint)
+    {
+        if (!IsActiveAndEnabled) return false;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            foreach (var f in t.SceneObject.GetComponents<ICanvasRaycastFilter>())
+            {
+                if (f is Behaviour b && !b.Enabled) continue;
+                bool ok;
+                try { ok = f.IsRaycastLocationValid(screenPoint); }
+                catch (Exception e) { EngineLog.Exception(e); ok = false; }
+                if (!ok) return false;
+            }
+            // Groups that let pointers through stop here as well.
+            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+                if (g.Enabled && g.IgnoreParentGroups) return true;
+        }
+        return true;
+    }
+
+    /// <summary>Fades the drawn colour to <paramref name="target"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        if (!useAlpha) target.A = _fade.A;
+        if (duration <= 0 || !IsActiveAndEnabled)
+        {
+            _fade = target; _fading = false; ScreenDirty = true;
+            return;
+        }
+        _fadeFrom = _fade; _fadeTo = target; _fadeTime = 0; _fadeDuration = duration;
+        _fadeIgnoreTimeScale = ignoreTimeScale; _fading = true;
+        UISystem.AddFading(this);
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        var t = _fade; t.A = alpha;
+        CrossFadeColor(t, duration, ignoreTimeScale, true);
+    }
+
+    /// <summary>The colour the vertex colours are multiplied by when drawn (the cross-fade's current value).</summary>
+    public Color CurrentFadeColor => _fade;
+
+    /// <summary>Advances a running cross-fade; false once it is over.</summary>
+    internal bool StepFade(float scaledDelta, float unscaledDelta)
+    {
+        if (!_fading) return false;
+        _fadeTime += _fadeIgnoreTimeScale ? unscaledDelta : scaledDelta;
+        float t = Math.Clamp(_fadeTime / _fadeDuration, 0, 1);
+        _fade = Color.Lerp(_fadeFrom, _fadeTo, t);
+        ScreenDirty = true;
+        if (t >= 1) _fading = false;
+        return _fading;
+    }
+
+    /// <summary>Gives the graphic its natural size (sprites and textures).</summary>
+    public virtual void SetNativeSize() { }
+}
+
+/// <summary>A graphic that rectangle masks and texture clips act on.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    private bool _maskable = true;
+
+    public bool Maskable { get => _maskable; set { if (_maskable != value) { _maskable = value; SetMaterialDirty(); UISystem.OrderChanged(); } } }
+
+    internal override Material ModifyForClip(Material m)
+    {
+        if (!_maskable) return m;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.GetComponents<ITextureClipper>())
+            {
+                if (c is Behaviour b && !b.Enabled) continue;
+                if (c.IsClipping) return c.GetClipMaterial(this, m);
+            }
+        return m;
+    }
+}

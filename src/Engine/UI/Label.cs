@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A text label (the UI's text component; named Label so it never clashes with text namespaces) drawn with a <see cref="TextGenerator"/>. Glyphs are rasterized at font size × the canvas's
+/// scale factor (<see cref="PixelsPerUnit"/>) and the generated pixels are scaled back to UI units. Its
+/// vertex stream is the generator's: one quad per character (see <see cref="TextGenerator"/> for the
+/// character unit and corner order). Without a usable font it logs one clear error and draws nothing.
+/// </summary>
+public class Label : MaskableGraphic, ILayoutElement
+{
+    private Font? _font;
+    private bool _fontResolved;
+    private string _text = "";
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private TextGenerator? _generator, _layoutGenerator;
+    private bool _reportedNoFont;
+    private Font? _subscribed;
+
+    /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
+    public Font? Font
+    {
+        get
+        {
+            if (!_fontResolved)
+            {
+                _fontResolved = true;
+                try { _font = Engine.Font.Default; }
+                catch (FontLoadException e) { ReportNoFont(e.Message); }
+            }
+            return _font;
+        }
+        set { _fontResolved = true; if (!ReferenceEquals(_font, value)) { _font = value; _reportedNoFont = false; SetAllDirty(); } }
+    }
+
+    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+
+    /// <summary>The generator that made the drawn mesh (characters, lines, counts of the last rebuild).</summary>
+    public TextGenerator CachedTextGenerator => _generator ??= new TextGenerator();
+    /// <summary>The generator used for preferred sizes.</summary>
+    public TextGenerator CachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
+
+    /// <summary>Glyph pixels per UI unit: the canvas's scale factor.</summary>
+    public virtual float PixelsPerUnit
+    {
+        get
+        {
+            var c = Canvas;
+            return c == null ? 1f : c.ScaleFactor;
+        }
+    }
+
+    public override Texture? MainTexture => FontTextures.Get(Font);
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        Font = Font, FontSize = _fontSize, FontStyle = _fontStyle, Color = Color, LineSpacing = _lineSpacing,
+        RichText = _richText, TextAnchor = _alignment, HorizontalOverflow = _hOverflow, VerticalOverflow = _vOverflow,
+        GenerationExtents = extents, Pivot = RectTransform.Pivot, ScaleFactor = PixelsPerUnit,
+    };
+
+    public virtual float PreferredWidth =>
+        Font == null ? 0 : CachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+
+    public virtual float PreferredHeight =>
+        Font == null ? 0 : CachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
+
+    public virtual float MinWidth => 0;
+    public virtual float MinHeight => 0;
+    public virtual float FlexibleWidth => -1;
+    public virtual float FlexibleHeight => -1;
+    public virtual int LayoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+
+    private void ReportNoFont(string why)
+    {
+        if (_reportedNoFont) return;
+        _reportedNoFont = true;
+        EngineLog.Error($"label '{Name}': {why}; drawing nothing");
+    }
+
+    private void OnFontRebuilt(Font f) => SetVerticesDirty();
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_subscribed != null) { _subscribed.TextureRebuilt -= OnFontRebuilt; _subscribed = null; }
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var font = Font;
+        if (font == null) { ReportNoFont("no font is set"); return; }
+        if (!ReferenceEquals(_subscribed, font))
+        {
+            if (_subscribed != null) _subscribed.TextureRebuilt -= OnFontRebuilt;
+            font.TextureRebuilt += OnFontRebuilt;
+            _subscribed = font;
+        }
+        var gen = CachedTextGenerator;
+        var rect = RectTransform.Rect;
+        var settings = GetGenerationSettings(rect.Size);
+        gen.Populate(_text, settings);
+        float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
+        var verts = gen.Verts;
+        for (int i = 0; i + 5 < verts.Count; i += 6)
+        {
+            int s = vh.CurrentVertCount;
+            Add(vh, verts[i], unitsPerPixel);
+            Add(vh, verts[i + 1], unitsPerPixel);
+            Add(vh, verts[i + 2], unitsPerPixel);
+            Add(vh, verts[i + 4], unitsPerPixel);
+            vh.AddTriangle(s, s + 1, s + 2);
+            vh.AddTriangle(s + 2, s + 3, s);
+        }
+    }
+
+    private static void Add(VertexHelper vh, UIVertex v, float k)
+    {
+        v.Position *= k;
+        vh.AddVert(v);
+    }
+}
+
+/// <summary>RGBA textures of the fonts' glyph atlases (white, coverage in alpha), refreshed when an atlas changes.</summary>
+public static class FontTextures
+{
+    private sealed class Entry { public Texture2D? Texture; public int Version = -1; }
+
+    private static readonly Dictionary<Font, Entry> Entries = new();
+
+    public static Texture2D? Get(Font? font)
+    {
+        if (font == null) return null;
+        if (!Entries.TryGetValue(font, out var e)) Entries[font] = e = new Entry();
+        var atlas = font.Atlas;
+        if (e.Texture == null || e.Texture.Width != atlas.Width || e.Texture.Height != atlas.Height)
+        {
+            e.Texture?.Dispose();
+            e.Texture = new Texture2D(atlas.Width, atlas.Height, $"font atlas {font.Name}") { FilterMode = FilterMode.Bilinear };
+            e.Version = -1;
+        }
+        if (e.Version != atlas.Version)
+        {
+            var px = e.Texture.Pixels;
+            var src = atlas.Pixels;
+            for (int i = 0, j = 0; i < src.Length; i++, j += 4)
+            {
+                px[j] = 255; px[j + 1] = 255; px[j + 2] = 255; px[j + 3] = src[i];
+            }
+            e.Texture.Apply();
+            e.Version = atlas.Version;
+        }
+        return e.Texture;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One graphic in canvas order, with what its ancestors impose on it.</summary>
+public struct UIEntry
+{
+    public Graphic Graphic;
+    /// <summary>The canvas whose sort group the graphic is drawn in.</summary>
+    public Canvas SortCanvas;
+    /// <summary>Clip rectangle in UI screen space (origin bottom-left), when a rectangle mask is above it.</summary>
+    public Rect? Clip;
+    public float Alpha;
+    public bool BlocksRaycasts;
+}
+
+/// <summary>
+/// The UI update: places root canvases on the screen, updates every rectangle, runs the layout queue,
+/// computes the canvas order, rebuilds dirty graphics and turns them into the screen draw list. The one
+/// order it computes serves both drawing and hit testing: sort groups (root canvases and canvases with
+/// override sorting) by sorting layer, then sorting order, then hierarchy order; inside a group,
+/// depth-first hierarchy order. Main thread only.
+/// </summary>
+public static class UISystem
+{
+    private sealed class Producer : IDrawListProducer
+    {
+        public int RenderOrder => 1000; // UI above scene views
+        public void AddTo(DrawList screen) => Render(screen);
+    }
+
+    private static readonly Producer TheProducer = new();
+    private static readonly List<Canvas> Canvases = new();
+    private static readonly List<(Canvas canvas, int discovery)> Groups = new();
+    private static readonly List<UIEntry> Ordered = new();
+    private static readonly List<Graphic> Fading = new();
+    private static readonly Stack<RectTransform> Walk = new();
+    private static int _discovery;
+
+    /// <summary>The canvas order computed last, bottom first.</summary>
+    public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
+
+    /// <summary>Graphics rebuilt in the last update (a frame where nothing changed rebuilds none).</summary>
+    public static int LastRebuildCount { get; private set; }
+
+    public static IReadOnlyList<Canvas> RegisteredCanvases => Canvases;
+
+    internal static void Register(Canvas c)
+    {
+        if (!Canvases.Contains(c)) Canvases.Add(c);
+        FrameRenderer.AddProducer(TheProducer);
+    }
+
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>Something that changes the order changed (kept for listeners; the order is computed every update).</summary>
+    internal static void OrderChanged() { }
+
+    internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
+
+    /// <summary>Forgets all canvases and queued work (tests).</summary>
+    public static void Reset()
+    {
+        Canvases.Clear();
+        Groups.Clear();
+        Ordered.Clear();
+        Fading.Clear();
+        LayoutRebuilder.Reset();
+    }
+
+    /// <summary>
+    /// Brings rectangles, layout and order up to date for the current screen size. The event system calls it
+    /// before hit testing and the renderer before drawing, so both see the same order.
+    /// </summary>
+    public static void Prepare(float scaledDelta = 0, float unscaledDelta = 0)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        for (int i = Fading.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(Fading[i]) || !Fading[i].StepFade(scaledDelta, unscaledDelta)) Fading.RemoveAt(i);
+
+        // Root canvases cover the screen.
+        for (int i = Canvases.Count - 1; i >= 0; i--)
+            if (!EngineObject.IsAlive(Canvases[i])) Canvases.RemoveAt(i);
+        foreach (var c in Canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            foreach (var s in c.SceneObject.GetComponents<CanvasScaler>())
+                if (s.Enabled) { s.Apply(w, h); break; }
+            c.PlaceOnScreen(w, h);
+            UpdateRects(c.RectTransform);
+        }
+        LayoutRebuilder.RunQueue();
+        ComputeOrder();
+    }
+
+    private static void UpdateRects(RectTransform root)
+    {
+        Walk.Clear();
+        Walk.Push(root);
+        while (Walk.Count > 0)
+        {
+            var t = Walk.Pop();
+            t.UpdatePlacement();
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+                if (t.GetChild(i) is RectTransform c && c.SceneObject.ActiveSelf) Walk.Push(c);
+        }
+    }
+
+    private static void ComputeOrder()
+    {
+        Groups.Clear();
+        Ordered.Clear();
+        _discovery = 0;
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) Discover(c.Transform, c);
+        // Stable: equal keys keep discovery (hierarchy) order.
+        Groups.Sort((a, b) =>
+        {
+            int k = a.canvas.SortingLayer.CompareTo(b.canvas.SortingLayer);
+            if (k == 0) k = a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder);
+            return k != 0 ? k : a.discovery.CompareTo(b.discovery);
+        });
+        for (int gi = 0; gi < Groups.Count; gi++)
+        {
+            var canvas = Groups[gi].canvas;
+            canvas.RenderOrder = gi;
+            Collect(canvas.Transform, canvas, null, 1f, true, isGroupRoot: true);
+        }
+        for (int i = 0; i < Ordered.Count; i++) Ordered[i].Graphic.Depth = i;
+    }
+
+    /// <summary>Finds the sort groups below (and at) a root canvas, in hierarchy order.</summary>
+    private static void Discover(Transform t, Canvas root)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in t.SceneObject.GetComponents<Canvas>())
+        {
+            if (!c.Enabled) continue;
+            if (ReferenceEquals(c, root) || c.OverrideSorting) Groups.Add((c, _discovery++));
+            break;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Discover(t.GetChild(i), root);
+    }
+
+    private static void Collect(Transform t, Canvas group, Rect? clip, float alpha, bool blocks, bool isGroupRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf) return;
+        if (!isGroupRoot)
+            foreach (var c in so.GetComponents<Canvas>())
+            {
+                if (!c.Enabled) continue;
+                if (c.OverrideSorting) return; // drawn in its own group
+                break;
+            }
+        foreach (var cg in so.GetComponents<CanvasGroup>())
+        {
+            if (!cg.Enabled) continue;
+            alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+            blocks = cg.IgnoreParentGroups ? cg.BlocksRaycasts : blocks && cg.BlocksRaycasts;
+        }
+        if (isGroupRoot)
+        {
+            // A group drawn apart still takes the fade, masks and pointer rules of what lies above it.
+            for (var p = t.Parent; p != null; p = p.Parent)
+            {
+                foreach (var m in p.SceneObject.GetComponents<RectMask>())
+                    if (m.Enabled) clip = clip.HasValue ? Rect.Intersect(clip.Value, m.ScreenRect) : m.ScreenRect;
+            }
+            alpha *= ParentAlpha(t);
+            blocks = blocks && CanvasGroup.BlocksRaycastsFor(t.Parent);
+        }
+        Rect? ownClip = clip;
+        foreach (var m in so.GetComponents<RectMask>())
+            if (m.Enabled) ownClip = ownClip.HasValue ? Rect.Intersect(ownClip.Value, m.ScreenRect) : m.ScreenRect;
+        foreach (var g in so.GetComponents<Graphic>())
+        {
+            if (!g.Enabled) continue;
+            bool maskable = g is not MaskableGraphic mg || mg.Maskable;
+            Ordered.Add(new UIEntry { Graphic = g, SortCanvas = group, Clip = maskable ? ownClip : null, Alpha = alpha, BlocksRaycasts = blocks });
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, ownClip, alpha, blocks, false);
+    }
+
+    private static float ParentAlpha(Transform t) => t.Parent == null ? 1f : CanvasGroup.AlphaFor(t.Parent);
+
+    /// <summary>The graphics under a screen point (origin bottom-left), topmost first, as the event system sees them.</summary>
+    public static void Raycast(Vector2 screenPoint, List<UIEntry> hits, Func<UIEntry, bool>? accept = null)
+    {
+        hits.Clear();
+        for (int i = Ordered.Count - 1; i >= 0; i--)
+        {
+            var e = Ordered[i];
+            var g = e.Graphic;
+            if (!EngineObject.IsAlive(g) || !g.RaycastTarget || !e.BlocksRaycasts || !g.IsActiveAndEnabled) continue;
+            if (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)) continue;
+            if (!g.RectTransform.ContainsScreenPoint(screenPoint)) continue;
+            if (accept != null && !accept(e)) continue;
+            if (!g.Raycast(screenPoint)) continue;
+            hits.Add(e);
+        }
+    }
+
+    /// <summary>Rebuilds what is dirty and adds every graphic to the draw list in canvas order.</summary>
+    public static void Render(DrawList list)
+    {
+        Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
+        int rebuilt = 0;
+        int screenH = Screen.Height;
+        foreach (var e in Ordered)
+        {
+            var g = e.Graphic;
+            if (!EngineObject.IsAlive(g)) continue;
+            int before = g.RebuildCount;
+            g.Rebuild();
+            if (g.RebuildCount != before) rebuilt++;
+            if (e.Alpha <= 0) continue;
+            UpdateScreenVerts(g, e.Alpha, screenH);
+            if (g.ScreenVertCount == 0) continue;
+            Rect? clip = null;
+            if (e.Clip.HasValue)
+            {
+                var c = e.Clip.Value;
+                if (c.Width <= 0 || c.Height <= 0) continue;
+                clip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
+            }
+            var mat = g.DrawMaterial;
+            var material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
+            var tex = g.MainTexture;
+            var verts = g.ScreenVerts.AsSpan(0, g.ScreenVertCount);
+            if (g.ScreenIsQuads) list.AddQuads(verts, tex, material, clip, e.SortCanvas.RenderOrder);
+            else list.AddMesh(verts, g.ScreenIndices.AsSpan(0, g.ScreenIndexCount), tex, material, clip, e.SortCanvas.RenderOrder);
+        }
+        LastRebuildCount = rebuilt;
+    }
+
+    private static float SafeDelta(bool scaled)
+    {
+        try { return scaled ? Time.DeltaTime : Time.UnscaledDeltaTime; }
+        catch (Exception) { return 0; }
+    }
+
+    private static void UpdateScreenVerts(Graphic g, float alpha, int screenH)
+    {
+        var m = g.Transform.LocalToWorldMatrix;
+        Color tintF = g.CurrentFadeColor;
+        tintF.A *= alpha;
+        Color32 tint = tintF;
+        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
+        g.ScreenDirty = false;
+        g.ScreenMatrix = m;
+        g.ScreenTint = tint;
+        g.ScreenHeightUsed = screenH;
+        var vh = g.Mesh;
+        int n = vh.CurrentVertCount;
+        if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
+        bool white = tint == new Color32(255, 255, 255, 255);
+        var verts = vh.Vertices;
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            var p = Vector3.Transform(v.Position, m);
+            var c = v.Color;
+            if (!white) c = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+            g.ScreenVerts[i] = new DrawVertex(new Vector3(p.X, screenH - p.Y, p.Z), c, new Vector2(v.Uv0.X, v.Uv0.Y))
+            { Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y) };
+        }
+        g.ScreenVertCount = n;
+        g.ScreenIsQuads = vh.IsQuadList();
+        if (!g.ScreenIsQuads)
+        {
+            var idx = vh.Indices;
+            if (g.ScreenIndices.Length < idx.Count) g.ScreenIndices = new int[idx.Count];
+            for (int i = 0; i < idx.Count; i++) g.ScreenIndices[i] = idx[i];
+            g.ScreenIndexCount = idx.Count;
+        }
+        else g.ScreenIndexCount = 0;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The vertex stream a graphic builds: vertices (position, colour, uv0–uv3, normal, tangent) and
+/// triangle indices. Mesh modifiers read and rewrite it, either vertex by vertex or as a triangle stream.
+/// </summary>
+public sealed class VertexHelper
+{
+    private readonly List<UIVertex> _verts = new();
+    private readonly List<int> _indices = new();
+
+    public int CurrentVertCount => _verts.Count;
+    public int CurrentIndexCount => _indices.Count;
+    public IReadOnlyList<UIVertex> Vertices => _verts;
+    public IReadOnlyList<int> Indices => _indices;
+
+    public void Clear() { _verts.Clear(); _indices.Clear(); }
+
+    public void AddVert(in UIVertex v) => _verts.Add(v);
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
+    {
+        var v = UIVertex.Simple;
+        v.Position = position; v.Color = color; v.Uv0 = uv0;
+        _verts.Add(v);
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0, 0));
+
+    public void AddTriangle(int a, int b, int c) { _indices.Add(a); _indices.Add(b); _indices.Add(c); }
+
+    /// <summary>Adds four vertices as one quad: triangles (0,1,2) and (2,3,0).</summary>
+    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
+    {
+        int start = _verts.Count;
+        for (int i = 0; i < 4; i++) _verts.Add(quad[i]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Replaces the content with a triangle stream (three vertices per triangle, no sharing).</summary>
+    public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> stream)
+    {
+        Clear();
+        AddUIVertexStream(stream);
+    }
+
+    /// <summary>Appends a triangle stream. A stream of six-vertex quads (a, b, c, c, d, a) keeps four vertices per quad.</summary>
+    public void AddUIVertexStream(IReadOnlyList<UIVertex> stream)
+    {
+        int n = stream.Count;
+        int i = 0;
+        for (; i + 6 <= n; i += 6)
+        {
+            if (SamePlace(stream[i + 2], stream[i + 3]) && SamePlace(stream[i], stream[i + 5]))
+            {
+                int s = _verts.Count;
+                _verts.Add(stream[i]); _verts.Add(stream[i + 1]); _verts.Add(stream[i + 2]); _verts.Add(stream[i + 4]);
+                AddTriangle(s, s + 1, s + 2);
+                AddTriangle(s + 2, s + 3, s);
+            }
+            else
+            {
+                for (int k = 0; k < 6; k++) { _indices.Add(_verts.Count); _verts.Add(stream[i + k]); }
+            }
+        }
+        for (; i + 3 <= n; i += 3)
+            for (int k = 0; k < 3; k++) { _indices.Add(_verts.Count); _verts.Add(stream[i + k]); }
+    }
+
+    private static bool SamePlace(in UIVertex a, in UIVertex b) =>
+        a.Position == b.Position && a.Color == b.Color && a.Uv0 == b.Uv0 && a.Uv1 == b.Uv1 && a.Uv2 == b.Uv2 && a.Uv3 == b.Uv3;
+
+    /// <summary>The content as a triangle stream: one vertex per index.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        foreach (int i in _indices) stream.Add(_verts[i]);
+    }
+
+    public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
+
+    public void SetUIVertex(in UIVertex v, int i) => _verts[i] = v;
+
+    /// <summary>True when the indices are exactly four-vertex quads in order (so they can be drawn as quads).</summary>
+    internal bool IsQuadList()
+    {
+        if (_verts.Count % 4 != 0 || _indices.Count != _verts.Count / 4 * 6) return false;
+        for (int q = 0, k = 0; q < _verts.Count; q += 4, k += 6)
+            if (_indices[k] != q || _indices[k + 1] != q + 1 || _indices[k + 2] != q + 2 ||
+                _indices[k + 3] != q + 2 || _indices[k + 4] != q + 3 || _indices[k + 5] != q) return false;
+        return true;
+    }
+}
+
+/// <summary>Rewrites a graphic's vertex stream after the graphic built it.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>Swaps the material a graphic draws with (gray, outline, clip...).</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
+}
+
+/// <summary>
+/// A texture clip above a maskable graphic: it hands out the material the graphic draws with while clipped
+/// (a "(TextureClip)" twin of the graphic's shader, with _ClipTex, _ClipRange and _WorldToClipLocal set).
+/// Applied after the graphic's own material modifiers. Call <see cref="MaskUtilities.NotifyClipChanged"/>
+/// when it starts, stops or changes.
+/// </summary>
+public interface ITextureClipper
+{
+    bool IsClipping { get; }
+    Material GetClipMaterial(Graphic graphic, Material baseMaterial);
+}
+
+/// <summary>Decides whether a screen point hits a graphic (alpha tests, shaped buttons).</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint);
+}

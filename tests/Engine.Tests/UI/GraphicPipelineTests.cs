@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Engine.Tests.UI;
+
+public class GraphicPipelineTests : UITestBase
+{
+    private sealed class StreamRecorder : Behaviour, IMeshModifier
+    {
+        public List<UIVertex> Seen = new();
+        public Vector3 Shift;
+        public List<string>? Calls;
+        public void ModifyMesh(VertexHelper vh)
+        {
+            Calls?.Add("mesh:" + Name);
+            vh.GetUIVertexStream(Seen);
+            var moved = Seen.Select(v => { v.Position += Shift; return v; }).ToList();
+            vh.AddUIVertexTriangleStream(moved);
+        }
+    }
+
+    private sealed class MaterialSwap : Behaviour, IMaterialModifier
+    {
+        public Material? To;
+        public List<string>? Calls;
+        public Material GetModifiedMaterial(Material m) { Calls?.Add("material:" + m.Name); return To ?? m; }
+    }
+
+    private sealed class Clipper : Behaviour, ITextureClipper
+    {
+        public bool IsClipping { get; set; } = true;
+        public Material Clip = new(new Shader("UI/Default (TextureClip)")) { Name = "clip" };
+        public List<string>? Calls;
+        public Material GetClipMaterial(Graphic g, Material m) { Calls?.Add("clip:" + m.Name); return Clip; }
+    }
+
+    [Fact]
+    public void ImageStreamIsBlTlTrTrBrBlAndModifiersRewriteIt()
+    {
+        var canvas = NewCanvas();
+        var img = NewImage(canvas.SceneObject, "img", Vector2.Zero, new Vector2(100, 50));
+        var rec = img.SceneObject.AddComponent<StreamRecorder>();
+        rec.Shift = new Vector3(5, 0, 0);
+        var list = Frame();
+        var p = rec.Seen.Select(v => new Vector2(v.Position.X, v.Position.Y)).ToArray();
+        Assert.Equal(new[] { new Vector2(-50, -25), new Vector2(-50, 25), new Vector2(50, 25), new Vector2(50, 25), new Vector2(50, -25), new Vector2(-50, -25) }, p);
+        // The rewritten stream is what is drawn (still one quad).
+        Assert.Equal(DrawTopology.Quads, list.Commands[0].Topology);
+        Assert.Equal(540 - 50 + 5, list.Vertices[0].Position.X);
+    }
+
+    [Fact]
+    public void MeshModifiersThenMaterialModifiersThenTheTextureClip()
+    {
+        var calls = new List<string>();
+        var canvas = NewCanvas();
+        var holder = Child(canvas.SceneObject, "holder");
+        var clipper = holder.AddComponent<Clipper>();
+        clipper.Calls = calls;
+        var img = NewImage(holder, "img", Vector2.Zero, new Vector2(10, 10));
+        img.SceneObject.AddComponent<StreamRecorder>().Calls = calls;
+        var gray = new Material(new Shader("Gray/UI/Default")) { Name = "gray" };
+        var swap = img.SceneObject.AddComponent<MaterialSwap>();
+        swap.To = gray; swap.Calls = calls;
+        var list = Frame();
+        Assert.Equal(new[] { "mesh:img", "material:Default UI Material", "clip:gray" }, calls);
+        Assert.Same(clipper.Clip, list.Commands[0].Material);
+
+        // A graphic that is not maskable ignores the clip.
+        calls.Clear();
+        img.Maskable = false;
+        list = Frame();
+        Assert.Same(gray, list.Commands[0].Material);
+    }
+
+    [Fact]
+    public void AFrameWithNothingChangedRebuildsNothing()
+    {
+        var canvas = NewCanvas();
+        var imgs = Enumerable.Range(0, 20).Select(i => NewImage(canvas.SceneObject, "i" + i, new Vector2(i * 10, 0), new Vector2(8, 8))).ToList();
+        var label = Child(canvas.SceneObject, "label").AddComponent<Label>();
+        label.Text = "你好";
+        Frame();
+        Assert.Equal(21, UISystem.LastRebuildCount);
+        Frame();
+        Assert.Equal(0, UISystem.LastRebuildCount);
+        Assert.All(imgs, i => Assert.Equal(1, i.RebuildCount));
+
+        imgs[3].Color = Color.Blue;               // vertices dirty
+        imgs[4].RectTransform.SizeDelta = new Vector2(20, 20); // rectangle changed
+        imgs[5].Material = UIMaterials.Gray;       // material only: no vertex rebuild
+        var list = Frame();
+        Assert.Equal(2, UISystem.LastRebuildCount);
+        Assert.Same(UIMaterials.Gray, list.Commands[5].Material);
+        // Moving an object moves its vertices without rebuilding its stream.
+        imgs[6].RectTransform.AnchoredPosition += new Vector2(1, 0);
+        Frame();
+        Assert.Equal(1, UISystem.LastRebuildCount);
+        imgs[7].SceneObject.Transform.LocalScale = new Vector3(2, 2, 1);
+        var before = imgs[7].RebuildCount;
+        list = Frame();
+        Assert.Equal(before, imgs[7].RebuildCount);
+        Assert.Equal(16, list.GetVertices(list.Commands[7])[2].Position.X - list.GetVertices(list.Commands[7])[1].Position.X);
+    }
+
+    [Fact]
+    public void AThrowingModifierIsLoggedAndTheFrameGoesOn()
+    {
+        var canvas = NewCanvas();
+        var bad = NewImage(canvas.SceneObject, "bad", Vector2.Zero, new Vector2(10, 10));
+        bad.SceneObject.AddComponent<Thrower>();
+        NewImage(canvas.SceneObject, "good", Vector2.Zero, new Vector2(10, 10));
+        var list = Frame();
+        Assert.Equal(1, list.CommandCount);
+        Assert.Contains(Log, l => l.kind == LogKind.Exception && l.message.Contains("broken modifier"));
+    }
+
+    private sealed class Thrower : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("broken modifier");
+    }
+
+    [Fact]
+    public void RectMasksClipDrawsAndHitsAndNest()
+    {
+        var canvas = NewCanvas();
+        var outer = Child(canvas.SceneObject, "outer");
+        ((RectTransform)outer.Transform).SizeDelta = new Vector2(200, 200);
+        outer.AddComponent<RectMask>();
+        var inner = Child(outer, "inner");
+        var irt = (RectTransform)inner.Transform;
+        irt.SizeDelta = new Vector2(200, 200);
+        irt.AnchoredPosition = new Vector2(100, 100);
+        inner.AddComponent<RectMask>();
+        var img = NewImage(inner, "img", Vector2.Zero, new Vector2(400, 400));
+        var list = Frame();
+        Assert.True(list.Commands[0].HasClip);
+        // Intersection: UI x 540..640, y 960..1060 -> draw-list y 860..960.
+        Assert.Equal(new Rect(540, 860, 100, 100), list.Commands[0].Clip);
+
+        var es = Root("events").AddComponent<EventSystem>();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { Position = Centre(50, 50) }, hits);
+        Assert.Single(hits);
+        es.RaycastAll(new PointerEventData(es) { Position = Centre(-50, -50) }, hits); // inside the image, outside the masks
+        Assert.Empty(hits);
+    }
+
+    [Fact]
+    public void GrayMaterialUsesTheGrayShaderByName()
+    {
+        Assert.Equal("Gray/UI/Default", UIMaterials.Gray.Shader.Name);
+        Assert.Same(UIMaterials.Gray, UIMaterials.Gray);
+    }
+}
