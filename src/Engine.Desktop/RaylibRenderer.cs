@@ -254,7 +254,7 @@ public sealed class RaylibRenderer : IRenderer
         RlTexture tex;
         fixed (byte* p = t.Pixels)
         {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         ApplySampling(tex, t);

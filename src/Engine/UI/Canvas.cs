@@ -65,9 +65,9 @@ public class Canvas : Behaviour
     /// <summary>Place of this canvas's sort group in the last computed order (0 is drawn first).</summary>
     public int RenderOrder { get; internal set; } = -1;
 
-    protected override void OnEnable() { UISystem.Register(this); }
-    protected override void OnDisable() { UISystem.Unregister(this); }
-    protected override void OnDestroy() { UISystem.Unregister(this); }
+    public override void OnEnable() { UISystem.Register(this); }
+    public override void OnDisable() { UISystem.Unregister(this); }
+    public override void OnDestroy() { UISystem.Unregister(this); }
 
     /// <summary>Applies the root canvas's screen placement: centred on the screen, scaled by the scale factor.</summary>
     internal void PlaceOnScreen(int screenWidth, int screenHeight)

@@ -97,13 +97,13 @@ public abstract class Graphic : Behaviour
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
     internal bool LayoutDirty => _layoutDirty;
 
-    protected override void OnEnable()
+    public override void OnEnable()
     {
         SetAllDirty();
         UISystem.OrderChanged();
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         UISystem.OrderChanged();
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform);

@@ -96,7 +96,7 @@ public class Label : MaskableGraphic, ILayoutElement
 
     private void OnFontRebuilt(Font f) => SetVerticesDirty();
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         base.OnDisable();
         if (_subscribed != null) { _subscribed.TextureRebuilt -= OnFontRebuilt; _subscribed = null; }

@@ -46,8 +46,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     public void SetDirty() { if (EngineObject.IsAlive(this)) LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
 
-    protected override void OnEnable() => SetDirty();
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    public override void OnEnable() => SetDirty();
+    public override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     public void OnRectTransformDimensionsChange() => SetDirty();
 
     /// <summary>Minimum, preferred and flexible size of a child along an axis (0 horizontal).</summary>
@@ -211,7 +211,7 @@ public class ContentSizeFitter : Behaviour, ILayoutController, IRectSizeListener
     public void SetLayoutVertical() => Fit(1, VerticalFit);
     public void OnRectTransformDimensionsChange() { }
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild((RectTransform)Transform);
+    public override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild((RectTransform)Transform);
 
     private void Fit(int axis, FitMode mode)
     {

@@ -29,8 +29,8 @@ public class RectMask : Behaviour
         }
     }
 
-    protected override void OnEnable() => UISystem.OrderChanged();
-    protected override void OnDisable() => UISystem.OrderChanged();
+    public override void OnEnable() => UISystem.OrderChanged();
+    public override void OnDisable() => UISystem.OrderChanged();
 }
 
 public static class MaskUtilities
@@ -55,12 +55,8 @@ public static class UIMaterials
 
     private static Material CreateGray()
     {
-        var shader = Shader.Find(GrayShaderName);
-        if (shader == null)
-        {
-            EngineLog.Error($"shader '{GrayShaderName}' was not found; gray UI draws in colour");
-            shader = Shader.Default;
-        }
+        // Headless there are no shader files: the material still names its shader, which a renderer compiles.
+        var shader = Shader.Find(GrayShaderName) ?? new Shader(GrayShaderName);
         return new Material(shader) { Name = "UI Gray" };
     }
 

@@ -228,3 +228,13 @@ public interface IRectSizeListener
 {
     void OnRectTransformDimensionsChange();
 }
+
+internal static class RectTransformRegistration
+{
+    // UI objects are made by the scene layer, which does not know this type: hand it the factory as soon
+    // as the engine assembly loads.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => SceneObject.UITransformFactory ??= () => new RectTransform();
+}

@@ -30,6 +30,8 @@ public static class UISystem
     }
 
     private static readonly Producer TheProducer = new();
+    // Read by the texture-clip shaders to turn target pixels back into UI world space.
+    private static readonly int ScreenSizeId = Shader.PropertyToID("_UIScreenSize");
     private static readonly List<Canvas> Canvases = new();
     private static readonly List<(Canvas canvas, int discovery)> Groups = new();
     private static readonly List<UIEntry> Ordered = new();
@@ -205,6 +207,7 @@ public static class UISystem
     public static void Render(DrawList list)
     {
         Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
+        Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
         int rebuilt = 0;
         int screenH = Screen.Height;
         foreach (var e in Ordered)

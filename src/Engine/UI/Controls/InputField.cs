@@ -139,7 +139,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDeselect(e);
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();

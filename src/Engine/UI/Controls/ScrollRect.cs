@@ -42,7 +42,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         _dragging = false;
         _velocity = Vector2.Zero;
@@ -115,7 +115,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    protected override void LateUpdate() => Step(FixedStepForTests ?? SafeUnscaledDelta());
+    public override void LateUpdate() => Step(FixedStepForTests ?? SafeUnscaledDelta());
 
     private static float SafeUnscaledDelta()
     {

@@ -74,12 +74,12 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Interactable itself and not inside a canvas group that forbids interaction.</summary>
     public virtual bool IsInteractable() => _interactable && CanvasGroup.InteractableFor(Transform);
 
-    protected override void Awake()
+    public override void Awake()
     {
         _target ??= SceneObject.GetComponent<Graphic>();
     }
 
-    protected override void OnEnable()
+    public override void OnEnable()
     {
         _target ??= SceneObject.GetComponent<Graphic>();
         All.Add(this);
@@ -87,7 +87,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         DoStateTransition(CurrentSelectionState, true);
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         All.Remove(this);
         _pointerInside = _pointerDown = _hasSelection = false;
@@ -205,14 +205,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (notify) OnValueChanged.Invoke(_isOn);
     }
 
-    protected override void OnEnable()
+    public override void OnEnable()
     {
         base.OnEnable();
         _group?.Register(this);
         PlayEffect(true);
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         _group?.Unregister(this);
         base.OnDisable();

@@ -37,19 +37,19 @@ public class EventSystem : Behaviour
     public bool UseMouse { get; set; } = true;
     public bool UseTouches { get; set; } = true;
 
-    protected override void OnEnable()
+    public override void OnEnable()
     {
         Systems.Remove(this);
         Systems.Add(this);
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         Systems.Remove(this);
         foreach (var p in _pointers.Values) ClearPointer(p);
     }
 
-    protected override void Update() => Process();
+    public override void Update() => Process();
 
     public BaseEventData BaseEventDataCache
     {
