@@ -54,6 +54,8 @@ public sealed class DesktopBackend : IDisposable
     public void RunFrame(EngineLoop loop)
     {
         InputSource.Poll();
+        // Layout in this frame sees the window's current size, not last frame's.
+        Screen.SetSize(Window.Width, Window.Height);
         bool focused = Window.IsFocused, minimized = Raylib.IsWindowMinimized();
         if (focused != _focused) { _focused = focused; loop.NotifyFocus(focused); }
         if (minimized != _minimized) { _minimized = minimized; loop.NotifyPause(minimized); }
