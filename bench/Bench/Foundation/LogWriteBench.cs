@@ -38,16 +38,23 @@ public class LogWriteBench
         })).ToList();
         workers.ForEach(w => w.Start());
 
-        double worstMs = 0;
+        double worstMs = 0, worstWithoutGcMs = 0;
+        int slowFrames = 0, gcFrames = 0;
         var frame = Stopwatch.StartNew();
         int frames = 0;
         bool more = true;
         while (more)
         {
-            more = workers.Any(w => w.IsAlive);
+            more = workers.Any(w => w.IsAlive) || manager.PendingLines > 0;
+            int gcBefore = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
             manager.Update();
-            worstMs = Math.Max(worstMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bool gc = GC.CollectionCount(0) != gcBefore;
+            worstMs = Math.Max(worstMs, ms);
+            if (gc) gcFrames++;
+            else worstWithoutGcMs = Math.Max(worstWithoutGcMs, ms);
+            if (ms > 2) slowFrames++;
             frames++;
             // Wait for the next 60 Hz frame.
             while (frame.Elapsed.TotalMilliseconds < frames * 1000.0 / 60) Thread.Sleep(1);
@@ -56,7 +63,8 @@ public class LogWriteBench
 
         int written = File.ReadLines(_dir + "/log.txt").Count();
         if (written != Lines) throw new InvalidOperationException($"lost lines: {Lines - written}");
-        Console.WriteLine($"// log frames: {frames}, worst frame write {worstMs:F3} ms, lines {written}");
+        Console.WriteLine($"// log frames: {frames}, worst frame write {worstMs:F3} ms, worst without a GC in the frame {worstWithoutGcMs:F3} ms, " +
+                          $"frames over 2 ms {slowFrames}, frames with a GC {gcFrames}, lines {written}");
         return worstMs;
     }
 }

@@ -154,32 +154,66 @@ public sealed class LogManager
         lock (m_locker) _waitLogs.Add(entry);
     }
 
+    /// <summary>
+    /// Longest time one frame spends writing. A burst of lines that takes longer is written over the
+    /// next frames, in order; nothing is dropped.
+    /// </summary>
+    public static double FrameWriteBudgetMs = 1.5;
+
+    // Lines of _writingLogs before this index are written; the rest wait for the next frame.
+    int _writingIndex;
+
     /// <summary>The per-frame write (main thread): takes the queued lines and writes them, one flush per frame.</summary>
     public void Update()
     {
-        lock (m_locker) (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
+        if (_writingIndex == 0)
+        {
+            // The lock is held only to exchange the lists, never while writing.
+            lock (m_locker) (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
+        }
+        if (_ws == null || _writingLogs.Count == 0)
+        {
+            DoneWriting();
+            return;
+        }
+        long budget = (long)(FrameWriteBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int i = _writingIndex;
+        int n = _writingLogs.Count;
         try
         {
-            if (_ws == null || _writingLogs.Count == 0) return;
-            try
+            while (i < n)
             {
-                foreach (string entry in _writingLogs)
-                {
-                    if (string.IsNullOrEmpty(entry)) continue;
-                    _ws.WriteLine(entry);
-                }
-                _ws.Flush();
-                _failureReported = false;
+                string entry = _writingLogs[i++];
+                if (!string.IsNullOrEmpty(entry)) _ws.WriteLine(entry);
+                if ((i & 255) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
             }
-            catch (Exception e)
-            {
-                ReportWriteFailure(e);
-            }
+            _ws.Flush();
+            _failureReported = false;
+            _writingIndex = i;
+            if (i >= n) DoneWriting();
         }
-        finally
+        catch (Exception e)
         {
-            _writingLogs.Clear();
+            // The rest of this batch is lost; the writer stays open for the next frames.
+            DoneWriting();
+            ReportWriteFailure(e);
         }
+    }
+
+    /// <summary>Lines queued or carried over and not yet written (main thread).</summary>
+    internal int PendingLines
+    {
+        get
+        {
+            lock (m_locker) return _waitLogs.Count + _writingLogs.Count - _writingIndex;
+        }
+    }
+
+    void DoneWriting()
+    {
+        _writingLogs.Clear();
+        _writingIndex = 0;
     }
 
     void ReportWriteFailure(Exception failure)

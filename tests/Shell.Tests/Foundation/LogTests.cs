@@ -423,4 +423,27 @@ public class LogManagerTests
             Assert.Equal(Enumerable.Range(0, perThread), mine);
         }
     }
+
+    [Fact]
+    public void BurstLongerThanTheFrameBudgetIsWrittenOverLaterFramesInOrder()
+    {
+        using var f = new LogFolder();
+        double budget = LogManager.FrameWriteBudgetMs;
+        try
+        {
+            LogManager.FrameWriteBudgetMs = 0;   // stop at the first check: 256 lines a frame
+            var m = f.Start();
+            for (int i = 0; i < 1000; i++) Logger.Log("a{0}", i);
+            f.Frame();
+            Assert.Equal(256, f.Entries().Length);
+            Logger.Log("later");
+            for (int k = 0; k < 4; k++) f.Frame();
+            var entries = f.Entries();
+            Assert.Equal(Enumerable.Range(0, 1000).Select(i => "[LL_Log]a" + i).Append("[LL_Log]later"), entries);
+        }
+        finally
+        {
+            LogManager.FrameWriteBudgetMs = budget;
+        }
+    }
 }
