@@ -76,10 +76,20 @@ public class Image : MaskableGraphic
     {
         vh.Clear();
         var s = OverrideSprite;
-        if (s != null && s.Texture.IsDisposed) return;
+        if (s != null && s.Texture.IsDisposed)
+        {
+            if (!_reportedDisposed) EngineLog.Error($"image '{Name}': the texture of sprite '{s.Name}' was destroyed; drawing nothing");
+            _reportedDisposed = true;
+            return;
+        }
         var r = GetPixelAdjustedRect();
         // Texture coordinates: top-left (u0, v0), bottom-right (u1, v1).
         var uv = s?.OuterUV ?? new Vector4(0, 0, 1, 1);
+        if (_type == ImageType.Filled)
+        {
+            Filled(vh, s != null && _preserveAspect ? PreserveAspectRect(r, s.Rect.Size) : r, uv);
+            return;
+        }
         if (s == null || _type == ImageType.Simple)
         {
             if (s != null && _preserveAspect) r = PreserveAspectRect(r, s.Rect.Size);
@@ -90,7 +100,6 @@ public class Image : MaskableGraphic
         {
             case ImageType.Sliced: Sliced(vh, r, s, uv); break;
             case ImageType.Tiled: Tiled(vh, r, s, uv); break;
-            case ImageType.Filled: Filled(vh, _preserveAspect ? PreserveAspectRect(r, s.Rect.Size) : r, uv); break;
         }
     }
 

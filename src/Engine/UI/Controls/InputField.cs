@@ -113,7 +113,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _focused = true;
         _wasCanceled = false;
         _originalText = _text;
-        EventSystem.Current?.SetSelected(SceneObject);
+        var es = EventSystem.Current;
+        // Activated from its own select notice, the field is already becoming the selected object.
+        if (es != null && !es.AlreadySelecting && es.CurrentSelected != SceneObject) es.SetSelected(SceneObject);
         _anchor = 0; _caret = Length;
         UpdateLabel();
     }

@@ -85,6 +85,12 @@ public class EventSystem : Behaviour
     /// <summary>Every raycaster's hits for the data's position, topmost first.</summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
+        UISystem.Prepare();
+        Hits(data, results);
+    }
+
+    private void Hits(PointerEventData data, List<RaycastResult> results)
+    {
         results.Clear();
         UISystem.Raycast(data.Position, _hits, e => GraphicRaycaster.RaycasterFor(e.Graphic) != null);
         foreach (var e in _hits)
@@ -117,11 +123,16 @@ public class EventSystem : Behaviour
     public void Process()
     {
         UISystem.Prepare();
+        bool used = false;
         if (CurrentSelected != null)
-            ExecuteEvents.Execute(CurrentSelected, BaseEventDataCache, ExecuteEvents.UpdateSelected);
-        if (CurrentSelected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+        {
+            var update = BaseEventDataCache;
+            ExecuteEvents.Execute(CurrentSelected, update, ExecuteEvents.UpdateSelected);
+            used = update.Used; // the selected object took this frame's keys (an input field)
+        }
+        if (!used && CurrentSelected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             ExecuteEvents.Execute(CurrentSelected, BaseEventDataCache, ExecuteEvents.Submit);
-        if (CurrentSelected != null && Input.GetKeyDown(KeyCode.Escape))
+        if (!used && CurrentSelected != null && Input.GetKeyDown(KeyCode.Escape))
             ExecuteEvents.Execute(CurrentSelected, BaseEventDataCache, ExecuteEvents.Cancel);
 
         if (_injected.Count > 0)
@@ -179,7 +190,7 @@ public class EventSystem : Behaviour
         data.Reset();
         data.Delta = position - data.Position;
         data.Position = position;
-        RaycastAll(data, _results);
+        Hits(data, _results);
         data.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
         var current = data.PointerCurrentRaycast.SceneObject;
 
