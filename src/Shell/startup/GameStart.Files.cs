@@ -26,11 +26,8 @@ public partial class GameStart
         string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 fs.Write(bytes, 0, bytes.Length);
-                if (importantFile) fs.Flush(flushToDisk: true);
-            }
             File.Move(tmp, path, overwrite: true);
             return "";
         }
