@@ -60,6 +60,7 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
     private Material _global = null!;
     private readonly DrawVertex[] _meshVertices = new DrawVertex[4];
     private readonly int[] _meshIndices = { 0, 1, 2, 0, 2, 3 };
+    private readonly List<Material> _shipped = new();
     private int _frame;
 
     /// <summary>The last render check in this process (the player reads its render texture back).</summary>
@@ -96,7 +97,21 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _meshVertices[3] = new DrawVertex(20, 420, green, 0, 1);
 
         _targetList.Target = _target;
+
+        // Every shader shipped next to the player is drawn once (in a row at the bottom), so one that
+        // does not compile or link shows up in the log of this check.
+        if (Directory.Exists(Shader.SearchFolder))
+        {
+            foreach (var file in Directory.EnumerateFiles(Shader.SearchFolder, "*.frag", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetRelativePath(Shader.SearchFolder, file)[..^".frag".Length].Replace('\\', '/');
+                if (Shader.Find(name) is { } shader) _shipped.Add(new Material(shader));
+            }
+        }
     }
+
+    /// <summary>Names of the shipped shaders this check draws.</summary>
+    public IEnumerable<string> ShippedShaders => _shipped.Select(m => m.Shader.Name);
 
     public int RenderOrder => 0;
 
@@ -136,6 +151,9 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         for (int y = 0; y < 20; y++)
             for (int x = 0; x < 100; x++)
                 s.AddRect(new Rect(20 + x * 5, 600 + y * 5, 5, 5), magenta);
+
+        for (int i = 0; i < _shipped.Count; i++)
+            s.AddRect(new Rect(4 + i * 6, 950, 4, 4), Color32.White, _image, material: _shipped[i]);
     }
 
     /// <summary>The render texture read back, top row first (written beside the screenshot).</summary>

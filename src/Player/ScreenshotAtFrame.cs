@@ -30,6 +30,7 @@ public sealed class ScreenshotAtFrame : Behaviour
             {
                 using var rt = check.ReadTarget();
                 WriteAtomically(Path + ".target.png", rt.EncodeToPng());
+                Console.WriteLine("render check drew shaders: " + string.Join(", ", check.ShippedShaders));
             }
         }
         Done = true;

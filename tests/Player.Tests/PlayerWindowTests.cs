@@ -107,6 +107,20 @@ public class PlayerWindowTests(DisplayFixture display)
         PixelAssert.Near(new Color32(255, 0, 255, 255), run.Target, 32, 60, "bottom half");
     }
 
+    [DisplayFact]
+    public void Every_shader_shipped_with_the_player_compiles_and_links()
+    {
+        var run = RenderCheck();
+        run.RequireScreenshot();
+        var names = Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "shaders"), "*.frag", SearchOption.AllDirectories).ToList();
+        Assert.Contains(names, n => n.EndsWith(Path.Combine("Gray", "UI", "Default.frag")));
+        Assert.Contains("render check drew shaders: ", run.Output);
+        Assert.Contains("Gray/UI/Default", run.Output);
+        Assert.DoesNotContain("compile or link failed", run.Output);
+        // Raylib reports GLSL errors itself too, as "SHADER: ... failed to compile/link".
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.Contains("SHADER", StringComparison.Ordinal) && l.Contains("fail", StringComparison.OrdinalIgnoreCase));
+    }
+
     [DisplayTheory]
     [InlineData("SHELL_PLAYER_FRAMES", "many", "positive whole number")]
     [InlineData("SHELL_PLAYER_FRAMES", "-3", "positive whole number")]
