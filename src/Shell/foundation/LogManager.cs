@@ -15,17 +15,10 @@ public sealed class LogManager
 
     static LogManager? s_instance;
 
-    /// <summary>Where log.txt goes; the platform layer may replace it (see <see cref="ChooseLogPath"/>).</summary>
+    /// <summary>Where log.txt goes: beside the data folder on the Windows player and editor, else in the persistent folder.</summary>
     public static Func<string> LogPathProvider = () =>
-        ChooseLogPath(OperatingSystem.IsWindows(), Path.Combine(AppContext.BaseDirectory, "Data"),
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientShell"));
-
-    /// <summary>
-    /// Shows the write-failure box (text, first button label, second button label). The start-up
-    /// message boxes connect it: the first button hides the box, the second quits. Until then the
-    /// text goes to the engine console.
-    /// </summary>
-    public static Action<string, string, string>? ShowFailureBox;
+        ChooseLogPath(OperatingSystem.IsWindows() && Application.Platform is RuntimePlatform.DesktopPlayer or RuntimePlatform.Development,
+            Application.DataPath, Application.PersistentDataPath);
 
     internal readonly object m_locker = new();
     internal TextWriter? _ws;
@@ -223,12 +216,8 @@ public sealed class LogManager
         string text = IsDiskFull(failure)
             ? CLanguageMgr.GetString("磁盘空间不足, 请清理出足够的空间以便游戏运行")
             : CLanguageMgr.GetString("写文件异常 ") + failure.Message;
-        GameStart.Invoke(() =>
-        {
-            var box = ShowFailureBox;
-            if (box != null) box(text, CLanguageMgr.GetString("确定"), CLanguageMgr.GetString("退出"));
-            else EngineLog.Write(LogKind.Error, text);
-        });
+        GameStart.Invoke(() => PluginMsgAction.Instance.ShowMsgBox(text, CLanguageMgr.GetString("确定"), CLanguageMgr.GetString("退出"),
+            () => PluginMsgAction.Instance.HideMsgBox(), Application.Quit));
     }
 
     /// <summary>Disk full by the error's code (Windows ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL, Unix ENOSPC / EDQUOT), else by its text.</summary>

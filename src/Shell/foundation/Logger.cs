@@ -64,10 +64,10 @@ public static class Logger
         AssertBreak();
     }
 
-    /// <summary>In console mode a failed assertion asks the debugger to pause; it never stops the program.</summary>
+    /// <summary>In console mode a failed assertion asks the engine to pause; it never stops the program.</summary>
     static void AssertBreak()
     {
-        if (isEditor && System.Diagnostics.Debugger.IsAttached) System.Diagnostics.Debugger.Break();
+        if (isEditor) EngineLog.Break();
     }
 
     // A malformed format must not throw into the caller (which may be the socket thread): the raw

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Shell.Foundation;
 
 /// <summary>
@@ -50,10 +48,9 @@ public sealed class TimerManager
     public static TimerManager? instance;
 
     static int nextSn;
-    static readonly long s_startTicks = Stopwatch.GetTimestamp();
 
-    /// <summary>Seconds of real time since start-up; the platform layer or a test may replace it.</summary>
-    public static Func<double> RealtimeSource = () => Stopwatch.GetElapsedTime(s_startTicks).TotalSeconds;
+    /// <summary>Seconds of real time since start-up (the engine's real-time clock); a test may replace it.</summary>
+    public static Func<double> RealtimeSource = () => Time.RealtimeSinceStartupAsDouble;
 
     public readonly Wheel[] wheels = new Wheel[4];
     public int lastTick;

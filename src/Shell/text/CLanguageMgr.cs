@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Shell.Text;
 
 /// <summary>The client languages. Every text of the shell is written in simplified Chinese.</summary>
@@ -24,11 +22,11 @@ public sealed class CLanguageMgr
 
     public static Dictionary<LanguageType, string>? languageTypeToLogoPath;
 
-    /// <summary>Reads a stored integer preference (key, default); the platform layer connects its store.</summary>
-    public static Func<string, int, int> GetIntPreference = (_, defaultValue) => defaultValue;
+    /// <summary>Reads a stored integer preference (key, default): the application's preferences; a test may replace it.</summary>
+    public static Func<string, int, int> GetIntPreference = (key, defaultValue) => Preferences.GetInt(key, defaultValue);
 
-    /// <summary>The culture name of the system language (e.g. "zh-CN"); the platform layer may replace it.</summary>
-    public static Func<string> SystemLanguageName = () => CultureInfo.CurrentUICulture.Name;
+    /// <summary>The phone's (or desktop's) language; a test may replace it.</summary>
+    public static Func<SystemLanguage> SystemLanguageSource = () => Application.SystemLanguage;
 
     static CLanguageMgr? s_instance;
     static readonly object s_lock = new();
@@ -57,21 +55,11 @@ public sealed class CLanguageMgr
         int stored = GetIntPreference("Language", -1);
         int current = stored != -1
             ? stored
-            : IsSimplifiedChinese(SystemLanguageName()) ? (int)LanguageType.CNS : (int)LanguageUtil.GetMapFristLanguageType();
+            : SystemLanguageSource() is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified
+                ? (int)LanguageType.CNS
+                : (int)LanguageUtil.GetMapFristLanguageType();
         type = current;
         languageTypeToLogoPath = new Dictionary<LanguageType, string> { [LanguageType.EN] = "rawtexture/logo-EN.png" };
-    }
-
-    /// <summary>Chinese without a script, or simplified Chinese.</summary>
-    internal static bool IsSimplifiedChinese(string? cultureName)
-    {
-        if (string.IsNullOrEmpty(cultureName)) return false;
-        string n = cultureName.Replace('_', '-').ToLowerInvariant();
-        if (n == "zh" || n == "zh-chs") return true;
-        if (!n.StartsWith("zh-", StringComparison.Ordinal)) return false;
-        if (n.StartsWith("zh-hans", StringComparison.Ordinal)) return true;
-        if (n.StartsWith("zh-hant", StringComparison.Ordinal) || n == "zh-cht") return false;
-        return n is "zh-cn" or "zh-sg";
     }
 
     /// <summary>The text to show for <paramref name="key"/> in the current language; never fails.</summary>

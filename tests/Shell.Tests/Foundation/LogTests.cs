@@ -109,21 +109,39 @@ public class LoggerTests
     }
 }
 
+/// <summary>The start-up message box, recording what it is asked to show.</summary>
+public sealed class RecordingBox : PluginMsgAction.IMessageBox
+{
+    public readonly List<(string Text, string Ok, string Quit, Action? First, Action? Second)> Shown = new();
+    public bool Showing;
+    public int Hidden;
+    public bool IsShowing() => Showing;
+    public void Show(string content, string btnLabel1, string btnLabel2, Action? callback1, Action? callback2)
+    {
+        Showing = true;
+        Shown.Add((content, btnLabel1, btnLabel2, callback1, callback2));
+    }
+    public void ShowNotice(string content, string btnLabel1, Action? callback1) => Show(content, btnLabel1, "", callback1, null);
+    public void Hide() { Showing = false; Hidden++; }
+}
+
 /// <summary>A log manager on a real temp folder; restores the facade and detaches afterwards.</summary>
 public sealed class LogFolder : IDisposable
 {
     readonly LogLevel _level = Logger.logLevel;
     readonly bool _isEditor = Logger.isEditor;
-    readonly Action<string, string, string>? _box = LogManager.ShowFailureBox;
+    readonly PluginMsgAction.IMessageBox? _box = PluginMsgAction.Box;
     public readonly TempDir Dir = new("logtest");
-    public readonly List<(string Text, string Ok, string Quit)> Boxes = new();
+    public readonly RecordingBox Box = new();
     public LogManager? Manager;
 
     public LogFolder()
     {
-        LogManager.ShowFailureBox = (t, ok, quit) => Boxes.Add((t, ok, quit));
         GameStart.DrainActions();
+        PluginMsgAction.Box = Box;
     }
+
+    public List<(string Text, string Ok, string Quit)> Boxes => Box.Shown.Select(b => (b.Text, b.Ok, b.Quit)).ToList();
 
     public string LogPath => Dir.File("log.txt");
     public string LastLogPath => Dir.File("lastLog.txt");
@@ -150,7 +168,7 @@ public sealed class LogFolder : IDisposable
     {
         LogManager.StopForTests();
         GameStart.DrainActions();
-        LogManager.ShowFailureBox = _box;
+        PluginMsgAction.Box = _box;
         LogManager.openLog = true;
         Logger.logLevel = _level;
         Logger.isEditor = _isEditor;
@@ -351,6 +369,8 @@ public class LogManagerTests
         f.Frame();
         Assert.Equal(new[] { "[LL_Log]recovered" }, f.Entries());
 
+        f.Box.Shown[0].First!();   // the first button hides the box
+        Assert.Equal(1, f.Box.Hidden);
         m._ws = failing;
         Logger.Log("c");
         f.Frame();
@@ -392,7 +412,7 @@ public class LogManagerTests
     public void FailureTextsPassThroughTheLanguageTable()
     {
         using var f = new LogFolder();
-        using var lang = new Shell.Tests.Text.LanguageScope(2, "zh-CN");
+        using var lang = new Shell.Tests.Text.LanguageScope(2, SystemLanguage.ChineseSimplified);
         var m = f.Start();
         var real = m._ws;
         m._ws = new FailingWriter(() => new IOException("boom"));

@@ -6,13 +6,13 @@ namespace Shell.Tests.Text;
 public sealed class LanguageScope : IDisposable
 {
     readonly Func<string, int, int> _pref = CLanguageMgr.GetIntPreference;
-    readonly Func<string> _system = CLanguageMgr.SystemLanguageName;
+    readonly Func<SystemLanguage> _system = CLanguageMgr.SystemLanguageSource;
 
-    public LanguageScope(int stored, string system)
+    public LanguageScope(int stored, SystemLanguage system)
     {
         CLanguageMgr.Reset();
         CLanguageMgr.GetIntPreference = (key, def) => key == "Language" ? stored : def;
-        CLanguageMgr.SystemLanguageName = () => system;
+        CLanguageMgr.SystemLanguageSource = () => system;
         _ = CLanguageMgr.Instance;
     }
 
@@ -20,7 +20,7 @@ public sealed class LanguageScope : IDisposable
     {
         CLanguageMgr.Reset();
         CLanguageMgr.GetIntPreference = _pref;
-        CLanguageMgr.SystemLanguageName = _system;
+        CLanguageMgr.SystemLanguageSource = _system;
     }
 }
 
@@ -28,20 +28,20 @@ public sealed class LanguageScope : IDisposable
 public class LanguageTests
 {
     [Theory]
-    [InlineData(-1, "en-US", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(-1, "zh-TW", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(-1, "zh-Hant-HK", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(-1, "ko-KR", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(-1, "", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(-1, "zh-CN", 1, "确定", "rawtexture/logo.png")]
-    [InlineData(-1, "zh-Hans", 1, "确定", "rawtexture/logo.png")]
-    [InlineData(-1, "zh", 1, "确定", "rawtexture/logo.png")]
-    [InlineData(1, "en-US", 1, "确定", "rawtexture/logo.png")]
-    [InlineData(2, "zh-CN", 2, "確定", "rawtexture/logo.png")]
-    [InlineData(3, "zh-CN", 3, "确定", "rawtexture/logo-EN.png")]
-    [InlineData(4, "zh-CN", 4, "确定", "rawtexture/logo.png")]
-    [InlineData(77, "zh-CN", 77, "确定", "rawtexture/logo.png")]
-    public void LanguageComesFromStoredValueElseSystemLanguage(int stored, string system, int type, string ok, string logo)
+    [InlineData(-1, SystemLanguage.English, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.ChineseTraditional, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.ChineseTraditional, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.Korean, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.Unknown, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.ChineseSimplified, 1, "确定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.ChineseSimplified, 1, "确定", "rawtexture/logo.png")]
+    [InlineData(-1, SystemLanguage.Chinese, 1, "确定", "rawtexture/logo.png")]
+    [InlineData(1, SystemLanguage.English, 1, "确定", "rawtexture/logo.png")]
+    [InlineData(2, SystemLanguage.ChineseSimplified, 2, "確定", "rawtexture/logo.png")]
+    [InlineData(3, SystemLanguage.ChineseSimplified, 3, "确定", "rawtexture/logo-EN.png")]
+    [InlineData(4, SystemLanguage.ChineseSimplified, 4, "确定", "rawtexture/logo.png")]
+    [InlineData(77, SystemLanguage.ChineseSimplified, 77, "确定", "rawtexture/logo.png")]
+    public void LanguageComesFromStoredValueElseSystemLanguage(int stored, SystemLanguage system, int type, string ok, string logo)
     {
         using var _ = new LanguageScope(stored, system);
         Assert.Equal(type, CLanguageMgr.type);
@@ -92,7 +92,7 @@ public class LanguageTests
     [InlineData("not a key", "not a key")]
     public void TraditionalTableTranslatesExactKeys(string key, string expected)
     {
-        using var _ = new LanguageScope(2, "zh-CN");
+        using var _ = new LanguageScope(2, SystemLanguage.ChineseSimplified);
         Assert.Equal(expected, CLanguageMgr.GetString(key));
         Assert.Equal(expected, LanguageUtil.GetString(LanguageType.CNT, key));
     }
@@ -119,16 +119,40 @@ public class LanguageTests
     [Fact]
     public void NullKeyIsReturnedAsNullInEveryLanguage()
     {
-        using (new LanguageScope(2, "zh-CN")) Assert.Null(CLanguageMgr.GetString(null!));
-        using (new LanguageScope(1, "zh-CN")) Assert.Null(CLanguageMgr.GetString(null!));
+        using (new LanguageScope(2, SystemLanguage.ChineseSimplified)) Assert.Null(CLanguageMgr.GetString(null!));
+        using (new LanguageScope(1, SystemLanguage.ChineseSimplified)) Assert.Null(CLanguageMgr.GetString(null!));
         Assert.Null(LanguageUtil.GetString(LanguageType.CNT, null!));
     }
 
     [Fact]
     public void FirstRegisteredLanguageIsTraditionalChinese()
     {
-        using var _ = new LanguageScope(1, "zh-CN");
+        using var _ = new LanguageScope(1, SystemLanguage.ChineseSimplified);
         Assert.Equal(LanguageType.CNT, LanguageUtil.GetMapFristLanguageType());
         Assert.Single(LanguageUtil.languageMap);
+    }
+
+    [Fact]
+    public void StoredLanguageIsReadFromTheApplicationPreferences()
+    {
+        using var dir = new TestSupport.TempDir();
+        string previous = Application.PersistentDataPath;
+        var system = CLanguageMgr.SystemLanguageSource;
+        try
+        {
+            Application.PersistentDataPath = dir.Path;
+            Preferences.SetInt("Language", 3);
+            CLanguageMgr.Reset();
+            CLanguageMgr.SystemLanguageSource = () => SystemLanguage.ChineseSimplified;
+            _ = CLanguageMgr.Instance;
+            Assert.Equal(3, CLanguageMgr.type);
+            Assert.Equal("rawtexture/logo-EN.png", CLanguageMgr.GetLogoPathByLanguageType("rawtexture/logo.png"));
+        }
+        finally
+        {
+            CLanguageMgr.Reset();
+            CLanguageMgr.SystemLanguageSource = system;
+            Application.PersistentDataPath = previous;
+        }
     }
 }
