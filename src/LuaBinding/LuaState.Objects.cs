@@ -198,6 +198,7 @@ public sealed unsafe partial class LuaState
         value = 0; unsigned = false;
         if (Lua.lua_type(L, idx) != 10) return false;
         int top = Lua.lua_gettop(L);
+        if (idx < 0) idx = top + idx + 1;
         Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _kind64Ref);
         Lua.lua_pushvalue(L, idx);
         if (Lua.lua_pcall(L, 1, 1, 0) != 0) { Lua.lua_settop(L, top); return false; }
