@@ -7,7 +7,7 @@ namespace LuaBinding.Native;
 /// Loads LuaJIT into the process with its symbols global, so that Lua C modules loaded later
 /// (lpeg.so, zlib.so) can resolve the lua_* functions they import from the process.
 /// </summary>
-public static class NativeLoader
+public static unsafe class NativeLoader
 {
     const int RTLD_NOW = 2;
     const int RTLD_GLOBAL = 0x100;
@@ -62,6 +62,27 @@ public static class NativeLoader
 
     public static IntPtr Symbol(IntPtr lib, string name)
         => OperatingSystem.IsLinux() ? dlsym(lib, name) : (NativeLibrary.TryGetExport(lib, name, out var p) ? p : IntPtr.Zero);
+
+    static readonly Dictionary<string, IntPtr> EntryPoints = new();
+
+    /// <summary>
+    /// Calls a no-argument entry point of the binding layer's native library that returns a 32-bit integer.
+    /// Resolved on the first call; a missing entry point throws an error that names it.
+    /// </summary>
+    public static int CallIntEntryPoint(string name)
+    {
+        IntPtr p;
+        lock (EntryPoints)
+        {
+            if (!EntryPoints.TryGetValue(name, out p))
+            {
+                p = Symbol(Handle, name);
+                if (p == IntPtr.Zero) throw new EntryPointNotFoundException("entry point '" + name + "' not found in " + Lua.Library);
+                EntryPoints[name] = p;
+            }
+        }
+        return ((delegate* unmanaged<int>)p)();
+    }
 
     static string? DlError()
     {

@@ -41,3 +41,16 @@ public class LibraryTests : LuaTestBase
     public void BadInputIsALuaError(string code, string fragment)
         => Assert.Contains(fragment, Fails(code).Message);
 }
+
+public class NativeEntryPointTests : LuaTestBase
+{
+    public static int Perf() => LuaBinding.Native.NativeLoader.CallIntEntryPoint("mtk_init_native_perf");
+
+    [Fact]
+    public void MissingEntryPointIsALuaErrorNamingIt()
+    {
+        Lua.Bind(typeof(NativeEntryPointTests), "Native");
+        var e = Fails("return Native.Perf()");
+        Assert.Contains("mtk_init_native_perf", e.Message);
+    }
+}

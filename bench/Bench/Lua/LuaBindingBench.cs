@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using LuaBinding;
+using LuaBinding.Native;
+
+namespace Bench.LuaBench;
+
+public static class BenchStatics
+{
+    public static double Add(double a, double b) => a + b;
+}
+
+public sealed class BenchTarget
+{
+    double _value;
+    public double Value { get => _value; set => _value = value; }
+    public double Inc(double by) => _value += by;
+}
+
+/// <summary>
+/// Calls across the Lua boundary, each as a loop of <see cref="N"/> calls: this binding layer on LuaJIT
+/// against NLua (Lua 5.4) and against a plain LuaJIT C function (the limit).
+/// Run: dotnet run -c Release --project bench/Bench -- --filter '*LuaBindingBench*'
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBindingBench
+{
+    public const int N = 10_000;
+
+    LuaState _ours = null!;
+    LuaFunction _oursStatic = null!, _oursInstance = null!, _oursGet = null!, _oursSet = null!, _oursLuaFn = null!;
+    NLua.Lua _nlua = null!;
+    NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nLuaFn = null!;
+    LuaState _raw = null!;
+    LuaFunction _rawLoop = null!;
+    IntPtr _rawL;
+
+    const string Loops = @"
+        function StaticLoop(n) local s = 0 for i = 1, n do s = Calls.Add(s, 1) end return s end
+        function InstanceLoop(n) local o = obj local s = 0 for i = 1, n do s = o:Inc(1) end return s end
+        function GetLoop(n) local o = obj local s = 0 for i = 1, n do s = s + o.Value end return s end
+        function SetLoop(n) local o = obj for i = 1, n do o.Value = i end return o.Value end
+        function LuaAdd(a, b) return a + b end";
+
+    // NLua's Lua 5.4 and LuaJIT export the same lua_* symbols and LuaJIT is loaded with global symbols,
+    // so the two never share a process: each benchmark sets up only its own side (BenchmarkDotNet runs
+    // every benchmark in a process of its own).
+    [GlobalSetup(Targets = new[] { nameof(Static_Ours), nameof(Instance_Ours), nameof(Get_Ours), nameof(Set_Ours), nameof(CallLua_Ours) })]
+    public void SetupOurs()
+    {
+        _ours = new LuaState();
+        _ours.Bind(typeof(BenchStatics), "Calls");
+        _ours.Bind(typeof(BenchTarget));
+        _ours.SetGlobal("obj", new BenchTarget());
+        _ours.DoString(Loops);
+        _oursStatic = _ours.GetFunction("StaticLoop")!;
+        _oursInstance = _ours.GetFunction("InstanceLoop")!;
+        _oursGet = _ours.GetFunction("GetLoop")!;
+        _oursSet = _ours.GetFunction("SetLoop")!;
+        _oursLuaFn = _ours.GetFunction("LuaAdd")!;
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(Static_NLua), nameof(Instance_NLua), nameof(Get_NLua), nameof(Set_NLua), nameof(CallLua_NLua) })]
+    public void SetupNLua()
+    {
+        _nlua = new NLua.Lua();
+        _nlua.DoString("Calls = {}");
+        _nlua.RegisterFunction("Calls.Add", typeof(BenchStatics).GetMethod(nameof(BenchStatics.Add)));
+        _nlua["obj"] = new BenchTarget();
+        _nlua.DoString(Loops);
+        _nStatic = _nlua.GetFunction("StaticLoop");
+        _nInstance = _nlua.GetFunction("InstanceLoop");
+        _nGet = _nlua.GetFunction("GetLoop");
+        _nSet = _nlua.GetFunction("SetLoop");
+        _nLuaFn = _nlua.GetFunction("LuaAdd");
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(CallLua_RawC) })]
+    public void SetupRaw()
+    {
+        _raw = new LuaState();
+        _rawL = _raw.L;
+        IntPtr add = RawCFunction.Get();
+        Lua.lua_newtable(_rawL);
+        Lua.lua_pushcfunction(_rawL, add);
+        Lua.lua_setfield(_rawL, -2, "Add");
+        Lua.lua_setfield(_rawL, Lua.GLOBALSINDEX, "Raw");
+        _raw.DoString("function RawLoop(n) local s = 0 for i = 1, n do s = Raw.Add(s, 1) end return s end function LuaAdd(a, b) return a + b end");
+        _rawLoop = _raw.GetFunction("RawLoop")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _ours?.Dispose();
+        _nlua?.Dispose();
+        _raw?.Dispose();
+    }
+
+    // ---- Lua calling a bound static method with two numbers
+    [Benchmark(OperationsPerInvoke = N)] public double Static_Ours() => _oursStatic.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N)] public object Static_NLua() => _nStatic.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true)] public double Static_RawC() => _rawLoop.Func<int, double>(N);
+
+    // ---- instance method, property get, property set
+    [Benchmark(OperationsPerInvoke = N)] public double Instance_Ours() => _oursInstance.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N)] public object Instance_NLua() => _nInstance.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N)] public double Get_Ours() => _oursGet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N)] public object Get_NLua() => _nGet.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N)] public double Set_Ours() => _oursSet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N)] public object Set_NLua() => _nSet.Call(N)[0];
+
+    // ---- C# calling a Lua function
+    [Benchmark(OperationsPerInvoke = N)]
+    public double CallLua_Ours()
+    {
+        double s = 0;
+        for (int i = 0; i < N; i++) s = _oursLuaFn.Func<double, double, double>(s, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double CallLua_NLua()
+    {
+        double s = 0;
+        for (int i = 0; i < N; i++) s = (double)_nLuaFn.Call(s, 1)[0];
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double CallLua_RawC()
+    {
+        // The bare C API sequence: get the function, push, pcall, read, pop.
+        IntPtr L = _rawL;
+        double s = 0;
+        Lua.lua_getfield(L, Lua.GLOBALSINDEX, "LuaAdd");
+        int f = Lua.lua_gettop(L);
+        for (int i = 0; i < N; i++)
+        {
+            Lua.lua_pushvalue(L, f);
+            Lua.lua_pushnumber(L, s);
+            Lua.lua_pushnumber(L, 1);
+            if (Lua.lua_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException();
+            s = Lua.lua_tonumber(L, -1);
+            Lua.lua_settop(L, f);
+        }
+        Lua.lua_settop(L, f - 1);
+        return s;
+    }
+}
+
+/// <summary>A plain LuaJIT C function (add two numbers), compiled once with the system C compiler.</summary>
+static class RawCFunction
+{
+    const string Source = @"
+typedef struct lua_State lua_State;
+extern double lua_tonumber(lua_State *L, int idx);
+extern void lua_pushnumber(lua_State *L, double n);
+int raw_add(lua_State *L) { lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2)); return 1; }
+";
+
+    static IntPtr s_fn;
+
+    public static IntPtr Get()
+    {
+        if (s_fn != IntPtr.Zero) return s_fn;
+        string dir = Path.Combine(Path.GetTempPath(), "luabench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
+        File.WriteAllText(c, Source);
+        var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
+        using (var p = Process.Start(psi)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
+        }
+        NativeLoader.EnsureLoaded();
+        IntPtr lib = NativeLoader.OpenLibrary(so);
+        s_fn = NativeLoader.Symbol(lib, "raw_add");
+        return s_fn;
+    }
+}
