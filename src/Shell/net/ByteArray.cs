@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Shell.Net;
@@ -107,11 +108,22 @@ public class ByteArray
     // ---- growth and bounds
 
     /// <summary>Makes room for a write of <paramref name="n"/> bytes at the position; returns the offset to write at.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int Grow(int n)
     {
         int start = pos;
+        int end = start + n;
+        if ((uint)end > (uint)capacity) return GrowStorage(start, n);
+        if (end > len) len = end;
+        pos = end;
+        return start;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int GrowStorage(int start, int n)
+    {
         long end = (long)start + n;
-        if (end > int.MaxValue - 256) throw new InvalidOperationException("byte buffer too large");
+        if (n < 0 || end > int.MaxValue - 256) throw new InvalidOperationException("byte buffer too large");
         if (end > len) len = (int)end;
         if (len > capacity)
         {
@@ -125,15 +137,20 @@ public class ByteArray
     }
 
     /// <summary>Checks that <paramref name="n"/> bytes can be read at the position; returns the offset and advances.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int Take(int n)
     {
         int start = pos;
-        if (n < 0 || (long)start + n > len)
-            throw new ArgumentOutOfRangeException(nameof(n),
-                string.Format(CultureInfo.InvariantCulture, "read of {0} bytes at {1} passes the data length {2}", n, start, len));
-        pos = start + n;
+        int end = start + n;
+        if ((uint)end > (uint)len || n < 0) ThrowShortRead(start, n);
+        pos = end;
         return start;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowShortRead(int start, int n) =>
+        throw new ArgumentOutOfRangeException(nameof(n),
+            string.Format(CultureInfo.InvariantCulture, "read of {0} bytes at {1} passes the data length {2}", n, start, len));
 
     // ---- single bytes
 

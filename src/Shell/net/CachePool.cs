@@ -46,11 +46,7 @@ public class CachePool<T> where T : class, new()
     public void Release(T element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        if (IsInPool(element))
-        {
-            Logger.Error(DoubleReleaseMessage);
-            return;
-        }
+        // An object already in the pool is empty, so running the action again on it does no harm.
         m_ActionOnRelease?.Invoke(element);
         lock (m_Stack)
         {
@@ -62,11 +58,6 @@ public class CachePool<T> where T : class, new()
             if (element is IPoolTracked t) t.InPool = true;
             m_Stack.Push(element);
         }
-    }
-
-    bool IsInPool(T element)
-    {
-        lock (m_Stack) return IsInPoolLocked(element);
     }
 
     bool IsInPoolLocked(T element)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Shell.Net;
 
 /// <summary>One RPC method of the schema, and the process-wide method tables.</summary>
@@ -87,7 +89,7 @@ public sealed class MethodDefine
                 var a = args![i];
                 try
                 {
-                    call.args.Add(ValueDefine.Lua2Value(a.type, luaValues[i], a.subTypeID));
+                    call.args.Add(ValueDefine.Lua2Value(a.type, luaValues[i], a.subTypeID, call));
                 }
                 catch (RpcValueException e)
                 {
@@ -114,15 +116,7 @@ public sealed class MethodDefine
         call.methodID = id;
         try
         {
-            lock (RpcSchema.SchemaLock)
-            {
-                int n = ArgCount;
-                for (int i = 0; i < n; i++)
-                {
-                    var a = args![i];
-                    call.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, call));
-                }
-            }
+            UnpackArgs(data, call);
         }
         catch
         {
@@ -130,6 +124,19 @@ public sealed class MethodDefine
             throw;
         }
         return call;
+    }
+
+    void UnpackArgs(UnsafeByteArray data, RpcDownlinkCall call)
+    {
+        lock (RpcSchema.SchemaLock)
+        {
+            int n = ArgCount;
+            for (int i = 0; i < n; i++)
+            {
+                var a = args![i];
+                call.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, call));
+            }
+        }
     }
 
     /// <summary>A new buffer holding the plain uplink frame: 16-bit length, 32-bit method id, the arguments.</summary>
@@ -192,10 +199,11 @@ public sealed class MethodDefine
         lock (RpcSchema.SchemaLock)
         {
             int n = ArgCount;
+            var values = CollectionsMarshal.AsSpan(call.args);
             for (int i = 0; i < n; i++)
             {
                 var a = args![i];
-                ValueDefine.Pack(frame, a.type, call.args[i], a.subTypeID);
+                ValueDefine.Pack(frame, a.type, in values[i], a.subTypeID);
             }
         }
     }

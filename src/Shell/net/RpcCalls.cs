@@ -1,16 +1,31 @@
+using System.Runtime.InteropServices;
+
 namespace Shell.Net;
 
 /// <summary>
 /// Holder of one call's or structure's values. Texts and byte blocks read from a packet are copied
-/// into its own byte space, which is kept (emptied) when the holder goes back to its pool.
+/// into its own byte space. The structures and element lists made for its values are kept as spares
+/// when it is reset and reused by the next values it holds, so steady traffic takes no pool lock
+/// per structure. Everything is kept (emptied) while the holder sits in its pool.
 /// </summary>
 public abstract class RpcValueStore : IPoolTracked
 {
+    const int MaxSpares = 4096;
+
     public readonly List<RpcValue> args = new();
     internal byte[] blob = Array.Empty<byte>();
     internal int blobLen;
 
+    /// <summary>The holder whose spares this structure belongs to; null for one of the shared pool.</summary>
+    internal RpcValueStore? spareOwner;
+    Stack<RpcDownlinkStruct>? _spareDown;
+    Stack<RpcUplinkStruct>? _spareUp;
+    Stack<List<RpcValue>>? _spareLists;
+
     bool IPoolTracked.InPool { get; set; }
+
+    /// <summary>True for the downlink classes: which direction's structures its values may hold.</summary>
+    internal abstract bool IsDownlink { get; }
 
     /// <summary>Copies <paramref name="data"/> into the byte space; returns its offset.</summary>
     internal int Keep(ReadOnlySpan<byte> data)
@@ -28,10 +43,73 @@ public abstract class RpcValueStore : IPoolTracked
         return at;
     }
 
-    protected void ClearStore()
+    internal RpcDownlinkStruct TakeDownlinkStruct()
     {
+        if (_spareDown != null && _spareDown.TryPop(out var s)) return s;
+        return new RpcDownlinkStruct { spareOwner = this };
+    }
+
+    internal RpcUplinkStruct TakeUplinkStruct()
+    {
+        if (_spareUp != null && _spareUp.TryPop(out var s)) return s;
+        return new RpcUplinkStruct { spareOwner = this };
+    }
+
+    internal List<RpcValue> TakeList() =>
+        _spareLists != null && _spareLists.TryPop(out var l) ? l : new List<RpcValue>();
+
+    /// <summary>Releases every value and empties the store.</summary>
+    protected void ReleaseValues()
+    {
+        var values = CollectionsMarshal.AsSpan(args);
+        for (int i = 0; i < values.Length; i++)
+            if (values[i].NeedsRelease) ReleaseValue(in values[i]);
         args.Clear();
         blobLen = 0;
+    }
+
+    void ReleaseValue(in RpcValue value)
+    {
+        if (value.IsList)
+        {
+            var list = value.AsList();
+            var items = CollectionsMarshal.AsSpan(list);
+            // All elements share one type: a list of plain values needs no walk.
+            if (items.Length > 0 && items[0].NeedsRelease)
+                for (int i = 0; i < items.Length; i++) ReleaseValue(in items[i]);
+            list.Clear();
+            _spareLists ??= new Stack<List<RpcValue>>();
+            if (_spareLists.Count < MaxSpares) _spareLists.Push(list);
+            return;
+        }
+        if (IsDownlink)
+        {
+            if (!value.IsDownlinkStruct) return;
+            var s = (RpcDownlinkStruct)value.Reference!;
+            if (s.spareOwner != this) { ValueRelease.Release(value); return; }
+            EmptySpare(s);
+            _spareDown ??= new Stack<RpcDownlinkStruct>();
+            if (_spareDown.Count < MaxSpares) _spareDown.Push(s);
+        }
+        else
+        {
+            if (!value.IsUplinkStruct) return;
+            var s = (RpcUplinkStruct)value.Reference!;
+            if (s.spareOwner != this) { ValueUplinkRelease.Release(value); return; }
+            EmptySpare(s);
+            _spareUp ??= new Stack<RpcUplinkStruct>();
+            if (_spareUp.Count < MaxSpares) _spareUp.Push(s);
+        }
+    }
+
+    /// <summary>Empties a spare structure; its own values were made from this store's spares too.</summary>
+    void EmptySpare(RpcValueStore s)
+    {
+        var values = CollectionsMarshal.AsSpan(s.args);
+        for (int i = 0; i < values.Length; i++)
+            if (values[i].NeedsRelease) ReleaseValue(in values[i]);
+        s.args.Clear();
+        s.blobLen = 0;
     }
 }
 
@@ -44,11 +122,12 @@ public sealed class RpcUplinkCall : RpcValueStore
 
     public string? name => MethodDefine.TryGet(methodID)?.name;
 
+    internal override bool IsDownlink => false;
+
     public void Reset()
     {
-        for (int i = 0; i < args.Count; i++) ValueUplinkRelease.Release(args[i]);
+        ReleaseValues();
         methodID = 0;
-        ClearStore();
     }
 }
 
@@ -61,11 +140,12 @@ public class RpcDownlinkCall : RpcValueStore
 
     public string? name => MethodDefine.TryGet(methodID)?.name;
 
+    internal override bool IsDownlink => true;
+
     public virtual void Reset()
     {
-        for (int i = 0; i < args.Count; i++) ValueRelease.Release(args[i]);
+        ReleaseValues();
         methodID = 0;
-        ClearStore();
     }
 }
 
@@ -74,11 +154,9 @@ public sealed class RpcUplinkStruct : RpcValueStore
 {
     public static readonly CachePool<RpcUplinkStruct> structPool = new(s => s.Reset());
 
-    public void Reset()
-    {
-        for (int i = 0; i < args.Count; i++) ValueUplinkRelease.Release(args[i]);
-        ClearStore();
-    }
+    internal override bool IsDownlink => false;
+
+    public void Reset() => ReleaseValues();
 }
 
 /// <summary>A structure value on the way in.</summary>
@@ -86,14 +164,12 @@ public class RpcDownlinkStruct : RpcValueStore
 {
     public static readonly CachePool<RpcDownlinkStruct> structPool = new(s => s.Reset());
 
-    public virtual void Reset()
-    {
-        for (int i = 0; i < args.Count; i++) ValueRelease.Release(args[i]);
-        ClearStore();
-    }
+    internal override bool IsDownlink => true;
+
+    public virtual void Reset() => ReleaseValues();
 }
 
-/// <summary>Recycled element lists of array values; an array value owns its list until it is released.</summary>
+/// <summary>Recycled element lists of array values made outside any call.</summary>
 public static class RpcListPool
 {
     static readonly Stack<List<RpcValue>> s_free = new();
@@ -121,7 +197,9 @@ public static class ValueRelease
     {
         if (value.IsDownlinkStruct)
         {
-            RpcDownlinkStruct.structPool.Release(value.AsDownlinkStruct());
+            var s = value.AsDownlinkStruct();
+            s.spareOwner = null;
+            RpcDownlinkStruct.structPool.Release(s);
         }
         else if (value.IsList)
         {
@@ -139,7 +217,9 @@ public static class ValueUplinkRelease
     {
         if (value.IsUplinkStruct)
         {
-            RpcUplinkStruct.structPool.Release(value.AsUplinkStruct());
+            var s = value.AsUplinkStruct();
+            s.spareOwner = null;
+            RpcUplinkStruct.structPool.Release(s);
         }
         else if (value.IsList)
         {

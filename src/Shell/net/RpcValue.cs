@@ -12,26 +12,30 @@ namespace Shell.Net;
 [StructLayout(LayoutKind.Auto)]
 public readonly struct RpcValue
 {
+    // Kinds from List on hold other pooled values and need releasing.
     enum Kind : byte { None, Int, Float, Double, Bool, Text, Bytes, Stored, Vec2, Vec3, List, UpStruct, DownStruct }
 
     readonly object? _ref;
-    readonly long _bits;
-    readonly float _y, _z;
+    readonly long _bits;   // integers, float and double bits, a stored block's offset and length, vector x and y
+    readonly float _z;     // vector z
     readonly Kind _kind;
-    readonly RpcValueType _type;
+    readonly byte _type;
 
-    RpcValue(RpcValueType type, Kind kind, long bits = 0, object? r = null, float y = 0, float z = 0)
+    RpcValue(RpcValueType type, Kind kind, long bits = 0, object? r = null, float z = 0)
     {
-        _type = type;
+        _type = (byte)type;
         _kind = kind;
         _bits = bits;
         _ref = r;
-        _y = y;
         _z = z;
     }
 
+    static long PackXY(float x, float y) => (uint)BitConverter.SingleToInt32Bits(x) | ((long)BitConverter.SingleToInt32Bits(y) << 32);
+    float X => BitConverter.Int32BitsToSingle((int)_bits);
+    float Y => BitConverter.Int32BitsToSingle((int)(_bits >> 32));
+
     /// <summary>The value type it was made for.</summary>
-    public RpcValueType Type => _type;
+    public RpcValueType Type => (RpcValueType)_type;
     public bool IsNone => _kind == Kind.None;
 
     // ---- construction
@@ -52,8 +56,8 @@ public readonly struct RpcValue
     public static RpcValue FromBytes(byte[] data, RpcValueType type = RpcValueType.RT_bytes) =>
         new(type, Kind.Bytes, 0, data ?? throw new ArgumentNullException(nameof(data)));
 
-    public static RpcValue FromVector2(Vector2 v) => new(RpcValueType.RT_float2, Kind.Vec2, BitConverter.SingleToInt32Bits(v.X), null, v.Y);
-    public static RpcValue FromVector3(Vector3 v) => new(RpcValueType.RT_float3, Kind.Vec3, BitConverter.SingleToInt32Bits(v.X), null, v.Y, v.Z);
+    public static RpcValue FromVector2(Vector2 v) => new(RpcValueType.RT_float2, Kind.Vec2, PackXY(v.X, v.Y));
+    public static RpcValue FromVector3(Vector3 v) => new(RpcValueType.RT_float3, Kind.Vec3, PackXY(v.X, v.Y), null, v.Z);
 
     /// <summary>An array value; the list is owned by the value from now on.</summary>
     public static RpcValue FromList(List<RpcValue> list) => new(RpcValueType.RT_array, Kind.List, 0, list ?? throw new ArgumentNullException(nameof(list)));
@@ -93,11 +97,11 @@ public readonly struct RpcValue
     };
 
     public Vector2 AsVector2() => _kind == Kind.Vec2 || _kind == Kind.Vec3
-        ? new Vector2(BitConverter.Int32BitsToSingle((int)_bits), _y)
+        ? new Vector2(X, Y)
         : throw Mismatch("a two-component vector");
 
     public Vector3 AsVector3() => _kind == Kind.Vec3
-        ? new Vector3(BitConverter.Int32BitsToSingle((int)_bits), _y, _z)
+        ? new Vector3(X, Y, _z)
         : throw Mismatch("a three-component vector");
 
     /// <summary>The text (decoded from UTF-8 when it came from a packet).</summary>
@@ -146,17 +150,18 @@ public readonly struct RpcValue
     public RpcDownlinkStruct AsDownlinkStruct() => _kind == Kind.DownStruct ? (RpcDownlinkStruct)_ref! : throw Mismatch("a downlink structure");
 
     internal object? Reference => _ref;
+    internal bool NeedsRelease => _kind >= Kind.List;
     internal bool IsList => _kind == Kind.List;
     internal bool IsUplinkStruct => _kind == Kind.UpStruct;
     internal bool IsDownlinkStruct => _kind == Kind.DownStruct;
 
     InvalidCastException Mismatch(string wanted) =>
-        new($"RPC value of type {_type} ({_kind}) is not {wanted}");
+        new($"RPC value of type {Type} ({_kind}) is not {wanted}");
 
     public override string ToString() => _kind switch
     {
         Kind.None => "none",
-        Kind.Text or Kind.Stored when _type == RpcValueType.RT_string => AsString(),
+        Kind.Text or Kind.Stored when Type == RpcValueType.RT_string => AsString(),
         Kind.Bytes or Kind.Stored => Convert.ToHexString(GetSpan()),
         Kind.List => $"[{AsList().Count}]",
         Kind.Vec2 => AsVector2().ToString(),
@@ -164,6 +169,6 @@ public readonly struct RpcValue
         Kind.Bool => AsBool() ? "true" : "false",
         Kind.Int => _bits.ToString(System.Globalization.CultureInfo.InvariantCulture),
         Kind.Float or Kind.Double => AsDouble().ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-        _ => _type.ToString(),
+        _ => Type.ToString(),
     };
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Shell.Net;
 
 /// <summary>A user-defined structure of the schema: its fields in declaration order.</summary>
@@ -61,10 +63,11 @@ public sealed class StructDefine
         int n = FieldCount;
         if (rpcStruct.args.Count != n)
             throw new RpcValueException($"structure {name} has {n} fields, the value holds {rpcStruct.args.Count}");
+        var values = CollectionsMarshal.AsSpan(rpcStruct.args);
         for (int i = 0; i < n; i++)
         {
             var a = args![i];
-            ValueDefine.Pack(data, a.type, rpcStruct.args[i], a.subTypeID);
+            ValueDefine.Pack(data, a.type, in values[i], a.subTypeID);
         }
     }
 
@@ -73,12 +76,7 @@ public sealed class StructDefine
         var s = RpcDownlinkStruct.structPool.Get();
         try
         {
-            int n = FieldCount;
-            for (int i = 0; i < n; i++)
-            {
-                var a = args![i];
-                s.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, s));
-            }
+            UnpackFields(data, s, s);
         }
         catch
         {
@@ -88,12 +86,32 @@ public sealed class StructDefine
         return s;
     }
 
+    /// <summary>Unpacks into a structure taken from <paramref name="owner"/>'s spares; texts go to the owner's byte space.</summary>
+    internal RpcDownlinkStruct Unpack(UnsafeByteArray data, RpcValueStore owner)
+    {
+        var s = owner.TakeDownlinkStruct();
+        UnpackFields(data, s, owner);
+        return s;
+    }
+
+    void UnpackFields(UnsafeByteArray data, RpcDownlinkStruct s, RpcValueStore owner)
+    {
+        int n = FieldCount;
+        for (int i = 0; i < n; i++)
+        {
+            var a = args![i];
+            s.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, owner));
+        }
+    }
+
     /// <summary>Converts the fields of a Lua table; a missing entry converts like nil. The table handle is released.</summary>
-    public RpcUplinkStruct Lua2Value(object? value)
+    public RpcUplinkStruct Lua2Value(object? value) => Lua2Value(value, null);
+
+    internal RpcUplinkStruct Lua2Value(object? value, RpcValueStore? owner)
     {
         if (value is not IRpcLuaTable table)
             throw new RpcValueException($"structure {name} needs a table, got {(value == null ? "nil" : value.GetType().Name)}");
-        var s = RpcUplinkStruct.structPool.Get();
+        var s = owner != null ? owner.TakeUplinkStruct() : RpcUplinkStruct.structPool.Get();
         try
         {
             int n = FieldCount;
@@ -103,17 +121,17 @@ public sealed class StructDefine
                 object? entry = a.type == RpcValueType.RT_bytes || a.type == RpcValueType.RT_udbytes
                     ? table.GetFieldBytes(a.name)
                     : table.GetField(a.name);
-                s.args.Add(ValueDefine.Lua2Value(a.type, entry, a.subTypeID));
+                s.args.Add(ValueDefine.Lua2Value(a.type, entry, a.subTypeID, owner ?? s));
             }
         }
         catch (RpcValueException e)
         {
-            RpcUplinkStruct.structPool.Release(s);
+            if (owner == null) RpcUplinkStruct.structPool.Release(s);
             throw new RpcValueException($"{name}: {e.Message}");
         }
         catch
         {
-            RpcUplinkStruct.structPool.Release(s);
+            if (owner == null) RpcUplinkStruct.structPool.Release(s);
             throw;
         }
         finally

@@ -47,20 +47,20 @@ public class UnsafeByteArray : ByteArray
     public void WriteULong(ulong v) => Put(8, v);
     public ulong ReadULong() => Get<ulong>(8);
 
-    public override void WriteLong(long v) => WriteULong((ulong)v);
-    public override long ReadLong() => (long)ReadULong();
-    public override short ReadShort() => Get<short>(2);
-    public override void WriteUShort(ushort v) => Put(2, v);
-    public override int ReadInt() => Get<int>(4);
-    public override void WriteDouble(double v) => Put(8, BitConverter.DoubleToInt64Bits(v));
-    public override void WriteFloat(float v) => Put(4, BitConverter.SingleToInt32Bits(v));
-    public override void WriteInt(int v) => Put(4, v);
-    public override void WriteShort(short v) => Put(2, v);
-    public override float ReadFloat() => BitConverter.Int32BitsToSingle(Get<int>(4));
-    public override double ReadDouble() => BitConverter.Int64BitsToDouble(Get<long>(8));
-    public override void WriteUInt(uint v) => Put(4, v);
-    public override uint ReadUInt() => Get<uint>(4);
-    public override ushort ReadUShort() => Get<ushort>(2);
+    public sealed override void WriteLong(long v) => WriteULong((ulong)v);
+    public sealed override long ReadLong() => (long)ReadULong();
+    public sealed override short ReadShort() => Get<short>(2);
+    public sealed override void WriteUShort(ushort v) => Put(2, v);
+    public sealed override int ReadInt() => Get<int>(4);
+    public sealed override void WriteDouble(double v) => Put(8, BitConverter.DoubleToInt64Bits(v));
+    public sealed override void WriteFloat(float v) => Put(4, BitConverter.SingleToInt32Bits(v));
+    public sealed override void WriteInt(int v) => Put(4, v);
+    public sealed override void WriteShort(short v) => Put(2, v);
+    public sealed override float ReadFloat() => BitConverter.Int32BitsToSingle(Get<int>(4));
+    public sealed override double ReadDouble() => BitConverter.Int64BitsToDouble(Get<long>(8));
+    public sealed override void WriteUInt(uint v) => Put(4, v);
+    public sealed override uint ReadUInt() => Get<uint>(4);
+    public sealed override ushort ReadUShort() => Get<ushort>(2);
 
     /// <summary>Overwrites a 16-bit value at <paramref name="offset"/> inside the data, leaving position and length alone.</summary>
     internal void PatchUShort(int offset, ushort v)

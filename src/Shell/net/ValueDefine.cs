@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Shell.Net;
@@ -11,6 +13,7 @@ public sealed class RpcValueException : Exception
 }
 
 /// <summary>Coding of RPC values: packing, unpacking and conversion from Lua values.</summary>
+[SkipLocalsInit]
 public static partial class ValueDefine
 {
     public static bool HasSubValueType(RpcValueType type) => type == RpcValueType.RT_array || type == RpcValueType.RT_struct;
@@ -34,7 +37,24 @@ public static partial class ValueDefine
 
     // ------------------------------------------------------------------ packing
 
-    public static void Pack(UnsafeByteArray data, RpcValueType type, RpcValue value, ushort subTypeID)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Pack(UnsafeByteArray data, RpcValueType type, in RpcValue value, ushort subTypeID)
+    {
+        // Fixed-width numbers inline at the call site; everything else goes the long way.
+        switch (type)
+        {
+            case RpcValueType.RT_int: data.WriteInt(checked((int)value.AsInt64())); return;
+            case RpcValueType.RT_uint: data.WriteUInt(checked((uint)value.AsInt64())); return;
+            case RpcValueType.RT_float: data.WriteFloat(value.AsFloat()); return;
+            case RpcValueType.RT_uint16: data.WriteUShort(checked((ushort)value.AsInt64())); return;
+            case RpcValueType.RT_int16: data.WriteShort(checked((short)value.AsInt64())); return;
+            case RpcValueType.RT_int64: data.WriteLong(value.AsInt64()); return;
+            case RpcValueType.RT_double: data.WriteDouble(value.AsDouble()); return;
+            default: PackOther(data, type, in value, subTypeID); return;
+        }
+    }
+
+    static void PackOther(UnsafeByteArray data, RpcValueType type, in RpcValue value, ushort subTypeID)
     {
         switch (type)
         {
@@ -88,15 +108,16 @@ public static partial class ValueDefine
         if (list.Count > ushort.MaxValue)
             throw new RpcValueException($"array of {list.Count} elements does not fit a 16-bit count");
         data.WriteUShort((ushort)list.Count);
+        var items = CollectionsMarshal.AsSpan(list);
         if (IsBaseValueType(sub))
         {
             var t = (RpcValueType)sub;
-            for (int i = 0; i < list.Count; i++) Pack(data, t, list[i], 0);
+            for (int i = 0; i < items.Length; i++) Pack(data, t, in items[i], 0);
         }
         else
         {
             var def = StructDefine.GetStructDefine(sub);
-            for (int i = 0; i < list.Count; i++) def.Pack(data, list[i].AsUplinkStruct());
+            for (int i = 0; i < items.Length; i++) def.Pack(data, items[i].AsUplinkStruct());
         }
     }
 
@@ -109,7 +130,24 @@ public static partial class ValueDefine
     /// Reads one value; with an <paramref name="owner"/>, texts and byte blocks are copied into the owner's
     /// byte space instead of into arrays and strings of their own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static RpcValue Unpack(RpcValueType type, UnsafeByteArray data, ushort subTypeID, RpcValueStore? owner)
+    {
+        // Fixed-width numbers inline at the call site; everything else goes the long way.
+        switch (type)
+        {
+            case RpcValueType.RT_int: return RpcValue.FromInteger(type, data.ReadInt());
+            case RpcValueType.RT_uint: return RpcValue.FromInteger(type, data.ReadUInt());
+            case RpcValueType.RT_float: return RpcValue.FromFloat(data.ReadFloat());
+            case RpcValueType.RT_uint16: return RpcValue.FromInteger(type, data.ReadUShort());
+            case RpcValueType.RT_int16: return RpcValue.FromInteger(type, data.ReadShort());
+            case RpcValueType.RT_int64: return RpcValue.FromInteger(type, data.ReadLong());
+            case RpcValueType.RT_double: return RpcValue.FromDouble(data.ReadDouble());
+            default: return UnpackOther(type, data, subTypeID, owner);
+        }
+    }
+
+    static RpcValue UnpackOther(RpcValueType type, UnsafeByteArray data, ushort subTypeID, RpcValueStore? owner)
     {
         switch (type)
         {
@@ -154,7 +192,10 @@ public static partial class ValueDefine
             case RpcValueType.RT_array:
                 return UnpackArray(data, subTypeID, owner);
             case RpcValueType.RT_struct:
-                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Unpack(data));
+            {
+                var def = StructDefine.GetStructDefine(subTypeID);
+                return RpcValue.FromStruct(owner != null ? def.Unpack(data, owner) : def.Unpack(data));
+            }
             case RpcValueType.RT_int48:
                 Logger.Assert(false, "int48 ");
                 throw new RpcValueException("int48 has no coding");
@@ -176,23 +217,20 @@ public static partial class ValueDefine
             throw new ArgumentOutOfRangeException(nameof(data),
                 string.Format(CultureInfo.InvariantCulture, "array of {0} elements at {1} passes the data length {2}", count, start, data.Length));
         }
-        var list = RpcListPool.Get();
-        try
+        // A failure part way drops the list and what it holds; nothing of it is shared yet.
+        var list = owner != null ? owner.TakeList() : RpcListPool.Get();
+        if (def == null)
         {
-            if (def == null)
-            {
-                var t = (RpcValueType)sub;
-                for (int i = 0; i < count; i++) list.Add(Unpack(t, data, 0, owner));
-            }
-            else
-            {
-                for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data)));
-            }
+            var t = (RpcValueType)sub;
+            for (int i = 0; i < count; i++) list.Add(Unpack(t, data, 0, owner));
         }
-        catch
+        else if (owner != null)
         {
-            ValueRelease.Release(RpcValue.FromList(list));
-            throw;
+            for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data, owner)));
+        }
+        else
+        {
+            for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data)));
         }
         return RpcValue.FromList(list);
     }
@@ -218,7 +256,10 @@ public static partial class ValueDefine
     /// <see cref="Vector2"/>/<see cref="Vector3"/> and tables as <see cref="IRpcLuaTable"/>; nil is null.
     /// Fails with <see cref="RpcValueException"/> for a value that cannot be coded.
     /// </summary>
-    public static RpcValue Lua2Value(RpcValueType type, object? value, ushort subTypeID)
+    public static RpcValue Lua2Value(RpcValueType type, object? value, ushort subTypeID) => Lua2Value(type, value, subTypeID, null);
+
+    /// <summary>As the public form; structures and element lists are taken from <paramref name="owner"/>'s spares.</summary>
+    internal static RpcValue Lua2Value(RpcValueType type, object? value, ushort subTypeID, RpcValueStore? owner)
     {
         switch (type)
         {
@@ -283,15 +324,15 @@ public static partial class ValueDefine
                 return RpcValue.FromString(s);
             }
             case RpcValueType.RT_array:
-                return ArrayFromLua(value, subTypeID);
+                return ArrayFromLua(value, subTypeID, owner);
             case RpcValueType.RT_struct:
-                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Lua2Value(value));
+                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Lua2Value(value, owner));
             default:
                 throw NoCoding(type);
         }
     }
 
-    static RpcValue ArrayFromLua(object? value, ushort sub)
+    static RpcValue ArrayFromLua(object? value, ushort sub, RpcValueStore? owner)
     {
         if (value is not IRpcLuaTable table) throw WrongKind(RpcValueType.RT_array, value);
         try
@@ -305,23 +346,23 @@ public static partial class ValueDefine
             int n = table.SequenceLength;
             if (n > ushort.MaxValue)
                 throw new RpcValueException($"array of {n} elements does not fit a 16-bit count");
-            var list = RpcListPool.Get();
+            var list = owner != null ? owner.TakeList() : RpcListPool.Get();
             try
             {
                 if (sub >= 21)
                 {
                     var def = StructDefine.GetStructDefine(sub);
-                    for (int i = 1; i <= n; i++) list.Add(RpcValue.FromStruct(def.Lua2Value(table.GetIndex(i))));
+                    for (int i = 1; i <= n; i++) list.Add(RpcValue.FromStruct(def.Lua2Value(table.GetIndex(i), owner)));
                 }
                 else
                 {
                     var t = (RpcValueType)sub;
-                    for (int i = 1; i <= n; i++) list.Add(Lua2Value(t, table.GetIndex(i), 0));
+                    for (int i = 1; i <= n; i++) list.Add(Lua2Value(t, table.GetIndex(i), 0, owner));
                 }
             }
             catch
             {
-                ValueUplinkRelease.Release(RpcValue.FromList(list));
+                if (owner == null) ValueUplinkRelease.Release(RpcValue.FromList(list));
                 throw;
             }
             return RpcValue.FromList(list);

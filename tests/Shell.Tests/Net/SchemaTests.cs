@@ -135,6 +135,28 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
+    public void A_recycled_call_reuses_its_structures_and_carries_no_stale_values()
+    {
+        Load("1,1,1\nCli,D,9,2\nlist,array,30\ntail,string\n30,P,2\nn,string\nv,int\n");
+        var def = MethodDefine.GetMethodDefine(9);
+        RpcDownlinkCall Parse(string hex) => def.GenerateRpcCall(new UnsafeByteArray(Hex.Bytes(hex)));
+        string Show(RpcDownlinkCall c) => string.Join(";", c.args[0].AsList().Select(v =>
+            v.AsDownlinkStruct().args[0].AsString() + "=" + v.AsDownlinkStruct().args[1].AsInt64())) + "|" + c.args[1].AsString();
+
+        // two elements {"ab", 1}, {"c", 2}, tail "xyz"
+        var first = Parse("02 00 02 00 61 62 01 00 00 00 01 00 63 02 00 00 00 03 00 78 79 7A");
+        Assert.Equal("ab=1;c=2|xyz", Show(first));
+        var structs = first.args[0].AsList().Select(v => v.AsDownlinkStruct()).ToList();
+        RpcDownlinkCall.rpcPool.Release(first);
+
+        var second = Parse("01 00 01 00 71 07 00 00 00 00 00");
+        Assert.Same(first, second);
+        Assert.Equal("q=7|", Show(second));
+        Assert.Contains(second.args[0].AsList()[0].AsDownlinkStruct(), structs);
+        RpcDownlinkCall.rpcPool.Release(second);
+    }
+
+    [Fact]
     public void A_short_downlink_body_fails_and_the_call_goes_back_to_the_pool()
     {
         Load("1,1,0\nCli,D,9,3\na,int\nb,string\nc,int\n");
@@ -330,5 +352,56 @@ public class SchemaTests : IDisposable
         Assert.Equal(RpcValueType.RT_MAX, dump.GetRpcValueTypeByName("nope"));
         Assert.Equal(RpcValueType.RT_udbytes, dump.GetRpcValueTypeByName("udbytes\r"));
         Assert.True(log.Has("rpcDump.typeMap not find nope"));
+    }
+
+    [Fact]
+    public void Packing_and_parsing_on_another_thread_never_see_a_half_loaded_schema()
+    {
+        var dump = Load(Example);
+        string other = Example.Replace("7,2,1", "8,3,1").Replace("21,S1,2", "Cli,Extra,3000,0\n21,S1,2");
+        var packet = Hex.Bytes("D1 07 00 00 01 00 05 00 00 00 06 00");
+        int done = 0;
+        Exception? failure = null;
+        var socket = new Thread(() =>
+        {
+            try
+            {
+                var frame = new UnsafeByteArray(64);
+                var read = new UnsafeByteArray(4);
+                while (Volatile.Read(ref done) == 0)
+                {
+                    lock (MethodDefine.SchemaLock)
+                    {
+                        var up = RpcUplinkCall.rpcPool.Get();
+                        up.methodID = 1001;
+                        up.args.Add(RpcValue.FromString("ab"));
+                        up.args.Add(RpcValue.FromBytes([1, 2]));
+                        MethodDefine.GetMethodDefine(1001).PackCallForSend(up, frame);
+                        RpcUplinkCall.rpcPool.Release(up);
+                        if (Hex.Of(frame.Bytes) != "0C 00 E9 03 00 00 02 00 61 62 02 00 01 02") throw new Exception(Hex.Of(frame.Bytes));
+
+                        read.SetData(packet, packet.Length, 0);
+                        var def = MethodDefine.GetMethodDefine(read.ReadUInt());
+                        var down = def.GenerateRpcCall(read);
+                        var st = down.args[0].AsList()[0].AsDownlinkStruct();
+                        if (st.args[0].AsInt64() != 5 || st.args[1].AsInt64() != 6) throw new Exception("bad parse");
+                        RpcDownlinkCall.rpcPool.Release(down);
+                    }
+                }
+            }
+            catch (Exception e) { failure = e; }
+        });
+        socket.Start();
+        for (int i = 0; i < 300 && failure == null; i++)
+        {
+            dump.dumpData = Encoding.UTF8.GetBytes(i % 2 == 0 ? other : Example);
+            Assert.True(dump.InitDump());
+            // a broken text in between changes nothing
+            dump.dumpData = Encoding.UTF8.GetBytes("9,1,0\nSvr,X,1,1\nq,nothing\n");
+            Assert.False(dump.InitDump());
+        }
+        Volatile.Write(ref done, 1);
+        Assert.True(socket.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(failure);
     }
 }
