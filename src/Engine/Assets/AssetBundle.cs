@@ -7,16 +7,16 @@ namespace Engine;
 /// </summary>
 public sealed class AssetBundle
 {
-    static readonly List<AssetBundle> s_loaded = new();
+    static readonly HashSet<AssetBundle> s_loaded = new(ReferenceEqualityComparer.Instance);
 
     readonly byte[] _data;
     readonly BundleTable _table;
     readonly object?[] _objects;
     readonly bool[] _taken;
-    readonly Dictionary<string, int> _firstByName = new(StringComparer.Ordinal);
-    readonly int[] _nextSameName;
-    readonly string[] _names;
-    readonly List<object> _loadedObjects = new();
+    // The name index is made on the first look-up by name: loads of all assets never need it.
+    Dictionary<string, int>? _firstByName;
+    int[] _nextSameName = [];
+    string[] _names = [];
 
     AssetBundle(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
     {
@@ -28,18 +28,6 @@ public sealed class AssetBundle
         int n = table.Entries.Length;
         _objects = new object?[n];
         _taken = new bool[n];
-        _nextSameName = new int[n];
-        var names = new List<string>();
-        var last = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < n; i++)
-        {
-            _nextSameName[i] = -1;
-            string name = table.Entries[i].Name;
-            if (last.TryGetValue(name, out int prev)) _nextSameName[prev] = i;
-            else { _firstByName[name] = i; names.Add(name); }
-            last[name] = i;
-        }
-        _names = names.ToArray();
         IsLoaded = true;
         lock (s_loaded) s_loaded.Add(this);
     }
@@ -54,9 +42,9 @@ public sealed class AssetBundle
     public IAssetWorkScheduler Scheduler { get; }
 
     /// <summary>Objects taken from this bundle and not yet unloaded with it.</summary>
-    public IReadOnlyList<object> LoadedObjects => _loadedObjects;
+    public IReadOnlyList<object> LoadedObjects => _objects.Where(o => o != null).ToArray()!;
 
-    /// <summary>Bundles loaded and not yet unloaded, in load order.</summary>
+    /// <summary>Bundles loaded and not yet unloaded.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles() { lock (s_loaded) return s_loaded.ToArray(); }
 
     public static int LoadedCount { get { lock (s_loaded) return s_loaded.Count; } }
@@ -101,16 +89,28 @@ public sealed class AssetBundle
     internal static byte[] ReadRegion(string path, long offset, Action<long, long>? progress)
     {
         if (offset < 0) throw new BundleFormatException("negative bundle offset");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        if (offset > fs.Length - BundleFormat.HeaderSize)
-            throw new BundleFormatException(offset >= fs.Length ? "bundle offset lies past the end of the file" : "truncated bundle header");
-        fs.Position = offset;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(handle);
+        if (offset > length - BundleFormat.HeaderSize)
+            throw new BundleFormatException(offset >= length ? "bundle offset lies past the end of the file" : "truncated bundle header");
+        long available = length - offset;
+        // Most bundles are small files of their own: one read takes header and body together.
+        if (available <= SingleReadLimit)
+        {
+            var all = GC.AllocateUninitializedArray<byte>((int)available);
+            int got = ReadFully(handle, all, offset);
+            var (tl, pl) = BundleFormat.ReadHeader(all.AsSpan(0, got));
+            long whole = BundleFormat.HeaderSize + (long)tl + pl;
+            if (got < whole) throw new BundleFormatException($"truncated bundle: {got} of {whole} bytes");
+            progress?.Invoke(whole, whole);
+            if (whole == all.Length) return all;
+            return all.AsSpan(0, (int)whole).ToArray();
+        }
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        fs.ReadExactly(header);
+        if (RandomAccess.Read(handle, header, offset) != header.Length) throw new BundleFormatException("truncated bundle header");
         var (tableLength, payloadLength) = BundleFormat.ReadHeader(header);
         long total = BundleFormat.HeaderSize + (long)tableLength + payloadLength;
         if (total > Array.MaxLength) throw new BundleFormatException("bundle too large");
-        long available = fs.Length - offset;
         if (available < total) throw new BundleFormatException($"truncated bundle: {available} of {total} bytes");
         var data = GC.AllocateUninitializedArray<byte>((int)total);
         header.CopyTo(data);
@@ -119,7 +119,7 @@ public sealed class AssetBundle
         const int chunk = 1 << 18;
         while (pos < total)
         {
-            int n = fs.Read(data, pos, (int)Math.Min(chunk, total - pos));
+            int n = RandomAccess.Read(handle, data.AsSpan(pos, (int)Math.Min(chunk, total - pos)), offset + pos);
             if (n <= 0) throw new BundleFormatException("truncated bundle");
             pos += n;
             progress?.Invoke(pos, total);
@@ -127,11 +127,66 @@ public sealed class AssetBundle
         return data;
     }
 
+    const long SingleReadLimit = 1 << 20;
+
+    static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
+    {
+        int pos = 0;
+        while (pos < buffer.Length)
+        {
+            int n = RandomAccess.Read(handle, buffer.AsSpan(pos), offset + pos);
+            if (n <= 0) break;
+            pos += n;
+        }
+        return pos;
+    }
+
     // ---- taking assets ----
 
-    public string[] GetAllAssetNames() => (string[])_names.Clone();
+    Dictionary<string, int> NameIndex()
+    {
+        if (_firstByName != null) return _firstByName;
+        var entries = _table.Entries;
+        int n = entries.Length;
+        var first = new Dictionary<string, int>(n, StringComparer.Ordinal);
+        var next = new int[n];
+        var tail = new int[n];
+        var names = new List<string>(n);
+        for (int i = 0; i < n; i++)
+        {
+            next[i] = -1;
+            string name = entries[i].Name;
+            if (first.TryGetValue(name, out int f))
+            {
+                next[tail[f]] = i;
+                tail[f] = i;
+            }
+            else
+            {
+                first[name] = i;
+                tail[i] = i;
+                names.Add(name);
+            }
+        }
+        _nextSameName = next;
+        _names = names.ToArray();
+        return _firstByName = first;
+    }
 
-    public bool Contains(string name) => _firstByName.ContainsKey(name);
+    /// <summary>The distinct asset names in table order.</summary>
+    public string[] GetAllAssetNames()
+    {
+        NameIndex();
+        return (string[])_names.Clone();
+    }
+
+    /// <summary>The first asset name of the table, or null when the bundle holds none.</summary>
+    public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
+
+    /// <summary>How many distinct asset names the bundle holds.</summary>
+    public int AssetNameCount => NameIndex().Count;
+
+    public bool Contains(string name) => NameIndex().ContainsKey(name);
 
     public object? LoadAsset(string name) => LoadAsset(name, typeof(object));
 
@@ -141,7 +196,7 @@ public sealed class AssetBundle
     public object? LoadAsset(string name, Type type)
     {
         if (!CheckLoaded()) return null;
-        if (!_firstByName.TryGetValue(name, out int i)) return null;
+        if (!NameIndex().TryGetValue(name, out int i)) return null;
         for (; i >= 0; i = _nextSameName[i])
         {
             var o = Take(i);
@@ -157,19 +212,22 @@ public sealed class AssetBundle
     public object[] LoadAllAssets(Type type)
     {
         if (!CheckLoaded()) return [];
-        var list = new List<object>(_objects.Length);
+        var result = new object[_objects.Length];
+        int n = 0;
+        bool any = type == typeof(object);
         for (int i = 0; i < _objects.Length; i++)
         {
             var o = Take(i);
-            if (o != null && type.IsInstanceOfType(o)) list.Add(o);
+            if (o != null && (any || type.IsInstanceOfType(o))) result[n++] = o;
         }
-        return list.ToArray();
+        if (n < result.Length) Array.Resize(ref result, n);
+        return result;
     }
 
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var indices = new List<int>();
-        if (IsLoaded && _firstByName.TryGetValue(name, out int i))
+        if (IsLoaded && NameIndex().TryGetValue(name, out int i))
             for (; i >= 0; i = _nextSameName[i]) indices.Add(i);
         return new AssetBundleRequest(this, indices.ToArray(), type, single: true);
     }
@@ -192,8 +250,7 @@ public sealed class AssetBundle
         IsLoaded = false;
         lock (s_loaded) s_loaded.Remove(this);
         if (unloadAllLoadedObjects)
-            foreach (var o in _loadedObjects) AssetLifetime.Unload(o);
-        _loadedObjects.Clear();
+            foreach (var o in _objects) AssetLifetime.Unload(o);
         Array.Clear(_objects);
     }
 
@@ -243,7 +300,6 @@ public sealed class AssetBundle
         }
         _taken[index] = true;
         _objects[index] = obj;
-        if (obj != null) _loadedObjects.Add(obj);
         return obj;
     }
 

@@ -20,16 +20,23 @@ public abstract class BundleAsset : IUnloadableAsset
     public override string ToString() => $"{GetType().Name}({Name})";
 }
 
-/// <summary>Text and raw bytes; text is UTF-8 without byte-order mark.</summary>
+/// <summary>
+/// Text and raw bytes; text is UTF-8 without byte-order mark. The content stays where the bundle
+/// read it (no copy per asset); <see cref="Bytes"/> makes an array of its own on first use.
+/// </summary>
 public sealed class TextAsset : BundleAsset
 {
-    readonly byte[] _bytes;
+    readonly ReadOnlyMemory<byte> _data;
+    byte[]? _bytes;
     string? _text;
 
-    public TextAsset(string name, byte[] bytes) { Name = name; _bytes = bytes; }
+    public TextAsset(string name, byte[] bytes) { Name = name; _data = bytes; _bytes = bytes; }
 
-    public byte[] Bytes => _bytes;
-    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
+    public TextAsset(string name, ReadOnlyMemory<byte> data) { Name = name; _data = data; }
+
+    public ReadOnlyMemory<byte> Data => _data;
+    public byte[] Bytes => _bytes ??= _data.ToArray();
+    public string Text => _text ??= Encoding.UTF8.GetString(_data.Span);
 }
 
 /// <summary>
@@ -106,7 +113,7 @@ public static class AssetCodecs
 
     sealed class TextCodec : AssetCodec
     {
-        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new TextAsset(e.Name, p.ToArray());
+        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new TextAsset(e.Name, p);
     }
 
     sealed class DataCodec : AssetCodec

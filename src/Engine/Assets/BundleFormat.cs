@@ -26,7 +26,7 @@ public enum AssetKind : byte
 public sealed class BundleFormatException(string message) : Exception(message);
 
 /// <summary>One row of a bundle's asset table. <see cref="Offset"/> is relative to the payload area.</summary>
-public sealed record BundleEntry(string Name, AssetKind Kind, string TypeName, long Offset, int Size);
+public readonly record struct BundleEntry(string Name, AssetKind Kind, string TypeName, long Offset, int Size);
 
 /// <summary>An asset to be written into a bundle.</summary>
 public sealed record BundleAssetSource(string Name, AssetKind Kind, byte[] Data, string TypeName = "");
@@ -49,18 +49,21 @@ public sealed class BundleTable
 /// <code>
 ///  0  "CSAB"              magic
 ///  4  u16 version (1)     u16 reserved
-///  8  u32 table length    12 u32 CRC-32 of the table
-/// 16  u64 payload length  24 u32 CRC-32 of the payloads   28 u32 reserved
-/// 32  table: name, u16 dependency count, dependencies, u32 asset count,
+///  8  u32 table length    12 u32 reserved
+/// 16  u64 payload length
+/// 24  u64 XXH3 hash of the table
+/// 32  u64 XXH3 hash of the payloads
+/// 40  table: name, u16 dependency count, dependencies, u32 asset count,
 ///            per asset: name, u8 kind, type name, u64 payload offset, u32 size
 ///     payloads
 /// </code>
 /// The header carries the whole length so that a bundle can sit inside a larger file at an offset,
-/// and both checksums so that a damaged copy fails at load instead of yielding garbage assets.
+/// and both hashes so that a damaged copy fails at load instead of yielding garbage assets
+/// (XXH3 rather than CRC-32: it checks at several times the speed of reading the file).
 /// </summary>
 public static class BundleFormat
 {
-    public const int HeaderSize = 32;
+    public const int HeaderSize = 40;
     public const ushort Version = 1;
     static ReadOnlySpan<byte> Magic => "CSAB"u8;
 
@@ -86,10 +89,10 @@ public static class BundleFormat
         if (bundle.Length < total)
             throw new BundleFormatException($"truncated bundle: {bundle.Length} of {total} bytes");
         var table = bundle.Slice(HeaderSize, tableLength);
-        if (Crc32.HashToUInt32(table) != BinaryPrimitives.ReadUInt32LittleEndian(bundle[12..]))
+        if (XxHash3.HashToUInt64(table) != BinaryPrimitives.ReadUInt64LittleEndian(bundle[24..]))
             throw new BundleFormatException("bundle table checksum mismatch");
         var payload = bundle.Slice(HeaderSize + tableLength, (int)payloadLength);
-        if (Crc32.HashToUInt32(payload) != BinaryPrimitives.ReadUInt32LittleEndian(bundle[24..]))
+        if (XxHash3.HashToUInt64(payload) != BinaryPrimitives.ReadUInt64LittleEndian(bundle[32..]))
             throw new BundleFormatException("bundle payload checksum mismatch");
 
         var r = new SpanReader(table);
@@ -138,8 +141,8 @@ public static class BundleFormat
             table.UInt32((uint)a.Data.Length);
             offset += a.Data.Length;
         }
-        var crc = new Crc32();
-        foreach (var a in assets) crc.Append(a.Data);
+        var hash = new XxHash3();
+        foreach (var a in assets) hash.Append(a.Data);
         var tableBytes = table.ToArray();
 
         Span<byte> header = stackalloc byte[HeaderSize];
@@ -147,9 +150,9 @@ public static class BundleFormat
         Magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)tableBytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.HashToUInt32(tableBytes));
         BinaryPrimitives.WriteUInt64LittleEndian(header[16..], (ulong)offset);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[24..], crc.GetCurrentHashAsUInt32());
+        BinaryPrimitives.WriteUInt64LittleEndian(header[24..], XxHash3.HashToUInt64(tableBytes));
+        BinaryPrimitives.WriteUInt64LittleEndian(header[32..], hash.GetCurrentHashAsUInt64());
         output.Write(header);
         output.Write(tableBytes);
         foreach (var a in assets) output.Write(a.Data);

@@ -220,10 +220,10 @@ public sealed class ResItem
         switch (format)
         {
             case ResFormat.MANIFEST or ResFormat.SINGLE_ASSET or ResFormat.DEPENT_SINGLE_ASSET:
-                var names = GetSourceBundle()?.GetAllAssetNames() ?? [];
-                assetName = names.Length > 0 ? names[0] : "";
+                var source = GetSourceBundle();
+                assetName = source?.FirstAssetName ?? "";
                 assetType = BaseObjectType;
-                if (names.Length > 1) Logger.Error("ResItem.GetLoadAssetNameAndType error, nameCount>1, path={0}", path);
+                if (source != null && source.AssetNameCount > 1) Logger.Error("ResItem.GetLoadAssetNameAndType error, nameCount>1, path={0}", path);
                 return true;
             case ResFormat.ASSET_ARRAY or ResFormat.DEPENT_ASSET_ARRAY:
                 return true;
