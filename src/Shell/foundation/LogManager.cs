@@ -141,6 +141,17 @@ public sealed class LogManager
         }
     }
 
+    /// <summary>
+    /// The binding layer's sink (<c>LuaBinding.LuaLog.Sink</c>), which carries no stack text of its own:
+    /// error, warning and info map to the engine's error, warning and log kinds.
+    /// </summary>
+    public void LuaSink(LuaBinding.LuaLogLevel level, string text) => LuaLogger(text, "", level switch
+    {
+        LuaBinding.LuaLogLevel.Error => LogKind.Error,
+        LuaBinding.LuaLogLevel.Warning => LogKind.Warning,
+        _ => LogKind.Log,
+    });
+
     void Queue(string entry)
     {
         if (!openLog) return;

@@ -302,6 +302,15 @@ public static partial class Utils
 
     public static string PathNormalize(string str) => str.Replace("\\", "/").ToLowerInvariant();
 
+    /// <summary>The slash-joined names from below <paramref name="rootTransform"/> down to <paramref name="currentTransform"/>.</summary>
+    public static string GetFullName(Transform rootTransform, Transform currentTransform)
+    {
+        var names = new List<string>();
+        for (Transform? t = currentTransform; t != null && !ReferenceEquals(t, rootTransform); t = t.Parent) names.Add(t.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
     // ---- files and time ----
 
     /// <summary>The whole UTF-8 text of the file, or "" when it does not exist.</summary>

@@ -246,6 +246,7 @@ public class LogManagerTests
         EngineLog.Write(LogKind.Exception, "engine exception", "at Boom()");
         EngineLog.Write((LogKind)99, "engine other", "ignored");
         m.LuaLogger("lua says", "stack:1", LogKind.Log);
+        m.LuaSink(LuaBinding.LuaLogLevel.Warning, "lua sink");
         LogManager.Log("direct");
         LogManager.LogWarning("direct warning");
         LogManager.LogError("direct error");
@@ -261,7 +262,7 @@ public class LogManagerTests
             "[LL_Log]log 5", "[LL_Warning]warn", "[LL_Error]err", "[LL_Log]{0}",
             "[ERROR]engine error\n[TRACK]at Frame()", "[ASSERT]engine assert", "[WARNING]engine warning",
             "[LOG]engine log", "[EXCEPTION]engine exception\n[TRACK]at Boom()", "[LOG]engine other",
-            "[DEBUG]lua says\n[TRACK]stack:1", "[LOG]direct", "[WARNING]direct warning", "[ERROR]direct error", "[LOG]",
+            "[DEBUG]lua says\n[TRACK]stack:1", "[DEBUG]lua sink\n[TRACK]", "[LOG]direct", "[WARNING]direct warning", "[ERROR]direct error", "[LOG]",
         }) + nl;
         Assert.Equal(expected, text);
         Assert.DoesNotContain("before start", text);
