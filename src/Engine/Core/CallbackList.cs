@@ -36,6 +36,7 @@ internal sealed class CallbackList
 
     readonly Kind kind;
     Behaviour?[] items = new Behaviour?[64];
+    Behaviour?[]? walking;   // the array a walk is reading; it stays valid when a callback grows the list
     int count, holes;
 
     public CallbackList(Kind kind) => this.kind = kind;
@@ -43,6 +44,7 @@ internal sealed class CallbackList
     public int Count => count;
     public int LiveCount => count - holes;
     public Behaviour? this[int i] => items[i];
+
 
     ref int Slot(Behaviour b)
     {
@@ -68,8 +70,19 @@ internal sealed class CallbackList
         ref int slot = ref Slot(b);
         if (slot < 0) return;
         items[slot] = null;
+        if (walking != null && walking != items && slot < walking.Length) walking[slot] = null;
         slot = -1;
         holes++;
+    }
+
+    /// <summary>Starts a walk: returns the array to read up to <see cref="Count"/>.</summary>
+    public Behaviour?[] BeginWalk() => walking = items;
+
+    /// <summary>Ends a walk and closes the holes.</summary>
+    public void EndWalk()
+    {
+        walking = null;
+        Compact();
     }
 
     /// <summary>Closes the holes; call only when no walk is under way.</summary>

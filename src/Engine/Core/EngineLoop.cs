@@ -193,24 +193,33 @@ public sealed class EngineLoop
         }
     }
 
+    // A behaviour joins the per-frame lists once it has started, so the walks need no start check.
     internal void Register(Behaviour b)
     {
-        var cb = b.callbacks ??= BehaviourCallbacks.For(b.GetType());
-        if (cb.Update) updates.Add(b);
-        if (cb.LateUpdate) lates.Add(b);
-        if (cb.FixedUpdate) fixeds.Add(b);
-        if (!b.startCalled && !b.startQueued)
+        if (b.startCalled)
+        {
+            AddToLists(b);
+        }
+        else if (!b.startQueued)
         {
             b.startQueued = true;
             startQueue.Add(b);
         }
     }
 
+    void AddToLists(Behaviour b)
+    {
+        var cb = b.callbacks ??= BehaviourCallbacks.For(b.GetType());
+        if (cb.Update) updates.Add(b);
+        if (cb.LateUpdate) lates.Add(b);
+        if (cb.FixedUpdate) fixeds.Add(b);
+    }
+
     internal void Unregister(Behaviour b)
     {
-        updates.Remove(b);
-        lates.Remove(b);
-        fixeds.Remove(b);
+        if (b.updateSlot >= 0) updates.Remove(b);
+        if (b.lateSlot >= 0) lates.Remove(b);
+        if (b.fixedSlot >= 0) fixeds.Remove(b);
     }
 
     void RunStarts()
@@ -223,29 +232,71 @@ public sealed class EngineLoop
             if (b.startCalled || !b.enabledCalled || b.destroyed) continue;
             b.startCalled = true;
             Invoke(b, Callback.Start);
+            if (b.enabledCalled && !b.destroyed) AddToLists(b);
         }
         startQueue.Clear();
     }
 
-    void RunList(CallbackList list, int which)
+    // The walks keep the exception handler outside the inner loop: a throwing callback is reported,
+    // skipped, and the walk resumes after it.
+    void RunUpdates()
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var list = updates;
+        var items = list.BeginWalk();
+        int n = list.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b == null || !b.startCalled) continue;
             try
             {
-                if (which == 0) b.Update();
-                else if (which == 1) b.LateUpdate();
-                else b.FixedUpdate();
+                for (; i < n; i++) items[i]?.Update();
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
+                i++;
             }
         }
-        list.Compact();
+        list.EndWalk();
+    }
+
+    void RunLateUpdates()
+    {
+        var list = lates;
+        var items = list.BeginWalk();
+        int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++) items[i]?.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                i++;
+            }
+        }
+        list.EndWalk();
+    }
+
+    void RunFixedUpdates()
+    {
+        var list = fixeds;
+        var items = list.BeginWalk();
+        int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++) items[i]?.FixedUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                i++;
+            }
+        }
+        list.EndWalk();
     }
 
     // ---- the frame ----
@@ -279,13 +330,13 @@ public sealed class EngineLoop
                 fixedAccumulator -= fixedDelta;
                 fixedTime += fixedDelta;
                 inFixedStep = true;
-                try { RunList(fixeds, 2); }
+                try { RunFixedUpdates(); }
                 finally { inFixedStep = false; }
             }
 
-            RunList(updates, 0);
+            RunUpdates();
             StepTasks(endOfFrame: false);
-            RunList(lates, 1);
+            RunLateUpdates();
             RunPhase(FramePhase.Layout);
             RunPhase(FramePhase.CanvasOrder);
             RunPhase(FramePhase.Render);
@@ -413,7 +464,9 @@ public sealed class EngineLoop
                 FinishTask(t, disposeRoutine: false);
                 return;
             }
-            if (!SetWait(t, t.routine.Current, endOfFrame)) return;
+            var y = t.routine.Current;
+            if (y == null && t.wait == FrameTask.WaitKind.NextFrame) return;
+            if (!SetWait(t, y, endOfFrame)) return;
             // the awaited thing is already over: go on in the same step
         }
     }
@@ -493,11 +546,19 @@ public sealed class EngineLoop
     void StepTasks(bool endOfFrame)
     {
         int n = taskCount;
+        int frame = frameCount;
         for (int i = 0; i < n; i++)
         {
             var t = tasks[i];
-            if (t == null || t.IsDone) continue;
-            if (Ready(t, endOfFrame) && !t.IsDone) Step(t, endOfFrame);
+            if (t == null) continue;
+            if (!endOfFrame && t.wait == FrameTask.WaitKind.NextFrame)
+            {
+                if (t.lastStepFrame < frame) Step(t, false);
+            }
+            else if (!t.IsDone && Ready(t, endOfFrame) && !t.IsDone)
+            {
+                Step(t, endOfFrame);
+            }
         }
         CompactTasks();
     }
