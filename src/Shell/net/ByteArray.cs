@@ -78,6 +78,7 @@ public class ByteArray
     public byte[] Bytes => bytes.AsSpan(0, len).ToArray();
 
     /// <summary>The data without a copy; valid until the buffer is written or re-targeted.</summary>
+    [LuaBinding.LuaHide]
     public ReadOnlySpan<byte> DataSpan => bytes.AsSpan(0, len);
 
     /// <summary>Copies into the storage at the position without growing it or changing the length.</summary>
@@ -205,6 +206,7 @@ public class ByteArray
     }
 
     /// <summary>A 16-bit count, then the bytes; a block over 65535 bytes is refused before anything is written.</summary>
+    [LuaBinding.LuaHide]
     public void WriteBytes(ReadOnlySpan<byte> data)
     {
         if (data.Length > MaxBlockLength)

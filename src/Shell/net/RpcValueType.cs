@@ -40,5 +40,9 @@ public sealed class Arg
         this.subTypeID = subTypeID;
     }
 
+    byte[]? _nameUtf8;
+    /// <summary>The name as UTF-8, the key of the field in a Lua table.</summary>
+    internal byte[] NameUtf8 => _nameUtf8 ??= System.Text.Encoding.UTF8.GetBytes(name);
+
     public override string ToString() => $"{name}:{type}/{subTypeID}";
 }

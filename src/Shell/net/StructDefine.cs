@@ -109,7 +109,7 @@ public sealed class StructDefine
 
     internal RpcUplinkStruct Lua2Value(object? value, RpcValueStore? owner)
     {
-        if (value is not IRpcLuaTable table)
+        if (LuaTableView.From(value) is not IRpcLuaTable table)
             throw new RpcValueException($"structure {name} needs a table, got {(value == null ? "nil" : value.GetType().Name)}");
         var s = owner != null ? owner.TakeUplinkStruct() : RpcUplinkStruct.structPool.Get();
         try
@@ -139,6 +139,24 @@ public sealed class StructDefine
             table.Release();
         }
         return s;
+    }
+
+    /// <summary>Pushes a new table with one entry per field, keyed by the field name.</summary>
+    public void Push2Lua(LuaBinding.LuaState lua, RpcDownlinkStruct rpcStruct) => Push2Lua(lua, lua.L, rpcStruct);
+
+    public void Push2Lua(LuaBinding.LuaState lua, IntPtr L, RpcDownlinkStruct rpcStruct)
+    {
+        ArgumentNullException.ThrowIfNull(rpcStruct);
+        int n = FieldCount;
+        ValueDefine.EnsureStack(L, 4);
+        LuaBinding.Native.Lua.lua_createtable(L, 0, n);
+        for (int i = 0; i < n && i < rpcStruct.args.Count; i++)
+        {
+            var a = args![i];
+            LuaBinding.Native.Lua.lua_pushbytes(L, a.NameUtf8);
+            ValueDefine.Push2Lua(lua, L, a.type, rpcStruct.args[i], a.subTypeID);
+            LuaBinding.Native.Lua.lua_rawset(L, -3);
+        }
     }
 
     public override string ToString() => $"{typeID}:{name}";

@@ -334,7 +334,7 @@ public static partial class ValueDefine
 
     static RpcValue ArrayFromLua(object? value, ushort sub, RpcValueStore? owner)
     {
-        if (value is not IRpcLuaTable table) throw WrongKind(RpcValueType.RT_array, value);
+        if (LuaTableView.From(value) is not IRpcLuaTable table) throw WrongKind(RpcValueType.RT_array, value);
         try
         {
             if (sub == (ushort)RpcValueType.RT_bytes || sub == (ushort)RpcValueType.RT_udbytes)
