@@ -1,6 +1,3 @@
 // Every subsystem namespace is imported globally; these keep the imports valid while a
 // subsystem has no types of its own yet. Remove a line once its subsystem has a type.
 namespace Shell.Lua { internal static class NamespaceAnchor { } }
-namespace Shell.UI { internal static class NamespaceAnchor { } }
-namespace Shell.Platform { internal static class NamespaceAnchor { } }
-namespace Shell.Presentation { internal static class NamespaceAnchor { } }

@@ -15,8 +15,8 @@ public partial class GameStart
 
     /// <summary>
     /// Runs every queued action in order, including those added while draining. The lock is held
-    /// only to take one entry, never while an action runs. An action that throws is logged and the
-    /// drain goes on.
+    /// only to take one entry, never while an action runs. An action that throws is reported through the engine log and that
+    /// frame's drain ends there: the actions behind it run at the next drain.
     /// </summary>
     public static void DrainActions()
     {
@@ -29,7 +29,11 @@ public partial class GameStart
                 action = s_actions.Dequeue();
             }
             try { action(); }
-            catch (Exception e) { Engine.EngineLog.Exception(e); }
+            catch (Exception e)
+            {
+                Engine.EngineLog.Exception(e);
+                return;
+            }
         }
     }
 }

@@ -1,0 +1,72 @@
+namespace Shell.Startup;
+
+/// <summary>Environment set-up and the network check that hands over to the start-up sequence.</summary>
+public partial class GameStart
+{
+    // Texts of the environment step; every shown text passes through the language table.
+    const string NoStorageText = "存储空间不可用，请检查后重试";
+    const string PreparingHintText = "正在准备运行环境";
+    const string CheckingNetworkHintText = "网络检查中";
+    const string NoNetworkText = "网络连接不可用，请检查网络设置";
+    const string NetworkSettingsButtonText = "网络设置";
+    const string NetworkRetryButtonText = "重试";
+
+    public void InitEnvironment()
+    {
+        if (string.IsNullOrEmpty(Application.PersistentDataPath) || string.IsNullOrEmpty(AppUrls.hotUpdateFilePath))
+        {
+            ShowErrorInfo(CLanguageMgr.GetString(NoStorageText), InitEnvironment);
+            return;
+        }
+
+        string hot = AppUrls.hotUpdateFilePath!;
+        string www = AppUrls.streamingWWWPath ?? "";
+        LocalCDNXMLFilePath = hot + CDN_XML_NAME;
+        ApkCdnXmlFilePath = www + CDN_XML_NAME;
+        LocalMD5ZipFilePath = hot + LOCAL_MD5_ZIP;
+        LocalMD5FilePath = hot + LOCAL_MD5_FILE;
+        ServerMD5ZipFilePath = hot + NEWEST_MD5_ZIP;
+        ServerMD5FilePath = hot + NEWEST_MD5_FILE;
+        LocalRootCfgPath = hot + LOCAL_ROOT_CFG_FILE;
+        APKRootCfgPath = www + APK_ROOT_CFG_FILE;
+        LoadIndexFilePath = hot + LOAD_INDEX_FILE;
+
+        ConnectLuaLogger?.Invoke(LogManager.instance);
+        DownloadMgr.Instance.Init();
+        _ = PlatformSDK.Instance;
+        SetupUI.Instance?.SetHint(CLanguageMgr.GetString(PreparingHintText));
+        PlatformSDK.Instance.CheckBinaryVersion(() =>
+        {
+            SetupUI.Instance?.SetHint(CLanguageMgr.GetString(CheckingNetworkHintText));
+            SetupUI.Instance?.SetProgress(0, false);
+            CheckNetwork(TryMD5HotUpdate);
+        });
+    }
+
+    /// <summary>
+    /// Hands the Lua binding layer its logger and switches its own console output off; set by the
+    /// Lua host when it is part of the build.
+    /// </summary>
+    public static Action<LogManager>? ConnectLuaLogger;
+
+    /// <summary>Posts <paramref name="callback"/> once the device has a network; until then shows the network box.</summary>
+    public void CheckNetwork(Action callback)
+    {
+        if (Application.Reachability != NetworkReachability.NotReachable)
+        {
+            Invoke(callback);
+            return;
+        }
+        PluginMsgAction.Instance.ShowMsgBox(CLanguageMgr.GetString(NoNetworkText),
+            CLanguageMgr.GetString(NetworkSettingsButtonText), CLanguageMgr.GetString(NetworkRetryButtonText),
+            () => PlatformSDK.Instance.OpenNetworkSetting(),
+            () =>
+            {
+                PluginMsgAction.Instance.HideMsgBox();
+                CheckNetwork(callback);
+            });
+    }
+
+    /// <summary>The network check's callback: the start-up sequence proper continues from here.</summary>
+    public void TryMD5HotUpdate() => Logger.Log("GameStart.TryMD5HotUpdate");
+}
