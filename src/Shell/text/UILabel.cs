@@ -6,7 +6,7 @@ namespace Shell.Text;
 /// The text label of every screen: the engine's text with a named style preset, a gradient,
 /// an outline or shadow effect and letter spacing.
 /// </summary>
-public class UILabel : Engine.Text
+public class UILabel : Label
 {
     public enum LabelType
     {
@@ -36,8 +36,8 @@ public class UILabel : Engine.Text
     /// <summary>The label's text; the same as the engine text's value.</summary>
     public string text
     {
-        get => TextValue;
-        set => TextValue = value;
+        get => Text;
+        set => Text = value;
     }
 
     public LabelType labelType

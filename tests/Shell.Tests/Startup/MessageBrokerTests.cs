@@ -25,6 +25,7 @@ public sealed class MessageBrokerTests : IDisposable
 
     public MessageBrokerTests()
     {
+        CLanguageMgr.Reset();
         PluginMsgAction.ResetForTests();
         PluginMsgAction.Box = _box;
     }

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Shell.Tests.Startup;
+
+/// <summary>The start-up component in a headless world: creation order, screen, boxes and network check.</summary>
+public sealed class StartupComponentTests : IDisposable
+{
+    readonly StartupWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void CreationSetsUpServicesScreenPathsAndHandsOverAfterTheNetworkCheck()
+    {
+        var gs = StartupScene.Build();
+        Assert.Same(gs, GameStart.instance);
+        Assert.NotNull(gs.timerMng);
+        Assert.True(Application.NeverSleep);
+        Assert.Equal("apkmd5.zip", GameStart.LOCAL_MD5_ZIP);
+        Assert.Equal("newestmd5.txt", GameStart.NEWEST_MD5_FILE);
+
+        string hot = AppUrls.hotUpdateFilePath!;
+        Assert.Equal(_w.Dir.File("persist/res/"), hot);
+        Assert.Equal(hot + GameStart.LOAD_INDEX_FILE, GameStart.LoadIndexFilePath);
+        Assert.StartsWith(AppUrls.streamingWWWPath!, GameStart.APKRootCfgPath);
+        Assert.StartsWith("file://", GameStart.APKRootCfgPath);
+        Assert.Equal(hot + GameStart.LOCAL_MD5_ZIP, GameStart.LocalMD5ZipFilePath);
+
+        var screen = SetupUI.Instance!;
+        Assert.NotNull(screen);
+        Assert.Equal("网络检查中", screen.Shown.hint);
+        Assert.NotNull(MessageNoticeUI.instance);
+        Assert.False(MessageNoticeUI.instance!.IsShowing());
+        Assert.NotNull(SceneObject.Find("_ApplicationQuitDetector"));
+        Assert.NotNull(SceneObject.Find("_PlatformSDK"));
+
+        Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
+        _w.Player.Step();
+        Assert.True(_w.Logged("GameStart.TryMD5HotUpdate"));
+
+        // The start-up UI survives a scene change with its component.
+        SceneManager.LoadScene("next", _ => { });
+        _w.Player.Step();
+        Assert.True(EngineObject.IsAlive(gs));
+        Assert.NotNull(SceneObject.Find("UI/Canvas"));
+    }
+
+    [Fact]
+    public void LogIsWrittenEachFrameAndTimerWheelTicksEachFixedStep()
+    {
+        var gs = StartupScene.Build();
+        int fired = 0;
+        Assert.NotNull(gs.timerMng);
+        TimerManager.Add(20, 0, () => { fired++; return false; });
+        _w.Player.StepFrames(3, 0.05);
+        Assert.True(fired >= 1);
+        var text = File.ReadAllText(_w.Dir.File("log.txt"));
+        Assert.Contains("GameStart: log started", text);
+        Assert.Contains("luaBundleNameArchPrefix: lua64/", text);
+    }
+
+    [Fact]
+    public void WithoutNetworkTheBoxWaitsUntilTheSecondButtonFindsAConnection()
+    {
+        Application.Reachability = NetworkReachability.NotReachable;
+        var gs = StartupScene.Build();
+        _w.Player.Step();
+        var box = MessageNoticeUI.instance!;
+        Assert.True(box.IsShowing());
+        Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
+        var texts = box.ShownTexts;
+        Assert.Equal("网络设置", texts.ok);
+        Assert.Equal("重试", texts.cancel);
+
+        box.OKClick();                    // opens the settings; the box stays
+        Assert.True(box.IsShowing());
+        box.CancelClick();                // still no network: the box is shown again
+        Assert.True(box.IsShowing());
+        _w.Player.Step();
+        Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
+
+        Application.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        box.CancelClick();
+        Assert.False(box.IsShowing());
+        Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
+        _w.Player.Step();
+        Assert.True(_w.Logged("GameStart.TryMD5HotUpdate"));
+        GC.KeepAlive(gs);
+    }
+
+    [Fact]
+    public void OneButtonBoxAfterTwoButtonBoxCentresTheFirstButton()
+    {
+        StartupScene.Build();
+        var box = MessageNoticeUI.instance!;
+        int first = 0, second = 0;
+        box.Show("two", "a", "b", () => first++, () => second++);
+        Assert.Equal(new Vector2(286.3f, -243.81f), box.OkButtonPosition);
+        Assert.True(box.CancelButtonShown);
+        box.ShowNotice("one", "ok", () => first++);
+        Assert.Equal(new Vector2(0, -243.81f), box.OkButtonPosition);
+        Assert.False(box.CancelButtonShown);
+        Assert.Equal(("one", "ok", ""), box.ShownTexts);
+        box.OKClick();
+        box.CancelClick();
+        Assert.Equal((1, 0), (first, second));
+        Assert.True(box.IsShowing());
+
+        box.Destory();
+        Assert.Null(MessageNoticeUI.instance);
+        PluginMsgAction.Instance.ShowMsgBox("after", "a", "b", null, null);
+        Assert.True(_w.Logged("dropped: after"));
+    }
+}
+
+public sealed class StartupWithoutStorageTests : IDisposable
+{
+    readonly StartupWorld _w = new(RuntimePlatform.Other);
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void NoStorageShowsTheRetryBoxBeforeAnyPathAndEachRetryChecksAgain()
+    {
+        GameStart.LoadIndexFilePath = "";
+        StartupScene.Build();
+        var box = MessageNoticeUI.instance!;
+        Assert.True(box.IsShowing());
+        Assert.Equal("重试", box.ShownTexts.ok);
+        Assert.Equal("退出", box.ShownTexts.cancel);
+        Assert.Equal("", GameStart.LoadIndexFilePath);
+
+        box.OKClick();
+        Assert.True(box.IsShowing());
+        Assert.Equal("", GameStart.LoadIndexFilePath);
+    }
+}
+
+public sealed class StartupInTraditionalChineseTests : IDisposable
+{
+    readonly StartupWorld _w = new(language: SystemLanguage.ChineseTraditional);
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void StartupTextsAndBoxCaptionsAreTranslated()
+    {
+        StartupScene.Build();
+        Assert.Equal((int)LanguageType.CNT, CLanguageMgr.type);
+        Assert.Equal(CLanguageMgr.GetString("网络检查中"), SetupUI.Instance!.Shown.hint);
+        Assert.NotEqual("网络检查中", SetupUI.Instance!.Shown.hint);
+        var title = SceneObject.Find("UI/Canvas/SetupUI/bottom/banshuTitle")!.GetComponent<UILabel>()!;
+        Assert.Equal(CLanguageMgr.GetString("健康游戏忠告"), title.text);
+        GameStart.instance!.ShowErrorInfo("x", null);
+        Assert.Equal(CLanguageMgr.GetString("重试"), MessageNoticeUI.instance!.ShownTexts.ok);
+    }
+}
