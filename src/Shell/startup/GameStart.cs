@@ -71,7 +71,6 @@ public partial class GameStart : Behaviour
         Time.TimeScale = 1f;
         CrashReportUtils.Init();
         _ = CLanguageMgr.Instance;
-        ConnectLogFailureBox();
         LogManager.Log("GameStart: log started");
         Logger.Log("GameStart.Awake {0} | {1}", Time.RealtimeSinceStartup.ToString("0.000", inv), DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", inv));
         Logger.Log("GameStart.Awake luaBundleNameArchPrefix: {0}", luaBundleNameArchPrefix);
@@ -181,13 +180,6 @@ public partial class GameStart : Behaviour
                 retryAction?.Invoke();
             },
             Application.Quit);
-    }
-
-    // The log manager cannot show a box itself; it posts its failure text through the start-up box.
-    static void ConnectLogFailureBox()
-    {
-        LogManager.ShowFailureBox = (text, first, second) => Invoke(() =>
-            PluginMsgAction.Instance.ShowMsgBox(text, first, second, PluginMsgAction.Instance.HideMsgBox, Application.Quit));
     }
 
     public override void OnDestroy()

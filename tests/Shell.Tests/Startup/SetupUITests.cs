@@ -87,9 +87,9 @@ public sealed class SetupUITests : IDisposable
     [InlineData(1080, 2400, 2400f / 2340f)]
     public void BackgroundCoversTheCanvas(int width, int height, float scale)
     {
-        Screen.SetSize(width, height);
-        _w.Player.Step();
-        _screen.FitBackground();
+        _w.Renderer.ScreenWidth = width;
+        _w.Renderer.ScreenHeight = height;
+        _w.Player.StepFrames(2);
         var image = _screen.Transform.Find("Image")!;
         Assert.Equal(scale, image.LocalScale.X, 3);
         Assert.Equal(new Vector3(image.LocalScale.X), image.LocalScale);

@@ -149,7 +149,7 @@ public sealed class StartupInTraditionalChineseTests : IDisposable
         Assert.Equal((int)LanguageType.CNT, CLanguageMgr.type);
         Assert.Equal(CLanguageMgr.GetString("网络检查中"), SetupUI.Instance!.Shown.hint);
         Assert.NotEqual("网络检查中", SetupUI.Instance!.Shown.hint);
-        var title = SceneObject.Find("UI/Canvas/SetupUI/bottom/banshuTitle")!.GetComponent<UILabel>()!;
+        var title = SceneObject.Find("UI")!.Transform.Find("Canvas/SetupUI/bottom/banshuTitle")!.SceneObject.GetComponent<UILabel>()!;
         Assert.Equal(CLanguageMgr.GetString("健康游戏忠告"), title.text);
         GameStart.instance!.ShowErrorInfo("x", null);
         Assert.Equal(CLanguageMgr.GetString("重试"), MessageNoticeUI.instance!.ShownTexts.ok);

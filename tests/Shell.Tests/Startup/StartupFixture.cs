@@ -11,6 +11,7 @@ public sealed class StartupWorld : IDisposable
     public readonly TempDir Dir = new("startup");
     public readonly HeadlessPlayer Player;
     public readonly List<string> Log = new();
+    public readonly RecordingRenderer Renderer = new(1080, 1920);
     readonly Action<int, string> _handler;
 
     readonly Func<SystemLanguage> _savedLanguage = CLanguageMgr.SystemLanguageSource;
@@ -27,6 +28,7 @@ public sealed class StartupWorld : IDisposable
         Application.StreamingPackagePath = Dir.File("package");
         Application.DataPath = Dir.File("data");
         Application.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        FrameRenderer.Renderer = Renderer;
         Screen.SetSize(1080, 1920);
         UISystem.Reset();
         EngineLog.EchoToConsole = false;
