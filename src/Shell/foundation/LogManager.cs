@@ -256,11 +256,13 @@ public sealed class LogManager
         return s_instance;
     }
 
-    /// <summary>Detaches and closes the current log manager (tests).</summary>
+    /// <summary>Detaches and closes the current log manager and puts the facade back in console mode (tests).</summary>
     internal static void StopForTests()
     {
         var m = s_instance;
         if (m == null) return;
+        Logger.isEditor = true;
+        Logger.logLevel = LogLevel.LL_Info;
         lock (Logger.LogHandler) Logger.LogHandler.Remove(m.LoggerHandler);
         EngineLog.MessageReceived -= m.HandleMessageReceived;
         try { m._ws?.Dispose(); } catch (IOException) { }
