@@ -148,6 +148,22 @@ public class Behaviour : Component
         return EngineLoop.Current.StartTask(this, routine);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="seconds"/> of scaled time (a one-shot timer
+    /// owned by this behaviour). Stop the returned task to cancel it.
+    /// </summary>
+    public FrameTask InvokeAfter(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return StartTask(DelayedCall(seconds, action));
+    }
+
+    static IEnumerator DelayedCall(float seconds, Action action)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+
     public void StopTask(FrameTask? task)
     {
         if (task == null || task.Owner != this) return;

@@ -229,3 +229,59 @@ public class FrameTaskTests
         Assert.Equal(0, player.Loop.RunningTaskCount);
     }
 }
+
+public class FrameTaskExtraTests
+{
+    // Like an asset request: done is decided by its own getter, not by the base class.
+    sealed class PolledOp : AsyncOperation
+    {
+        public bool Ready;
+        public override bool IsDone => Ready;
+    }
+
+    [Fact]
+    public void OperationsWithTheirOwnDoneTestAreAwaited()
+    {
+        using var player = new HeadlessPlayer();
+        var host = new SceneObject("h").AddComponent<Behaviour>();
+        var op = new PolledOp();
+        int resumed = 0;
+        IEnumerator R() { yield return op; resumed = Time.FrameCount; }
+        host.StartTask(R());
+        player.StepFrames(5);
+        Assert.Equal(0, resumed);
+        op.Ready = true;
+        player.Step();
+        Assert.Equal(6, resumed);
+    }
+
+    [Fact]
+    public void InvokeAfterFiresOnceAndCanBeCancelled()
+    {
+        using var player = new HeadlessPlayer();
+        var host = new SceneObject("h").AddComponent<Behaviour>();
+        int fired = 0, cancelled = 0;
+        host.InvokeAfter(0.3f, () => fired++);
+        var c = host.InvokeAfter(0.3f, () => cancelled++);
+        player.StepFrames(2, 0.1);
+        c.Stop();
+        player.StepFrames(5, 0.1);
+        Assert.Equal(1, fired);
+        Assert.Equal(0, cancelled);
+    }
+
+    [Fact]
+    public void CompletedIsRaisedOnceEvenForLateSubscribers()
+    {
+        using var player = new HeadlessPlayer();
+        var calls = new List<string>();
+        var req = WebRequest.Get("file:///nonexistent/file.bin");
+        var op = req.Send();
+        op.Completed += _ => calls.Add("early");
+        Assert.True(player.RunUntil(() => req.IsDone));
+        op.Completed += _ => calls.Add("late");
+        player.Step();
+        Assert.Equal(["early", "late"], calls);
+        req.Dispose();
+    }
+}
