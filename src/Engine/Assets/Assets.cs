@@ -11,12 +11,11 @@ public interface IUnloadableAsset
     void Unload();
 }
 
-/// <summary>Base of the assets the bundle layer makes itself.</summary>
-public abstract class BundleAsset : IUnloadableAsset
+/// <summary>Base of the assets the bundle layer makes itself; unloading destroys the engine object.</summary>
+public abstract class BundleAsset : EngineObject, IUnloadableAsset
 {
-    public string Name { get; internal set; } = "";
-    public bool IsUnloaded { get; private set; }
-    public virtual void Unload() => IsUnloaded = true;
+    public bool IsUnloaded => !IsAlive(this);
+    public void Unload() => DestroyImmediate(this);
     public override string ToString() => $"{GetType().Name}({Name})";
 }
 
@@ -61,11 +60,9 @@ public static class AssetLifetime
     public static bool IsAlive(object? asset) => asset switch
     {
         null => false,
+        EngineObject o => EngineObject.IsAlive(o),
         IUnloadableAsset u => !u.IsUnloaded,
         AssetBundle b => b.IsLoaded,
-        Texture t => !t.IsDisposed,
-        Material m => !m.IsDisposed,
-        AudioClip a => !a.IsDisposed,
         _ => true,
     };
 
@@ -74,9 +71,8 @@ public static class AssetLifetime
     {
         switch (asset)
         {
+            case EngineObject o: EngineObject.DestroyImmediate(o); break;
             case IUnloadableAsset u: if (!u.IsUnloaded) u.Unload(); break;
-            case AudioClip a: a.Dispose(); break;
-            case Material m: m.Dispose(); break;
             case IDisposable d: d.Dispose(); break;
         }
     }

@@ -267,6 +267,9 @@ public sealed class ResItem
         res = null;
     }
 
+    /// <summary>A clone of the resource when it is an object template; null otherwise.</summary>
+    public SceneObject? InstantiateRes() => res is SceneObject template && EngineObject.IsAlive(template) ? SceneObject.Clone(template) : null;
+
     public object? GetAsset(System.Type assetType)
     {
         switch (res)

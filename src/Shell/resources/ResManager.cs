@@ -47,7 +47,21 @@ public sealed class ResManager
         delayCollector = new ResDelayCollector(new ResDelayCollectorImpl(this.realTime));
     }
 
-    public static ResManager instance => s_instance ??= new ResManager();
+    /// <summary>
+    /// The process manager. Its services step with the engine's frames on their own scene objects;
+    /// its clock is the engine's real time.
+    /// </summary>
+    public static ResManager instance
+    {
+        get
+        {
+            var mgr = s_instance ??= new ResManager(null, () => Time.RealtimeSinceStartupAsDouble) { _hooks = new ResServiceHooks() };
+            mgr._hooks!.Ensure(mgr);
+            return mgr;
+        }
+    }
+
+    ResServiceHooks? _hooks;
 
     ResLoader Loader => _loader ?? ResLoader.Get(ResLoader.Type.STANDARD);
 

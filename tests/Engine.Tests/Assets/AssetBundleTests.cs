@@ -80,11 +80,14 @@ public class AssetBundleTests : IDisposable
 
         var scheduler = new ManualAssetScheduler();
         var req = AssetBundle.LoadFromFileAsync(path, prefix, scheduler);
+        int completed = 0;
+        req.Completed += _ => completed++;
         Assert.False(req.IsDone);
         Assert.Equal(0f, req.Progress);
         Assert.Equal(1, scheduler.RunAll());
         Assert.True(req.Progress > 0.9f);
         Assert.True(req.IsDone);
+        Assert.Equal(1, completed);
         Assert.Equal(1f, req.Progress);
         Assert.Null(req.Error);
         Assert.Equal("勇者", req.assetBundle!.LoadAsset<TextAsset>("title")!.Text);

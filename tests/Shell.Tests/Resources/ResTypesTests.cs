@@ -108,3 +108,34 @@ public class ResTypesTests
         bundle.Unload(true);
     }
 }
+
+[Collection("Resources")]
+public class ResProcessManagerTests
+{
+    [Fact]
+    public void The_process_manager_steps_with_engine_frames_on_kept_scene_objects()
+    {
+        using (var player = new HeadlessPlayer())
+        {
+            var mgr = ResManager.instance;
+            Assert.NotNull(SceneObject.Find(ResServiceHooks.DelayCallName));
+            Assert.NotNull(SceneObject.Find(ResServiceHooks.AsyncLoadName));
+            Assert.NotNull(SceneObject.Find(ResServiceHooks.CollectorName));
+            var events = new List<string>();
+            // No bundle loader is installed here: the request fails, and says so in a later frame.
+            var h = mgr.Load("no/loader", ResType.UI, ResFormat.SINGLE_ASSET, _ => events.Add("ok"), _ => events.Add("fail"));
+            Assert.Empty(events);
+            player.Step();
+            Assert.Equal(["fail"], events);
+            mgr.ReleaseRes(h, false);
+            Assert.DoesNotContain(mgr.ActiveItems, i => i.path == "no/loader");
+        }
+        using (new HeadlessPlayer())
+        {
+            // A new world discarded the service objects; the next use makes them again.
+            Assert.Null(SceneObject.Find(ResServiceHooks.DelayCallName));
+            _ = ResManager.instance;
+            Assert.NotNull(SceneObject.Find(ResServiceHooks.DelayCallName));
+        }
+    }
+}
