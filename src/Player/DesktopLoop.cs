@@ -12,7 +12,11 @@ public static class DesktopLoop
         Action<SceneObject> build;
         switch (options.Scene)
         {
-            case "startup":
+            case "shell":
+                build = _ => Shell.Startup.StartupScene.Build();
+                FrameRenderer.ClearColor = StartupView.ClearColor;
+                break;
+            case "ui-check":
                 build = StartupView.Build;
                 FrameRenderer.ClearColor = StartupView.ClearColor;
                 break;
@@ -21,7 +25,7 @@ public static class DesktopLoop
                 FrameRenderer.ClearColor = RenderCheckView.ClearColor;
                 break;
             default:
-                Console.Error.WriteLine($"player: unknown scene '{options.Scene}' (startup, render-check)");
+                Console.Error.WriteLine($"player: unknown scene '{options.Scene}' (shell, ui-check, render-check)");
                 return 2;
         }
 

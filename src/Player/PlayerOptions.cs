@@ -7,7 +7,8 @@ namespace Player;
 /// Settings from the environment (the shell takes no command-line options). For automated runs:
 /// SHELL_PLAYER_FRAMES=N runs N frames and exits with 0; SHELL_PLAYER_SCREENSHOT=path writes the
 /// last frame as PNG; SHELL_PLAYER_MOUSE=x,y puts the pointer there first; SHELL_PLAYER_SCENE picks
-/// the first scene ("startup", the default, or "render-check", the renderer's own check).
+/// the first scene ("shell", the shell's start-up and the default; "ui-check", the UI model's own check; or
+/// "render-check", the renderer's own check).
 /// </summary>
 public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? Mouse, string Scene, int Width, int Height, bool Audio)
 {
@@ -36,7 +37,7 @@ public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? 
             (w, h) = ((int)p.X, (int)p.Y);
         }
 
-        string scene = env(SceneVar) is { Length: > 0 } sc ? sc : "startup";
+        string scene = env(SceneVar) is { Length: > 0 } sc ? sc : "shell";
         bool audio = env(AudioVar) != "0";
         return new PlayerOptions(frames, env(ScreenshotVar) is { Length: > 0 } shot ? shot : null, mouse, scene, w, h, audio);
     }

@@ -16,7 +16,7 @@ public class PlayerWindowTests(DisplayFixture display)
     public void Startup_scene_draws_the_image_and_a_square_at_the_pointer(int mx, int my)
     {
         using var dir = new TempDir("player");
-        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_MOUSE", $"{mx},{my}"));
+        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_MOUSE", $"{mx},{my}"));
         var shot = run.RequireScreenshot();
 
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -41,7 +41,7 @@ public class PlayerWindowTests(DisplayFixture display)
     public void The_window_takes_the_size_asked_for_and_the_scene_follows_it()
     {
         using var dir = new TempDir("player");
-        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "4"), ("SHELL_PLAYER_SIZE", "300x500"), ("SHELL_PLAYER_MOUSE", "20,480"));
+        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "4"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_SIZE", "300x500"), ("SHELL_PLAYER_MOUSE", "20,480"));
         var shot = run.RequireScreenshot();
         Assert.Equal((300, 500), (shot.Width, shot.Height));
         // Image at ((300-256)/2, 500*0.4-128) = (22,72).

@@ -23,7 +23,7 @@ public class StartupUITests(DisplayFixture display)
     public void The_label_shows_the_chinese_glyphs_in_the_window()
     {
         using var dir = new TempDir("player-ui");
-        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_MOUSE", "100,150"));
+        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_MOUSE", "100,150"));
         var shot = run.RequireScreenshot();
 
         var (label, _, list) = Headless();
