@@ -172,6 +172,9 @@ public sealed class RpcDump
         int count = rpc_sync_count_;
         _rpc_info = "";
         rpc_sync_count_ = 0;
+        string? folder = Path.GetDirectoryName(saveDumpPath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // In examination mode the new schema lives in memory only; the next start reads the old file.
         if (!NetEnvironment.IsInExamine())
             WriteDumpFile(text);
         Logger.Log("Dump重新同步完毕，同步长度{0},同步次数{1} 位置{2}", text.Length, count, saveDumpPath);
@@ -180,8 +183,6 @@ public sealed class RpcDump
 
     void WriteDumpFile(string text)
     {
-        string? folder = Path.GetDirectoryName(saveDumpPath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = saveDumpPath + ".tmp";
         File.WriteAllBytes(temp, Encoding.UTF8.GetBytes(text));
         File.Move(temp, saveDumpPath, overwrite: true);

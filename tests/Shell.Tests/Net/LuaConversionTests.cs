@@ -220,4 +220,29 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal("3|1-2-3", Run("local a = ByteArray.New(8) a:WriteBytes('\\1\\2\\3') a.Position = 0 " +
                                     "local r = a:ReadBytes() return #r .. '|' .. r:byte(1) .. '-' .. r:byte(2) .. '-' .. r:byte(3)"));
     }
+
+    [Fact]
+    public void Lua_drives_a_schema_resynchronisation()
+    {
+        using var dir = new TestSupport.TempDir("rpcsync");
+        var dump = RpcDump.instance!;
+        dump.saveDumpPath = dir.File("Dump.txt");
+        _lua.Bind<RpcDump>();
+        _lua.SetGlobal("dump", dump);
+        string text = SchemaTests.Example.Replace("\n", "\\n");
+        string code =
+            "local text = '" + text + "'\n" +
+            "assert(dump.Version == 3)\n" +
+            "local r1 = dump:SyncRpcInfo(text:sub(1, 10), 1)\n" +
+            "local r2 = dump:SyncRpcInfo(text:sub(11, 20), 2)\n" +
+            "local r3 = dump:SyncRpcInfo(text:sub(21), 3)\n" +
+            "local before = dump.isDumpInitEnd\n" +
+            "dump:SyncRpcInfo('', 0)\n" +
+            "dump.isDumpSyncEnd = true\n" +
+            "return table.concat({ r1, r2, r3, dump.Version, tostring(before), tostring(dump.isDumpInitEnd) }, ',')";
+        Assert.Equal("1,2,3,7,false,true", Run(code));
+        Assert.True(dump.isDumpSyncEnd);
+        Assert.Equal(SchemaTests.Example, File.ReadAllText(dump.saveDumpPath));
+        Assert.True(MethodDefine.HasMethod(2001));
+    }
 }

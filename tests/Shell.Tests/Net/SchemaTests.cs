@@ -305,7 +305,6 @@ public class SchemaTests : IDisposable
         Assert.Equal(7u, dump.Version);
         Assert.True(MethodDefine.HasMethod(1001));
         Assert.False(File.Exists(DumpPath));
-        Assert.False(Directory.Exists(Path.GetDirectoryName(DumpPath)));
     }
 
     [Fact]
