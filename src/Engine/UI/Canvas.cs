@@ -41,7 +41,7 @@ public class Canvas : Behaviour
         get
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                foreach (var c in ComponentScan.Of<Canvas>(t.SceneObject))
                     if (c.Enabled) return c;
             return null;
         }
@@ -148,7 +148,7 @@ public class CanvasGroup : Behaviour
         float a = 1f;
         for (; t != null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var g in ComponentScan.Of<CanvasGroup>(t.SceneObject))
             {
                 if (!g.Enabled) continue;
                 a *= g._alpha;
@@ -162,7 +162,7 @@ public class CanvasGroup : Behaviour
     public static bool InteractableFor(Transform? t)
     {
         for (; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var g in ComponentScan.Of<CanvasGroup>(t.SceneObject))
             {
                 if (!g.Enabled) continue;
                 if (!g.Interactable) return false;
@@ -175,7 +175,7 @@ public class CanvasGroup : Behaviour
     public static bool BlocksRaycastsFor(Transform? t)
     {
         for (; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var g in ComponentScan.Of<CanvasGroup>(t.SceneObject))
             {
                 if (!g.Enabled) continue;
                 if (!g.BlocksRaycasts) return false;

@@ -61,7 +61,7 @@ public abstract class Graphic : Behaviour
         {
             var m = Material;
             // Every modifier is asked; each one decides itself whether it is on.
-            foreach (var c in SceneObject.GetComponents<IMaterialModifier>())
+            foreach (var c in ComponentScan.Of<IMaterialModifier>(SceneObject))
                 m = c.GetModifiedMaterial(m);
             return ModifyForClip(m);
         }
@@ -80,7 +80,7 @@ public abstract class Graphic : Behaviour
         get
         {
             for (Transform? t = Transform; t != null; t = t.Parent)
-                foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                foreach (var c in ComponentScan.Of<Canvas>(t.SceneObject))
                     if (c.Enabled) return c;
             return null;
         }
@@ -152,7 +152,7 @@ public abstract class Graphic : Behaviour
             {
                 OnPopulateMesh(_vh);
                 // Every modifier is called (in component order); each one decides itself whether it is on.
-                foreach (var m in SceneObject.GetComponents<IMeshModifier>())
+                foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
                     m.ModifyMesh(_vh);
             }
             catch (Exception e)
@@ -182,7 +182,7 @@ public abstract class Graphic : Behaviour
         if (!IsActiveAndEnabled) return false;
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            foreach (var f in t.SceneObject.GetComponents<ICanvasRaycastFilter>())
+            foreach (var f in ComponentScan.Of<ICanvasRaycastFilter>(t.SceneObject))
             {
                 if (f is Behaviour b && !b.Enabled) continue;
                 bool ok;
@@ -191,7 +191,7 @@ public abstract class Graphic : Behaviour
                 if (!ok) return false;
             }
             // Groups that let pointers through stop here as well.
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var g in ComponentScan.Of<CanvasGroup>(t.SceneObject))
                 if (g.Enabled && g.IgnoreParentGroups) return true;
         }
         return true;
@@ -247,7 +247,7 @@ public abstract class MaskableGraphic : Graphic
     {
         if (!_maskable) return m;
         for (Transform? t = Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.GetComponents<ITextureClipper>())
+            foreach (var c in ComponentScan.Of<ITextureClipper>(t.SceneObject))
             {
                 if (c is Behaviour b && !b.Enabled) continue;
                 if (c.IsClipping) return c.GetClipMaterial(this, m);

@@ -85,13 +85,13 @@ public static class LayoutRebuilder
 
     private static bool HasGroup(RectTransform t)
     {
-        foreach (var g in t.SceneObject.GetComponents<LayoutGroup>()) if (g.Enabled) return true;
+        foreach (var g in ComponentScan.Of<LayoutGroup>(t.SceneObject)) if (g.Enabled) return true;
         return false;
     }
 
     private static bool HasController(RectTransform t)
     {
-        foreach (var c in t.SceneObject.GetComponents<ILayoutController>()) if (c is not Behaviour b || b.Enabled) return true;
+        foreach (var c in ComponentScan.Of<ILayoutController>(t.SceneObject)) if (c is not Behaviour b || b.Enabled) return true;
         return false;
     }
 
@@ -114,7 +114,7 @@ public static class LayoutRebuilder
         if (HasGroup(t))
             for (int i = 0; i < t.ChildCount; i++)
                 if (t.GetChild(i) is RectTransform c) Inputs(c, horizontal);
-        foreach (var e in t.SceneObject.GetComponents<ILayoutElement>())
+        foreach (var e in ComponentScan.Of<ILayoutElement>(t.SceneObject))
         {
             if (e is Behaviour b && !b.Enabled) continue;
             if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
@@ -124,7 +124,7 @@ public static class LayoutRebuilder
     private static void Sets(RectTransform t, bool horizontal)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var c in t.SceneObject.GetComponents<ILayoutController>())
+        foreach (var c in ComponentScan.Of<ILayoutController>(t.SceneObject))
         {
             if (c is Behaviour b && !b.Enabled) continue;
             if (horizontal) c.SetLayoutHorizontal(); else c.SetLayoutVertical();

@@ -86,7 +86,7 @@ public static class UISystem
         foreach (var c in Canvases)
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            foreach (var s in c.SceneObject.GetComponents<CanvasScaler>())
+            foreach (var s in ComponentScan.Of<CanvasScaler>(c.SceneObject))
                 if (s.Enabled) { s.Apply(w, h); break; }
             c.PlaceOnScreen(w, h);
             UpdateRects(c.RectTransform);
@@ -135,7 +135,7 @@ public static class UISystem
     private static void Discover(Transform t, Canvas root)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var c in t.SceneObject.GetComponents<Canvas>())
+        foreach (var c in ComponentScan.Of<Canvas>(t.SceneObject))
         {
             if (!c.Enabled) continue;
             if (ReferenceEquals(c, root) || c.OverrideSorting) Groups.Add((c, _discovery++));
@@ -149,13 +149,13 @@ public static class UISystem
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
         if (!isGroupRoot)
-            foreach (var c in so.GetComponents<Canvas>())
+            foreach (var c in ComponentScan.Of<Canvas>(so))
             {
                 if (!c.Enabled) continue;
                 if (c.OverrideSorting) return; // drawn in its own group
                 break;
             }
-        foreach (var cg in so.GetComponents<CanvasGroup>())
+        foreach (var cg in ComponentScan.Of<CanvasGroup>(so))
         {
             if (!cg.Enabled) continue;
             alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
@@ -166,16 +166,16 @@ public static class UISystem
             // A group drawn apart still takes the fade, masks and pointer rules of what lies above it.
             for (var p = t.Parent; p != null; p = p.Parent)
             {
-                foreach (var m in p.SceneObject.GetComponents<RectMask>())
+                foreach (var m in ComponentScan.Of<RectMask>(p.SceneObject))
                     if (m.Enabled) clip = clip.HasValue ? Rect.Intersect(clip.Value, m.ScreenRect) : m.ScreenRect;
             }
             alpha *= ParentAlpha(t);
             blocks = blocks && CanvasGroup.BlocksRaycastsFor(t.Parent);
         }
         Rect? ownClip = clip;
-        foreach (var m in so.GetComponents<RectMask>())
+        foreach (var m in ComponentScan.Of<RectMask>(so))
             if (m.Enabled) ownClip = ownClip.HasValue ? Rect.Intersect(ownClip.Value, m.ScreenRect) : m.ScreenRect;
-        foreach (var g in so.GetComponents<Graphic>())
+        foreach (var g in ComponentScan.Of<Graphic>(so))
         {
             if (!g.Enabled) continue;
             bool maskable = g is not MaskableGraphic mg || mg.Maskable;

@@ -33,9 +33,9 @@ public class GraphicRaycaster : Behaviour
         for (Transform? t = g.Transform; t != null; t = t.Parent)
         {
             bool isCanvas = false;
-            foreach (var c in t.SceneObject.GetComponents<Canvas>()) if (c.Enabled) { isCanvas = true; break; }
+            foreach (var c in ComponentScan.Of<Canvas>(t.SceneObject)) if (c.Enabled) { isCanvas = true; break; }
             if (!isCanvas) continue;
-            foreach (var r in t.SceneObject.GetComponents<GraphicRaycaster>())
+            foreach (var r in ComponentScan.Of<GraphicRaycaster>(t.SceneObject))
                 if (r.IsActiveAndEnabled) return r;
         }
         return null;

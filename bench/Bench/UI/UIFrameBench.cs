@@ -1,0 +1,146 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Desktop;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Bench.UIBench;
+
+
+/// <summary>
+/// One frame of a canvas of 1,000 images and 1,000 labels in a Raylib window (needs a display; under
+/// Xvfb run it with DISPLAY set), against Raylib drawing the same quads and texts directly (the baseline).
+/// The engine's frame does everything a frame does: rectangles, layout queue, canvas order, rebuilding what
+/// is dirty, screen vertices, the draw list, and drawing it. "Unchanged" is a frame where nothing changed
+/// (it rebuilds no vertex stream: checked in the setup); "AllDirty" rebuilds every vertex stream.
+/// Run: DISPLAY=:99 dotnet run -c Release --project bench/Bench -- --filter '*UIFrameBench*'
+/// </summary>
+[MemoryDiagnoser]
+public class UIFrameBench
+{
+    public const int Images = 1000, Labels = 1000;
+    private const int Width = 540, Height = 960, Columns = 20;
+    private static readonly string[] Words = { "开始游戏", "设置", "返回", "确定", "取消", "背包", "任务", "商店" };
+
+    private DesktopBackend _backend = null!;
+    private readonly DrawList _list = new();
+    private readonly List<Graphic> _graphics = new();
+    private RlTexture _rlTexture;
+    private RlFont _rlFont;
+    private readonly List<(RlRectangle dst, string text, Vector2 textPos)> _direct = new();
+    private const int FontPixels = 12;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = DesktopBackend.Start(Width, Height, "ui bench", targetFps: 0, audio: false);
+        // One texture for every image, like an atlas.
+        var tex = new global::Engine.Texture2D(32, 32, "cell");
+        tex.Fill(0, 0, 32, 32, new Color32(200, 80, 60, 255));
+        tex.Fill(4, 4, 24, 24, new Color32(240, 220, 120, 255));
+        var sprite = Sprite.Create(tex, "cell");
+
+        UISystem.Reset();
+        var canvasObject = SceneObject.CreateUI("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(Width, Height);
+        float cellW = Width / (float)Columns, cellH = Height / (float)(Images / Columns);
+        for (int i = 0; i < Images; i++)
+        {
+            float x = i % Columns * cellW, y = i / Columns * cellH; // top-left, y down
+            var img = SceneObject.CreateUI("img" + i, canvasObject.Transform);
+            var rt = (RectTransform)img.Transform;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+            rt.Pivot = new Vector2(0, 1);
+            rt.SizeDelta = new Vector2(cellW - 2, cellH - 2);
+            rt.AnchoredPosition = new Vector2(x, -y);
+            var image = img.AddComponent<global::Engine.Image>();
+            image.Sprite = sprite;
+            _graphics.Add(image);
+
+            var labelObject = SceneObject.CreateUI("label" + i, canvasObject.Transform);
+            var lrt = (RectTransform)labelObject.Transform;
+            lrt.AnchorMin = lrt.AnchorMax = new Vector2(0, 1);
+            lrt.Pivot = new Vector2(0, 1);
+            lrt.SizeDelta = new Vector2(cellW * 2, FontPixels * 2);
+            lrt.AnchoredPosition = new Vector2(x, -y);
+            var label = labelObject.AddComponent<Label>();
+            label.FontSize = FontPixels;
+            label.Text = Words[i % Words.Length];
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            _graphics.Add(label);
+            _direct.Add((new RlRectangle(x, y, cellW - 2, cellH - 2), label.Text, new Vector2(x, y)));
+        }
+
+        // The same quads and texts drawn by Raylib itself.
+        unsafe
+        {
+            fixed (Color32* p = MemoryMarshalPixels(tex))
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _rlTexture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        var codepoints = string.Concat(Words).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        _rlFont = Raylib.LoadFontEx(global::Engine.Font.DefaultFontPath, FontPixels, codepoints, codepoints.Length);
+
+        // Warm up, then check that an unchanged frame rebuilds nothing.
+        EngineFrame();
+        EngineFrame();
+        if (UISystem.LastRebuildCount != 0)
+            throw new InvalidOperationException($"an unchanged frame rebuilt {UISystem.LastRebuildCount} graphics");
+    }
+
+    private static Color32[] MemoryMarshalPixels(global::Engine.Texture2D t)
+    {
+        var px = new Color32[t.Width * t.Height];
+        for (int i = 0; i < px.Length; i++) px[i] = t.GetPixel(i % t.Width, i / t.Width);
+        return px;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Raylib.UnloadFont(_rlFont);
+        Raylib.UnloadTexture(_rlTexture);
+        _backend.Dispose();
+    }
+
+    private void EngineFrame()
+    {
+        var r = _backend.Renderer;
+        r.BeginFrame(global::Engine.Color.Black);
+        _list.Clear();
+        UISystem.Render(_list);
+        r.Draw(_list);
+        r.EndFrame();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RaylibDirect()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var src = new RlRectangle(0, 0, 32, 32);
+        foreach (var (dst, text, pos) in _direct)
+        {
+            Raylib.DrawTexturePro(_rlTexture, src, dst, Vector2.Zero, 0, RlColor.White);
+            Raylib.DrawTextEx(_rlFont, text, pos, FontPixels, 0, RlColor.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void Engine_Unchanged() => EngineFrame();
+
+    [Benchmark]
+    public void Engine_AllDirty()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        EngineFrame();
+    }
+}
