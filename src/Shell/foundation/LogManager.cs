@@ -21,9 +21,26 @@ public sealed class LogManager
             Application.DataPath, Application.PersistentDataPath);
 
     internal readonly object m_locker = new();
-    internal TextWriter? _ws;
-    internal List<string> _waitLogs = new();
-    internal List<string> _writingLogs = new();
+
+    /// <summary>The open log file, or none.</summary>
+    internal Stream? _ws;
+
+    // Queued lines are kept as their UTF-8 bytes (with the line end) in pooled blocks rather than as
+    // one string each: the strings die young, the garbage collector has little to move, and the
+    // frame's write is a few block copies.
+    internal sealed class Block
+    {
+        public byte[] Bytes = null!;
+        public int Length;
+        public int Lines;
+    }
+
+    const int BlockSize = 64 * 1024;
+    static readonly byte[] s_lineEnd = new UTF8Encoding(false).GetBytes(Environment.NewLine);
+
+    internal List<Block> _waitLogs = new();
+    internal List<Block> _writingLogs = new();
+    Block? _filling;
 
     // Set when a failure box has been posted; cleared by the next frame that writes successfully,
     // so a full disk shows one box rather than one per frame.
@@ -64,7 +81,7 @@ public sealed class LogManager
             int name = logPath.LastIndexOf("log.txt", StringComparison.Ordinal);
             lastLogPath = name < 0 ? logPath : string.Concat(logPath.AsSpan(0, name), "lastLog.txt", logPath.AsSpan(name + "log.txt".Length));
 
-            if (File.Exists(logPath))
+            if (File.Exists(logPath) && lastLogPath != logPath)
             {
                 File.WriteAllBytes(lastLogPath, File.ReadAllBytes(logPath));
                 File.Delete(logPath);
@@ -77,8 +94,7 @@ public sealed class LogManager
                 if (File.Exists(stale)) File.Delete(stale);
             }
 
-            var stream = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read);
-            _ws = new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024);
+            _ws = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
 
             lock (Logger.LogHandler) Logger.LogHandler.Add(LoggerHandler);
             Logger.isEditor = false;
@@ -152,10 +168,25 @@ public sealed class LogManager
         _ => LogKind.Log,
     });
 
-    void Queue(string entry)
+    internal void Queue(string? entry)
     {
-        if (!openLog) return;
-        lock (m_locker) _waitLogs.Add(entry);
+        if (!openLog || string.IsNullOrEmpty(entry)) return;
+        int most = Encoding.UTF8.GetMaxByteCount(entry.Length) + s_lineEnd.Length;
+        lock (m_locker)
+        {
+            var block = _filling;
+            if (block == null || block.Bytes.Length - block.Length < most)
+            {
+                int size = most <= BlockSize ? BlockSize : Encoding.UTF8.GetByteCount(entry) + s_lineEnd.Length;
+                block = new Block { Bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size) };
+                _waitLogs.Add(block);
+                _filling = block;
+            }
+            block.Length += Encoding.UTF8.GetBytes(entry, block.Bytes.AsSpan(block.Length));
+            s_lineEnd.CopyTo(block.Bytes.AsSpan(block.Length));
+            block.Length += s_lineEnd.Length;
+            block.Lines++;
+        }
     }
 
     /// <summary>
@@ -173,7 +204,11 @@ public sealed class LogManager
         if (_writingIndex == 0)
         {
             // The lock is held only to exchange the lists, never while writing.
-            lock (m_locker) (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
+            lock (m_locker)
+            {
+                (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
+                _filling = null;
+            }
         }
         if (_ws == null || _writingLogs.Count == 0)
         {
@@ -188,9 +223,9 @@ public sealed class LogManager
         {
             while (i < n)
             {
-                string entry = _writingLogs[i++];
-                if (!string.IsNullOrEmpty(entry)) _ws.WriteLine(entry);
-                if ((i & 255) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
+                var block = _writingLogs[i++];
+                _ws.Write(block.Bytes, 0, block.Length);
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
             }
             _ws.Flush();
             _failureReported = false;
@@ -210,12 +245,17 @@ public sealed class LogManager
     {
         get
         {
-            lock (m_locker) return _waitLogs.Count + _writingLogs.Count - _writingIndex;
+            int lines = 0;
+            lock (m_locker)
+                foreach (var b in _waitLogs) lines += b.Lines;
+            for (int i = _writingIndex; i < _writingLogs.Count; i++) lines += _writingLogs[i].Lines;
+            return lines;
         }
     }
 
     void DoneWriting()
     {
+        foreach (var b in _writingLogs) System.Buffers.ArrayPool<byte>.Shared.Return(b.Bytes);
         _writingLogs.Clear();
         _writingIndex = 0;
     }

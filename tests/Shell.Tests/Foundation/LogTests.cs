@@ -176,14 +176,21 @@ public sealed class LogFolder : IDisposable
     }
 }
 
-sealed class FailingWriter : TextWriter
+sealed class FailingStream : Stream
 {
     readonly Func<Exception> _failure;
     public int Attempts;
-    public FailingWriter(Func<Exception> failure) => _failure = failure;
-    public override Encoding Encoding => Encoding.UTF8;
-    public override void Write(char value) { Attempts++; throw _failure(); }
-    public override void WriteLine(string? value) { Attempts++; throw _failure(); }
+    public FailingStream(Func<Exception> failure) => _failure = failure;
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => 0;
+    public override long Position { get => 0; set { } }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) { Attempts++; throw _failure(); }
 }
 
 [Collection(GlobalLogCollection.Name)]
@@ -251,7 +258,8 @@ public class LogManagerTests
         LogManager.LogWarning("direct warning");
         LogManager.LogError("direct error");
         LogManager.Log("");
-        lock (m.m_locker) { m._waitLogs.Add(""); m._waitLogs.Add(null!); }
+        m.Queue("");
+        m.Queue(null);
         Assert.Equal("", LogFolder.ReadShared(f.LogPath));   // nothing before the frame's write
 
         f.Frame();
@@ -278,6 +286,19 @@ public class LogManagerTests
         Logger.Log("中文 {0}", "日志");
         f.Frame();
         Assert.Equal(Encoding.UTF8.GetBytes("[LL_Log]中文 日志" + Environment.NewLine), File.ReadAllBytes(f.LogPath));
+    }
+
+    [Fact]
+    public void EntryLargerThanAQueueBlockIsWrittenWhole()
+    {
+        using var f = new LogFolder();
+        f.Start();
+        string big = string.Concat(Enumerable.Repeat("中文abc", 40_000));
+        Logger.Log("small");
+        Logger.Log(big);
+        Logger.Log("after");
+        f.Frame();
+        Assert.Equal(new[] { "[LL_Log]small", "[LL_Log]" + big, "[LL_Log]after" }, f.Entries());
     }
 
     [Fact]
@@ -350,7 +371,7 @@ public class LogManagerTests
         using var f = new LogFolder();
         var m = f.Start();
         var real = m._ws;
-        var failing = new FailingWriter(() => new IOException("boom"));
+        var failing = new FailingStream(() => new IOException("boom"));
         m._ws = failing;
         Logger.Log("a");
         Logger.Log("b");
@@ -388,7 +409,7 @@ public class LogManagerTests
         using var f = new LogFolder();
         var m = f.Start();
         var real = m._ws;
-        m._ws = new FailingWriter(() => new IOException(message, hresult));
+        m._ws = new FailingStream(() => new IOException(message, hresult));
         Logger.Log("x");
         f.Frame();
         m._ws = real;
@@ -402,7 +423,7 @@ public class LogManagerTests
         using var f = new LogFolder();
         var m = f.Start();
         var real = m._ws;
-        m._ws = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), new UTF8Encoding(false));
+        m._ws = new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
         Logger.Log("x");
         f.Frame();
         m._ws = real;
@@ -416,7 +437,7 @@ public class LogManagerTests
         using var lang = new Shell.Tests.Text.LanguageScope(2, SystemLanguage.ChineseSimplified);
         var m = f.Start();
         var real = m._ws;
-        m._ws = new FailingWriter(() => new IOException("boom"));
+        m._ws = new FailingStream(() => new IOException("boom"));
         Logger.Log("x");
         f.Frame();
         m._ws = real;
@@ -452,15 +473,19 @@ public class LogManagerTests
         double budget = LogManager.FrameWriteBudgetMs;
         try
         {
-            LogManager.FrameWriteBudgetMs = 0;   // stop at the first check: 256 lines a frame
+            LogManager.FrameWriteBudgetMs = 0;   // one block of queued lines a frame
             var m = f.Start();
-            for (int i = 0; i < 1000; i++) Logger.Log("a{0}", i);
+            string pad = new('x', 100);
+            for (int i = 0; i < 3000; i++) Logger.Log("a{0} {1}", i, pad);
             f.Frame();
-            Assert.Equal(256, f.Entries().Length);
+            int first = f.Entries().Length;
+            Assert.InRange(first, 1, 2999);
+            Assert.Equal(3000 - first, m.PendingLines);
             Logger.Log("later");
-            for (int k = 0; k < 4; k++) f.Frame();
+            for (int k = 0; k < 10; k++) f.Frame();
             var entries = f.Entries();
-            Assert.Equal(Enumerable.Range(0, 1000).Select(i => "[LL_Log]a" + i).Append("[LL_Log]later"), entries);
+            Assert.Equal(Enumerable.Range(0, 3000).Select(i => $"[LL_Log]a{i} {pad}").Append("[LL_Log]later"), entries);
+            Assert.Equal(0, m.PendingLines);
         }
         finally
         {
