@@ -61,10 +61,32 @@ public static class Application
     public const string HomeVariable = "CLIENTSHELL_HOME";
 
     static string? dataPath, persistentDataPath, streamingPackagePath, temporaryCachePath;
-    static IClipboard clipboard = new MemoryClipboard();
     static SystemLanguage? systemLanguage;
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.DesktopPlayer;
+    static RuntimePlatform defaultPlatform = RuntimePlatform.DesktopPlayer;
+
+    /// <summary>The platform identity of the current world; setting it also makes it the default of later worlds.</summary>
+    public static RuntimePlatform Platform
+    {
+        get => EngineLoop.Current.app.Platform;
+        set
+        {
+            defaultPlatform = value;
+            EngineLoop.Current.app.Platform = value;
+        }
+    }
+
+    /// <summary>State that belongs to one engine world (tests that run worlds side by side keep apart).</summary>
+    internal sealed class RunState
+    {
+        public RuntimePlatform Platform = defaultPlatform;
+        public bool IsQuitting, IsPaused, NeverSleep;
+        public bool HasFocus = true;
+        public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        public IClipboard Clipboard = new MemoryClipboard();
+    }
+
+    internal static RunState NewRunState() => new();
 
     public static bool IsEditor => Platform == RuntimePlatform.Development;
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -178,9 +200,11 @@ public static class Application
     /// <summary>True while a frame loop exists and has not shut down.</summary>
     public static bool IsPlaying => EngineLoop.Current.IsRunning;
 
-    public static bool IsQuitting { get; internal set; }
-    public static bool HasFocus { get; internal set; } = true;
-    public static bool IsPaused { get; internal set; }
+    static RunState State => EngineLoop.Current.app;
+
+    public static bool IsQuitting => State.IsQuitting;
+    public static bool HasFocus => State.HasFocus;
+    public static bool IsPaused => State.IsPaused;
 
     /// <summary>Raised once when the application starts to quit, before the quit notices to components.</summary>
     public static event Action? Quitting;
@@ -204,24 +228,33 @@ public static class Application
     }
 
     /// <summary>Keep the screen awake (no effect on the desktop).</summary>
-    public static bool NeverSleep { get; set; }
+    public static bool NeverSleep
+    {
+        get => State.NeverSleep;
+        set => State.NeverSleep = value;
+    }
 
     /// <summary>Frame rate the desktop loop aims at; -1 for the backend's default.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Network reachability; the desktop reports the local network. Settable for tests.</summary>
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static NetworkReachability Reachability
+    {
+        get => State.Reachability;
+        set => State.Reachability = value;
+    }
 
+    /// <summary>Where <see cref="Clipboard"/> reads and writes (in memory unless the desktop backend plugs in).</summary>
     public static IClipboard ClipboardProvider
     {
-        get => clipboard;
-        set => clipboard = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Clipboard;
+        set => State.Clipboard = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static string Clipboard
     {
-        get => clipboard.Text;
-        set => clipboard.Text = value ?? "";
+        get => State.Clipboard.Text;
+        set => State.Clipboard.Text = value ?? "";
     }
 
     /// <summary>The user's language, from the locale environment (LANGUAGE, LC_ALL, LC_MESSAGES, LANG) or the UI culture.</summary>
@@ -229,16 +262,6 @@ public static class Application
     {
         get => systemLanguage ??= DetectLanguage();
         set => systemLanguage = value;
-    }
-
-    internal static void ResetRunState()
-    {
-        IsQuitting = false;
-        HasFocus = true;
-        IsPaused = false;
-        NeverSleep = false;
-        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        clipboard = new MemoryClipboard();
     }
 
     internal static SystemLanguage DetectLanguage()

@@ -44,6 +44,8 @@ public abstract class Component : EngineObject
         destroyed = destroying = destroyQueued = false;
     }
 
+    internal override EngineLoop World => owner?.world ?? EngineLoop.Current;
+
     internal Component CloneMemberwise() => (Component)MemberwiseClone();
 
     internal override void DestroyNow()
@@ -126,15 +128,14 @@ public class Behaviour : Component
     internal void EnableInternal()
     {
         enabledCalled = true;
-        var loop = EngineLoop.Current;
-        loop.Register(this);
+        World.Register(this);
         EngineLoop.Invoke(this, EngineLoop.Callback.Enable);
     }
 
     internal void DisableInternal()
     {
         enabledCalled = false;
-        EngineLoop.Current.Unregister(this);
+        World.Unregister(this);
         EngineLoop.Invoke(this, EngineLoop.Callback.Disable);
     }
 
@@ -145,7 +146,7 @@ public class Behaviour : Component
     public FrameTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return EngineLoop.Current.StartTask(this, routine);
+        return World.StartTask(this, routine);
     }
 
     /// <summary>
@@ -172,6 +173,6 @@ public class Behaviour : Component
 
     public void StopAllTasks()
     {
-        if (runningTasks > 0) EngineLoop.Current.StopTasksOf(this);
+        if (runningTasks > 0) World.StopTasksOf(this);
     }
 }

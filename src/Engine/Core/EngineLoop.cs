@@ -46,31 +46,33 @@ public enum FramePhase
 /// deferred destruction and the time of the frame. A frame runs: scene load, web request polling, input,
 /// starts, fixed steps (0.02 s of scaled time each, accumulated), per-frame callbacks, tasks, late callbacks,
 /// layout, canvas order, render, end-of-frame tasks, then the destruction of what was destroyed this frame.
-/// One world is current at a time (<see cref="Current"/>); a new <see cref="HeadlessPlayer"/> starts a fresh one.
+/// Each <see cref="HeadlessPlayer"/> (or <see cref="Begin"/>) starts a fresh world; see <see cref="Current"/>.
 /// </summary>
 public sealed class EngineLoop
 {
-    static EngineLoop? current;
+    static EngineLoop? global;
+    static readonly AsyncLocal<EngineLoop?> flow = new();
+    [ThreadStatic] static EngineLoop? running;
 
-    /// <summary>The world every engine call works on. Made on first use when no player created one.</summary>
-    public static EngineLoop Current => current ??= Begin(new SystemClock());
+    /// <summary>
+    /// The world engine calls work on: inside a frame, the world running it; else the world the calling flow
+    /// began (or last stepped), so tests running side by side keep apart; else the latest world begun. Made
+    /// on first use when nothing began one.
+    /// </summary>
+    public static EngineLoop Current => running ?? flow.Value ?? global ?? Begin(new SystemClock());
 
     /// <summary>Raised when a fresh world becomes current, so modules with static registries can reset and plug in.</summary>
     public static event Action<EngineLoop>? Started;
 
-    /// <summary>Makes a fresh world current; objects of the previous one are discarded without callbacks.</summary>
+    /// <summary>
+    /// Makes a fresh world current for the calling flow (and the default for flows without one). A world
+    /// replaced without <see cref="Shutdown"/> simply stops: its objects stay as they are, no frame runs them.
+    /// </summary>
     public static EngineLoop Begin(IEngineClock clock)
     {
-        var old = current;
-        if (old != null)
-        {
-            foreach (var r in old.roots.ToArray()) r.DiscardSilently();
-            old.roots.Clear();
-            old.discarded = true;
-        }
         var loop = new EngineLoop(clock);
-        current = loop;
-        Application.ResetRunState();
+        global = loop;
+        flow.Value = loop;
         var h = Started;
         if (h != null)
         {
@@ -82,6 +84,12 @@ public sealed class EngineLoop
         return loop;
     }
 
+    /// <summary>Makes this world the calling flow's current one (for code that reaches it through a fixture).</summary>
+    public void MakeCurrent() => flow.Value = this;
+
+    /// <summary>Per-world application state (see <see cref="Application"/>).</summary>
+    internal readonly Application.RunState app = Application.NewRunState();
+
     EngineLoop(IEngineClock clock)
     {
         Clock = clock;
@@ -92,7 +100,6 @@ public sealed class EngineLoop
     public IEngineClock Clock { get; }
     readonly double startNow;
     double lastNow;
-    bool discarded;
 
     // ---- time of the frame ----
     internal double frameRealtime, timeSinceStart, unscaledDelta, delta, fixedAccumulator, fixedTime;
@@ -304,12 +311,14 @@ public sealed class EngineLoop
     /// <summary>Runs one frame; the frame's time is what the clock moved since the previous frame.</summary>
     public void RunFrame()
     {
-        if (!IsRunning || discarded) return;
+        if (!IsRunning) return;
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
         double now = Clock.Now;
         double dt = Math.Max(0, now - lastNow);
         lastNow = now;
         InFrame = true;
+        var outer = running;
+        running = this;
         try
         {
             frameCount++;
@@ -346,6 +355,7 @@ public sealed class EngineLoop
         finally
         {
             InFrame = false;
+            running = outer;
         }
         if (QuitRequested) Shutdown();
     }
@@ -601,20 +611,26 @@ public sealed class EngineLoop
     /// <summary>Tells every live behaviour that the application gained or lost focus.</summary>
     public void NotifyFocus(bool focused)
     {
-        Application.HasFocus = focused;
+        app.HasFocus = focused;
         Broadcast(Callback.Focus, focused);
     }
 
     /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
     public void NotifyPause(bool paused)
     {
-        Application.IsPaused = paused;
+        app.IsPaused = paused;
         Broadcast(Callback.Pause, paused);
     }
 
     void Broadcast(Callback cb, bool arg)
     {
-        foreach (var b in LiveBehaviours()) Invoke(b, cb, arg);
+        var outer = running;
+        running = this;
+        try
+        {
+            foreach (var b in LiveBehaviours()) Invoke(b, cb, arg);
+        }
+        finally { running = outer; }
     }
 
     List<Behaviour> LiveBehaviours()
@@ -639,17 +655,23 @@ public sealed class EngineLoop
     public void Shutdown()
     {
         if (!IsRunning) return;
-        Application.IsQuitting = true;
-        Application.RaiseQuitting();
-        Broadcast(Callback.Quit, false);
-        foreach (var r in roots.ToArray())
+        var outer = running;
+        running = this;
+        try
         {
-            try { r.DestroyNow(); } catch (Exception e) { EngineLog.Exception(e); }
+            app.IsQuitting = true;
+            Application.RaiseQuitting();
+            Broadcast(Callback.Quit, false);
+            foreach (var r in roots.ToArray())
+            {
+                try { r.DestroyNow(); } catch (Exception e) { EngineLog.Exception(e); }
+            }
+            ProcessDestroys();
+            foreach (var r in activeRequests.ToArray()) r.Dispose();
+            activeRequests.Clear();
+            try { Engine.Preferences.Save(); } catch (Exception e) { EngineLog.Exception(e); }
+            IsRunning = false;
         }
-        ProcessDestroys();
-        foreach (var r in activeRequests.ToArray()) r.Dispose();
-        activeRequests.Clear();
-        try { Engine.Preferences.Save(); } catch (Exception e) { EngineLog.Exception(e); }
-        IsRunning = false;
+        finally { running = outer; }
     }
 }

@@ -31,14 +31,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.destroyed) return;
-        EngineLoop.Current.QueueDestroy(o, 0);
+        o.World.QueueDestroy(o, 0);
     }
 
     /// <summary>Destroys the object at the end of the first frame after <paramref name="delaySeconds"/> of scaled time.</summary>
     public static void Destroy(EngineObject? o, float delaySeconds)
     {
         if (o is null || o.destroyed) return;
-        EngineLoop.Current.QueueDestroy(o, delaySeconds);
+        o.World.QueueDestroy(o, delaySeconds);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy callbacks before returning.</summary>
@@ -57,6 +57,9 @@ public abstract class EngineObject
             EngineLog.Warning($"KeepAcrossScenes only works for root objects; '{o.Name}' has a parent and goes with it.");
         o.keepAcrossScenes = true;
     }
+
+    /// <summary>The engine world the object belongs to.</summary>
+    internal virtual EngineLoop World => EngineLoop.Current;
 
     internal virtual void DestroyNow()
     {

@@ -45,7 +45,7 @@ public sealed class FrameTask : IDisposable
     public void Stop()
     {
         if (done) return;
-        EngineLoop.Current.FinishTask(this, disposeRoutine: true);
+        (owner?.World ?? EngineLoop.Current).FinishTask(this, disposeRoutine: true);
     }
 
     public void Dispose() => Stop();

@@ -9,8 +9,8 @@ public sealed class HeadlessPlayer : IDisposable
     public HeadlessPlayer(RuntimePlatform platform = RuntimePlatform.DesktopPlayer)
     {
         Clock = new ManualClock();
-        Application.Platform = platform;
         Loop = EngineLoop.Begin(Clock);
+        Loop.app.Platform = platform;
     }
 
     public ManualClock Clock { get; }
@@ -19,6 +19,8 @@ public sealed class HeadlessPlayer : IDisposable
     /// <summary>Moves the clock by <paramref name="dt"/> seconds and runs one frame.</summary>
     public void Step(double dt = 1.0 / 60)
     {
+        // Stepping binds the caller's flow to this world (a player kept in a fixture is found again).
+        Loop.MakeCurrent();
         Clock.Advance(dt);
         Loop.RunFrame();
     }

@@ -156,8 +156,19 @@ public static class Preferences
     {
         get
         {
+            var path = Path.Combine(Application.PersistentDataPath, FileName);
+            PreferenceStore? old = null, s;
             lock (gate)
-                return store ??= new PreferenceStore(Path.Combine(Application.PersistentDataPath, FileName));
+            {
+                if (store == null || store.FilePath != path)
+                {
+                    old = store;
+                    store = new PreferenceStore(path);
+                }
+                s = store;
+            }
+            old?.Save();
+            return s;
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class SceneObject : EngineObject
     internal bool activeInHierarchy;
     internal bool isTemplateRoot;
     internal bool keepAcrossScenes;
+    internal EngineLoop world;
     int layer;
 
     /// <summary>
@@ -34,6 +35,7 @@ public sealed class SceneObject : EngineObject
     SceneObject(string name, Func<Transform>? transformFactory, Transform? parent, bool template)
     {
         Name = name;
+        world = parent != null ? parent.SceneObject.world : EngineLoop.Current;
         var t = transformFactory?.Invoke() ?? new Transform();
         if (t.owner != null) throw new InvalidOperationException("The transform factory returned a transform that is already in use.");
         transform = t;
@@ -54,7 +56,7 @@ public sealed class SceneObject : EngineObject
         }
         else
         {
-            EngineLoop.Current.AddRoot(this);
+            world.AddRoot(this);
             activeInHierarchy = true;
         }
     }
@@ -104,6 +106,15 @@ public sealed class SceneObject : EngineObject
         var t = transform;
         while (t.parent != null) t = t.parent;
         return t.SceneObject;
+    }
+
+    internal override EngineLoop World => world;
+
+    /// <summary>Moves a subtree that is not in the scene (a template part) into <paramref name="target"/>.</summary>
+    internal void AdoptWorld(EngineLoop target)
+    {
+        world = target;
+        foreach (var ch in transform.children) ch.SceneObject.AdoptWorld(target);
     }
 
     internal bool ComputeActive()
@@ -465,7 +476,7 @@ public sealed class SceneObject : EngineObject
         }
         else if (!isTemplateRoot)
         {
-            EngineLoop.Current.RemoveRoot(this);
+            world.RemoveRoot(this);
         }
         foreach (var o in subtree)
         {
@@ -486,11 +497,4 @@ public sealed class SceneObject : EngineObject
         foreach (var ch in o.transform.children) CollectSubtree(ch.SceneObject, into);
     }
 
-    /// <summary>Marks the object and its subtree destroyed without any callback (a discarded world).</summary>
-    internal void DiscardSilently()
-    {
-        destroyed = true;
-        foreach (var c in components) c.destroyed = true;
-        foreach (var ch in transform.children) ch.SceneObject.DiscardSilently();
-    }
 }

@@ -80,18 +80,27 @@ public class Transform : Component
         {
             if (p == null && obj.isTemplateRoot) { } else return;
         }
+        // A template part joins the world it is put into; live objects stay in their own world.
+        bool outOfScene = obj.IsTemplate;
+        var targetWorld = p != null ? p.SceneObject.world : (outOfScene ? EngineLoop.Current : obj.world);
+        if (targetWorld != obj.world)
+        {
+            if (!outOfScene && !(p != null && p.SceneObject.IsTemplate))
+                throw new InvalidOperationException($"'{obj.Name}' belongs to another engine world.");
+        }
 
         Vector3 wPos = default, wScale = default; Quaternion wRot = default;
         if (worldPositionStays) { wPos = Position; wRot = Rotation; wScale = LossyScale; }
 
         var old = parent;
         if (old != null) old.children.Remove(this);
-        else if (!obj.isTemplateRoot) EngineLoop.Current.RemoveRoot(obj);
+        else if (!obj.isTemplateRoot) obj.world.RemoveRoot(obj);
+        if (targetWorld != obj.world) obj.AdoptWorld(targetWorld);
 
         parent = p;
         obj.isTemplateRoot = false;
         if (p != null) p.children.Add(this);
-        else EngineLoop.Current.AddRoot(obj);
+        else obj.world.AddRoot(obj);
 
         if (worldPositionStays)
         {
@@ -121,7 +130,7 @@ public class Transform : Component
         get
         {
             if (parent != null) return parent.children.IndexOf(this);
-            return EngineLoop.Current.roots.IndexOf(SceneObject);
+            return SceneObject.world.roots.IndexOf(SceneObject);
         }
         set => SetSiblingIndex(value);
     }
@@ -141,7 +150,7 @@ public class Transform : Component
         }
         else
         {
-            var list = EngineLoop.Current.roots;
+            var list = SceneObject.world.roots;
             int cur = list.IndexOf(SceneObject);
             if (cur < 0) return;
             index = Math.Clamp(index, 0, list.Count - 1);

@@ -1,0 +1,57 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class WorldIsolationTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public async Task WorldsBegunInSeparateFlowsDoNotSeeEachOther()
+    {
+        using var gate = new Barrier(2);
+        string? Run(string name, int frames)
+        {
+            using var player = new HeadlessPlayer(name == "a" ? RuntimePlatform.Development : RuntimePlatform.DesktopPlayer);
+            var c = new SceneObject(name).AddComponent<Counter>();
+            gate.SignalAndWait();
+            for (int i = 0; i < frames; i++)
+            {
+                player.Step(0.01);
+                if (Time.FrameCount != i + 1) return $"{name}: frame {Time.FrameCount} at step {i + 1}";
+                if (SceneObject.Find(name == "a" ? "b" : "a") != null) return $"{name} sees the other world";
+            }
+            if (c.Updates != frames) return $"{name}: {c.Updates} updates";
+            if (Application.Platform != (name == "a" ? RuntimePlatform.Development : RuntimePlatform.DesktopPlayer)) return $"{name}: platform";
+            if (name == "a") Application.Quit();
+            gate.SignalAndWait();
+            if (name == "b" && Application.IsQuitting) return "b sees a's quit";
+            return null;
+        }
+        var ta = Task.Run(() => Run("a", 200));
+        var tb = Task.Run(() => Run("b", 300));
+        Assert.Null(await ta);
+        Assert.Null(await tb);
+    }
+
+    [Fact]
+    public void ObjectsStayInTheirWorldWhenAnotherFlowBeginsOne()
+    {
+        using var player = new HeadlessPlayer();
+        var mine = new SceneObject("mine");
+        var c = mine.AddComponent<Counter>();
+        Task.Run(() =>
+        {
+            using var other = new HeadlessPlayer();
+            other.StepFrames(3);
+        }).Wait();
+        player.StepFrames(2);
+        Assert.True(EngineObject.IsAlive(mine));
+        Assert.Equal(2, c.Updates);
+        Assert.Same(mine, SceneObject.Find("mine"));
+    }
+}
