@@ -228,7 +228,7 @@ public sealed unsafe partial class LuaState
         // __gc: raw, it never fails
         Lua.lua_pushinteger(L, GcThunkId);
         Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        Lua.lua_pushcclosure(L, DispatchPtr, 2);
+        Lua.lua_pushcclosure(L, EntryPtr, 2);
         // __tostring
         PushFunction((s, l) => { Lua.lua_pushstring(l, s.ToUserObject(l, 1)?.ToString() ?? name); return 1; }, name + ".__tostring");
         // indexer for arrays

@@ -30,9 +30,18 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Decides whether a bound object counts as dead (destroyed engine object).</summary>
     public static Func<object, bool> IsDeadObject { get; set; } = DefaultIsDead;
 
+    /// <summary>Errors of C# functions are raised through the native trampoline (else through a Lua wrapper).</summary>
+    readonly bool _native;
+    int _callDepth;
+    const int MaxCallDepth = 160;
+
+    /// <summary>For tests: new states raise C# errors through the Lua-side wrapper even where the trampoline works.</summary>
+    internal static bool ForceLuaWrapper { get; set; }
+
     public LuaState()
     {
         NativeLoader.EnsureLoaded();
+        _native = !ForceLuaWrapper && Trampoline.Entry != IntPtr.Zero;
         _L = Lua.luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -123,6 +132,14 @@ public sealed unsafe partial class LuaState : IDisposable
                 level = 2;
             }
             Lua.lua_settop(L, 0);
+            if (s == null || s._native)
+            {
+                // The trampoline raises the value on top with lua_error once this frame is gone.
+                if (level > 0) Lua.luaL_where(L, 1);
+                Lua.lua_pushstring(L, msg);
+                if (level > 0) Lua.lua_concat(L, 2);
+                return -1;
+            }
             Lua.lua_pushlightuserdata(L, Sentinel);
             Lua.lua_pushstring(L, msg);
             Lua.lua_pushinteger(L, level);
@@ -132,6 +149,11 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             // Nothing may escape to the native caller.
             Lua.lua_settop(L, 0);
+            if (s == null || s._native)
+            {
+                Lua.lua_pushnil(L);
+                return -1;
+            }
             Lua.lua_pushlightuserdata(L, Sentinel);
             Lua.lua_pushnil(L);
             Lua.lua_pushinteger(L, 0);
@@ -140,6 +162,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+
+    /// <summary>The C function that Lua calls for every C# function of this state.</summary>
+    IntPtr EntryPtr => _native ? Trampoline.Entry : DispatchPtr;
 
     internal int AddThunk(LuaThunk fn, string name)
     {
@@ -156,11 +181,18 @@ public sealed unsafe partial class LuaState : IDisposable
         int id = AddThunk(fn, name);
         Lua.lua_pushinteger(_L, id);
         Lua.lua_pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
-        Lua.lua_pushcclosure(_L, DispatchPtr, 2);
+        Lua.lua_pushcclosure(_L, EntryPtr, 2);
     }
 
     internal void PushThunkId(IntPtr L, int id)
     {
+        if (_native)
+        {
+            Lua.lua_pushinteger(L, id);
+            Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+            Lua.lua_pushcclosure(L, EntryPtr, 2);
+            return;
+        }
         Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _wrapRef);
         Lua.lua_pushinteger(L, id);
         Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
@@ -216,7 +248,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void PCallOrThrow(IntPtr L, int nargs, int nresults, int errfunc, int restoreTop)
     {
-        int status = Lua.lua_pcall(L, nargs, nresults, errfunc);
+        // Lua -> C# -> Lua recursion grows the native stack on every level: stop it with a Lua error
+        // well before the thread's stack runs out.
+        if (_callDepth >= MaxCallDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            Lua.lua_settop(L, restoreTop);
+            throw new LuaException("stack overflow (C# and Lua calls nested too deeply)", "stack traceback: (none)");
+        }
+        _callDepth++;
+        int status;
+        try { status = Lua.lua_pcall(L, nargs, nresults, errfunc); }
+        finally { _callDepth--; }
         if (status == 0) return;
         var ex = ErrorFromStack(L, status);
         Lua.lua_settop(L, restoreTop);

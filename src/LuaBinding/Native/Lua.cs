@@ -111,6 +111,8 @@ public static unsafe class Lua
     // auxiliary
     [DllImport(Library)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Library)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Library)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Library)] public static extern void lua_concat(IntPtr L, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

@@ -4,9 +4,16 @@ using LuaBinding;
 namespace LuaBinding.Tests.Binding;
 
 /// <summary>Each case runs real Lua against bound classes and checks the printed result.</summary>
+public class BindingCaseWrapperTests : BindingCaseTests
+{
+    public BindingCaseWrapperTests() : base(true) { }
+}
+
 public class BindingCaseTests : LuaTestBase
 {
-    public BindingCaseTests()
+    public BindingCaseTests() : this(false) { }
+
+    protected BindingCaseTests(bool luaWrapper) : base(luaWrapper)
     {
         Lua.Bind(typeof(Calc));
         Lua.Bind(typeof(Widget));

@@ -2,9 +2,17 @@ using LuaBinding;
 
 namespace LuaBinding.Tests.Binding;
 
+/// <summary>The same error cases where C# errors are raised by the Lua-side wrapper (platforms without the trampoline).</summary>
+public class ErrorDisciplineWrapperTests : ErrorDisciplineTests
+{
+    public ErrorDisciplineWrapperTests() : base(true) { }
+}
+
 public class ErrorDisciplineTests : LuaTestBase
 {
-    public ErrorDisciplineTests()
+    public ErrorDisciplineTests() : this(false) { }
+
+    protected ErrorDisciplineTests(bool luaWrapper) : base(luaWrapper)
     {
         Lua.Bind(typeof(Calc));
         Lua.Bind(typeof(Widget));

@@ -9,9 +9,14 @@ public abstract class LuaTestBase : IDisposable
     protected readonly List<(LuaLogLevel, string)> Logged = new();
     readonly Action<LuaLogLevel, string> _oldSink;
 
-    protected LuaTestBase()
+    protected LuaTestBase() : this(false) { }
+
+    /// <param name="luaWrapper">raise C# errors through the Lua-side wrapper instead of the native trampoline</param>
+    protected LuaTestBase(bool luaWrapper)
     {
-        Lua = new LuaState();
+        LuaState.ForceLuaWrapper = luaWrapper;
+        try { Lua = new LuaState(); }
+        finally { LuaState.ForceLuaWrapper = false; }
         _oldSink = LuaLog.Sink;
         LuaLog.Sink = (l, s) => { lock (Logged) Logged.Add((l, s)); };
     }
