@@ -33,7 +33,7 @@ public class LuaBindingBench
     NLua.Lua _nlua = null!;
     NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nLuaFn = null!;
     LuaState _raw = null!;
-    LuaFunction _rawLoop = null!;
+    LuaFunction _rawLoop = null!, _rawInstance = null!, _rawGet = null!, _rawSet = null!;
     IntPtr _rawL;
 
     const string Loops = @"
@@ -76,18 +76,32 @@ public class LuaBindingBench
         _nLuaFn = _nlua.GetFunction("LuaAdd");
     }
 
-    [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(CallLua_RawC) })]
+    [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(Instance_RawC), nameof(Get_RawC), nameof(Set_RawC), nameof(CallLua_RawC) })]
     public void SetupRaw()
     {
         _raw = new LuaState();
         _rawL = _raw.L;
-        IntPtr add = RawCFunction.Get();
         Lua.lua_newtable(_rawL);
-        Lua.lua_pushcfunction(_rawL, add);
-        Lua.lua_setfield(_rawL, -2, "Add");
+        foreach (var (name, sym) in new[] { ("Add", "raw_add"), ("Inc", "raw_inc"), ("Get", "raw_get"), ("Set", "raw_set") })
+        {
+            Lua.lua_pushcfunction(_rawL, RawCFunction.Get(sym));
+            Lua.lua_setfield(_rawL, -2, name);
+        }
         Lua.lua_setfield(_rawL, Lua.GLOBALSINDEX, "Raw");
-        _raw.DoString("function RawLoop(n) local s = 0 for i = 1, n do s = Raw.Add(s, 1) end return s end function LuaAdd(a, b) return a + b end");
+        // The same shapes as the bound object: a userdata whose method table holds the C function, and
+        // __index / __newindex C functions for the property.
+        _raw.DoString(@"
+            function RawLoop(n) local s = 0 for i = 1, n do s = Raw.Add(s, 1) end return s end
+            function LuaAdd(a, b) return a + b end
+            local m = newproxy(true) getmetatable(m).__index = { Inc = Raw.Inc }
+            local p = newproxy(true) getmetatable(p).__index = Raw.Get getmetatable(p).__newindex = Raw.Set
+            function RawInstanceLoop(n) local o = m local s = 0 for i = 1, n do s = o:Inc(1) end return s end
+            function RawGetLoop(n) local o = p local s = 0 for i = 1, n do s = s + o.Value end return s end
+            function RawSetLoop(n) local o = p for i = 1, n do o.Value = i end return 0 end");
         _rawLoop = _raw.GetFunction("RawLoop")!;
+        _rawInstance = _raw.GetFunction("RawInstanceLoop")!;
+        _rawGet = _raw.GetFunction("RawGetLoop")!;
+        _rawSet = _raw.GetFunction("RawSetLoop")!;
     }
 
     [GlobalCleanup]
@@ -106,10 +120,13 @@ public class LuaBindingBench
     // ---- instance method, property get, property set
     [Benchmark(OperationsPerInvoke = N)] public double Instance_Ours() => _oursInstance.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N)] public object Instance_NLua() => _nInstance.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N)] public double Instance_RawC() => _rawInstance.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N)] public double Get_Ours() => _oursGet.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N)] public object Get_NLua() => _nGet.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N)] public double Get_RawC() => _rawGet.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N)] public double Set_Ours() => _oursSet.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N)] public object Set_NLua() => _nSet.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N)] public double Set_RawC() => _rawSet.Func<int, double>(N);
 
     // ---- C# calling a Lua function
     [Benchmark(OperationsPerInvoke = N)]
@@ -158,13 +175,17 @@ typedef struct lua_State lua_State;
 extern double lua_tonumber(lua_State *L, int idx);
 extern void lua_pushnumber(lua_State *L, double n);
 int raw_add(lua_State *L) { lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2)); return 1; }
+static double value;
+int raw_inc(lua_State *L) { value += lua_tonumber(L, 2); lua_pushnumber(L, value); return 1; }
+int raw_get(lua_State *L) { lua_pushnumber(L, value); return 1; }
+int raw_set(lua_State *L) { value = lua_tonumber(L, 3); return 0; }
 ";
 
-    static IntPtr s_fn;
+    static IntPtr s_lib;
 
-    public static IntPtr Get()
+    public static IntPtr Get(string name = "raw_add")
     {
-        if (s_fn != IntPtr.Zero) return s_fn;
+        if (s_lib != IntPtr.Zero) return NativeLoader.Symbol(s_lib, name);
         string dir = Path.Combine(Path.GetTempPath(), "luabench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
@@ -177,8 +198,7 @@ int raw_add(lua_State *L) { lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(
             if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
         }
         NativeLoader.EnsureLoaded();
-        IntPtr lib = NativeLoader.OpenLibrary(so);
-        s_fn = NativeLoader.Symbol(lib, "raw_add");
-        return s_fn;
+        s_lib = NativeLoader.OpenLibrary(so);
+        return NativeLoader.Symbol(s_lib, name);
     }
 }

@@ -78,3 +78,18 @@ public static class WidgetExtensions
 {
     public static string Shout(this Widget w, string s) => w.Name.ToUpperInvariant() + ":" + s;
 }
+
+[LuaExport(Name = "Exported")]
+public class ExportedThing
+{
+    public int Twice(int v) => v * 2;
+}
+
+[LuaExport]
+public enum ExportedKind { One = 1, Two = 2 }
+
+[LuaExport]
+public static class ExportedExtensions
+{
+    public static int Thrice(this ExportedThing t, int v) => v * 3;
+}

@@ -322,3 +322,13 @@ public class LoaderTests : LuaTestBase
         Assert.Equal(true, Lua.GetGlobal("Loaded"));
     }
 }
+
+public class ExportTests : LuaTestBase
+{
+    [Fact]
+    public void MarkedTypesAreBoundByOneCall()
+    {
+        Assert.Equal(3, Lua.BindExported(typeof(ExportedThing).Assembly));
+        Assert.Equal(12.0, Run("local t = Exported.New() return t:Twice(ExportedKind.Two) + t:Thrice(ExportedKind.Two) + t:Twice(ExportedKind.One)"));
+    }
+}
