@@ -102,8 +102,7 @@ public sealed class LuaFileLoader
         if (UseBundles)
         {
             if (!_bundles.TryGetValue(BundleNameOf(rel), out var bundle)) return null;
-            string inner = rel.IndexOf('/') < 0 ? rel : rel;
-            return bundle.ReadScript(inner);
+            return bundle.ReadScript(rel);
         }
         foreach (var root in _searchPaths)
         {
