@@ -13,6 +13,7 @@ public sealed class AssetBundle
     readonly BundleTable _table;
     readonly object?[] _objects;
     readonly bool[] _taken;
+    readonly bool[] _taking;
     // The name index is made on the first look-up by name: loads of all assets never need it.
     Dictionary<string, int>? _firstByName;
     int[] _nextSameName = [];
@@ -28,6 +29,7 @@ public sealed class AssetBundle
         int n = table.Entries.Length;
         _objects = new object?[n];
         _taken = new bool[n];
+        _taking = new bool[n];
         IsLoaded = true;
         lock (s_loaded) s_loaded.Add(this);
     }
@@ -224,6 +226,16 @@ public sealed class AssetBundle
         return result;
     }
 
+    /// <summary>Every asset of one kind, in table order.</summary>
+    public object[] LoadAllAssetsOfKind(AssetKind kind)
+    {
+        if (!CheckLoaded()) return [];
+        var list = new List<object>();
+        for (int i = 0; i < _objects.Length; i++)
+            if (_table.Entries[i].Kind == kind && Take(i) is { } o) list.Add(o);
+        return list.ToArray();
+    }
+
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var indices = new List<int>();
@@ -281,6 +293,15 @@ public sealed class AssetBundle
     object? Take(int index)
     {
         if (_taken[index]) return _objects[index];
+        // An asset that refers to itself (directly or in a ring) finds nothing instead of recursing.
+        if (_taking[index]) return null;
+        _taking[index] = true;
+        try { return TakeNow(index); }
+        finally { _taking[index] = false; }
+    }
+
+    object? TakeNow(int index)
+    {
         object? decoded;
         try { decoded = AssetCodecs.Get(Entry(index).Kind).Decode(Entry(index), Payload(index)); }
         catch (Exception e) { decoded = null; ReportDecodeError(index, e); }
@@ -295,12 +316,37 @@ public sealed class AssetBundle
         object? obj = decoded;
         if (decoded != null)
         {
-            try { obj = AssetCodecs.Get(Entry(index).Kind).Finish(Entry(index), decoded); }
+            try { obj = AssetCodecs.Get(Entry(index).Kind).Finish(this, Entry(index), decoded); }
             catch (Exception e) { obj = null; ReportDecodeError(index, e); }
         }
         _taken[index] = true;
         _objects[index] = obj;
         return obj;
+    }
+
+    /// <summary>
+    /// An asset that another asset of this bundle refers to: from this bundle first, then from its
+    /// loaded dependencies in their order (the manager loads dependencies before taking assets).
+    /// </summary>
+    public object? ResolveReference(string name, Type type)
+    {
+        foreach (var b in SelfAndLoadedDependencies())
+        {
+            var o = b.LoadAsset(name, type);
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    /// <summary>This bundle, then its loaded dependencies in their order.</summary>
+    public IEnumerable<AssetBundle> SelfAndLoadedDependencies()
+    {
+        yield return this;
+        if (_table.Dependencies.Length == 0) yield break;
+        var loaded = GetAllLoadedAssetBundles();
+        foreach (var dep in _table.Dependencies)
+            foreach (var b in loaded)
+                if (b != this && b.Name == dep && b.IsLoaded) yield return b;
     }
 
     internal void ReportDecodeError(int index, Exception e)

@@ -85,7 +85,9 @@ public static class AssetLifetime
 public abstract class AssetCodec
 {
     public abstract object? Decode(BundleEntry entry, ReadOnlyMemory<byte> payload);
-    public virtual object? Finish(BundleEntry entry, object? decoded) => decoded;
+
+    /// <summary>Main-thread half; <paramref name="bundle"/> resolves references to other assets.</summary>
+    public virtual object? Finish(AssetBundle bundle, BundleEntry entry, object? decoded) => decoded;
 }
 
 /// <summary>The codecs by asset kind. Owners of a kind register theirs at start-up.</summary>
@@ -101,6 +103,10 @@ public static class AssetCodecs
         Register(AssetKind.Texture, new TextureCodec());
         Register(AssetKind.AudioClip, new AudioClipCodec());
         Register(AssetKind.Font, new FontCodec());
+        Register(AssetKind.Shader, new ShaderCodec());
+        Register(AssetKind.Material, new MaterialCodec());
+        Register(AssetKind.Sprite, new SpriteCodec());
+        Register(AssetKind.Atlas, new AtlasCodec());
     }
 
     public static void Register(AssetKind kind, AssetCodec codec) => Volatile.Write(ref s_codecs[(int)kind], codec);
@@ -189,6 +195,10 @@ public sealed class DataWriter
 
     public void WriteInt32(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); _ms.Write(b); }
 
+    public void WriteSingle(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleLittleEndian(b, v); _ms.Write(b); }
+
+    public void WriteByte(byte v) => _ms.WriteByte(v);
+
     public void WriteString(string? s)
     {
         if (s == null) { WriteInt32(-1); return; }
@@ -224,6 +234,16 @@ public sealed class DataReader(ReadOnlyMemory<byte> data)
     }
 
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public byte ReadByte() => Take(1)[0];
+
+    /// <summary>A count that the rest of the payload can hold (each element at least <paramref name="minSize"/> bytes).</summary>
+    public int ReadCount(int minSize = 1)
+    {
+        int n = ReadInt32();
+        if (n < 0 || (long)n * minSize > _data.Length - _pos) throw new BundleFormatException("data asset count is impossible");
+        return n;
+    }
 
     public string? ReadString()
     {

@@ -26,7 +26,7 @@ public class AssetBundleTests : IDisposable
         new("title", AssetKind.Text, Utf8("勇者")),
         new("blob", AssetKind.Bytes, [1, 2, 3]),
         new("icon", AssetKind.Texture, Png),
-        new("icon", AssetKind.Sprite, [7]),
+        new("icon", AssetKind.ObjectTemplate, [7]),
         new("notes", AssetKind.Data, new NoteAsset { Lines = { "a", "b" } }.Serialize(), typeof(NoteAsset).FullName!),
     ]);
 
@@ -53,7 +53,7 @@ public class AssetBundleTests : IDisposable
             Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("blob")!.Bytes);
             // Two assets share a name; the type picks one, and the first wins without a type.
             Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
-            Assert.Equal(AssetKind.Sprite, bundle.LoadAsset<RawAsset>("icon")!.Kind);
+            Assert.Equal(AssetKind.ObjectTemplate, bundle.LoadAsset<RawAsset>("icon")!.Kind);
             var notes = bundle.LoadAsset<NoteAsset>("notes")!;
             Assert.Equal(["a", "b"], notes.Lines);
             Assert.Equal(1, notes.AfterLoadCalls);
@@ -166,7 +166,7 @@ public class AssetBundleTests : IDisposable
         scheduler.RunAll();
         Assert.True(one.IsDone);
         Assert.True(all.IsDone);
-        Assert.Equal(AssetKind.Sprite, ((RawAsset)one.asset!).Kind);
+        Assert.Equal(AssetKind.ObjectTemplate, ((RawAsset)one.asset!).Kind);
         Assert.Equal(2, all.allAssets.Length);
         Assert.Same(all.allAssets[0], bundle.LoadAsset("title"));
         Assert.Same(one.asset, bundle.LoadAsset<RawAsset>("icon"));
@@ -237,5 +237,51 @@ public class AssetBundleTests : IDisposable
         bundle.Unload(true);
         Assert.False(AssetLifetime.IsAlive(t));
         Assert.False(AssetLifetime.IsAlive(clip));
+    }
+}
+
+public class StructuredAssetTests
+{
+    [Fact]
+    public void Sprites_atlases_shaders_and_materials_resolve_their_references()
+    {
+        var png = new Texture2D(8, 4, "sheet").EncodeToPng();
+        var baseBytes = BundleFormat.WriteToArray("ui/atlas/common", [],
+        [
+            new("sheet", AssetKind.Texture, png),
+            new("icons", AssetKind.Atlas, AssetPayloads.Atlas("sheet",
+                [new("gold", new Rect(0, 0, 4, 4), new(0.5f, 0.5f)), new("coin", new Rect(4, 0, 4, 4), new(0, 0), 100, new(1, 1, 1, 1))])),
+            new("gold", AssetKind.Sprite, AssetPayloads.Sprite("sheet", new("gold", new Rect(0, 0, 4, 4), new(0.5f, 0.5f)))),
+            new("tint", AssetKind.Shader, AssetPayloads.Shader("Test/BundleTint", null, null)),
+        ]);
+        var topBytes = BundleFormat.WriteToArray("ui/hero", ["ui/atlas/common"],
+        [
+            new("mat", AssetKind.Material, AssetPayloads.Material("Test/BundleTint", 3100, ["GRAY"],
+                [new("_Color", new(1, 0, 0, 1)), new("_MainTex", default, "sheet")])),
+            new("broken", AssetKind.Sprite, AssetPayloads.Sprite("nowhere", new("x", new Rect(0, 0, 1, 1), default))),
+        ]);
+        var common = AssetBundle.LoadFromMemory(baseBytes);
+        var top = AssetBundle.LoadFromMemory(topBytes);
+        try
+        {
+            var sheet = common.LoadAsset<Texture2D>("sheet")!;
+            var atlas = common.LoadAsset<SpriteAtlas>("icons")!;
+            Assert.Same(sheet, atlas.Texture);
+            Assert.Equal(new Rect(4, 0, 4, 4), atlas.GetSprite("coin")!.Rect);
+            Assert.Same(sheet, common.LoadAsset<Sprite>("gold")!.Texture);
+
+            var mat = top.LoadAsset<Material>("mat")!;
+            Assert.Equal("Test/BundleTint", mat.Shader.Name);
+            Assert.Same(sheet, mat.MainTexture);
+            Assert.Equal(3100, mat.RenderQueue);
+            Assert.True(mat.IsKeywordEnabled("GRAY"));
+            Assert.Equal(new Color(1, 0, 0, 1), mat.Color);
+            Assert.Null(top.LoadAsset("broken"));   // its texture is nowhere: an error, no object
+        }
+        finally
+        {
+            top.Unload(true);
+            common.Unload(true);
+        }
     }
 }
