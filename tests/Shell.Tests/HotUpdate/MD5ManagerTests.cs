@@ -248,3 +248,23 @@ public class MD5ManagerTests
         Assert.Equal((short)-1, mgr.GetNewVersion("none.u"));
     }
 }
+
+[Collection(EngineWorldCollection.Name)]
+public class MD5ListQuitTests
+{
+    [Fact]
+    public void TheLocalListIsSavedWhenTheApplicationQuits()
+    {
+        using var env = new Md5Env();
+        env.WriteLists("a.u,1\n", "a.u,2\n");
+        using var player = new HeadlessPlayer();
+        MD5Manager.Init(false, false, false);
+        var mgr = MD5Manager.instance!;
+        var clock = new FakeTimers { Now = 1 };
+        clock.Attach(mgr.localList);
+        mgr.SetLocalMD5("a.u", "2", 0);
+        Assert.Equal(1, clock.Pending); // waits for the throttle
+        Application.Quit();
+        Assert.Equal("a.u,2,0,0\n", File.ReadAllText(GameStart.LocalMD5FilePath));
+    }
+}
