@@ -236,5 +236,10 @@ internal static class RectTransformRegistration
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => SceneObject.UITransformFactory ??= () => new RectTransform();
+    internal static void Register()
+    {
+        SceneObject.UITransformFactory ??= () => new RectTransform();
+        // A new engine world starts with no canvases and no queued layout from the last one.
+        EngineLoop.Started += _ => UISystem.Reset();
+    }
 }
