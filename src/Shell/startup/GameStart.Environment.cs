@@ -31,7 +31,8 @@ public partial class GameStart
         APKRootCfgPath = www + APK_ROOT_CFG_FILE;
         LoadIndexFilePath = hot + LOAD_INDEX_FILE;
 
-        ConnectLuaLogger?.Invoke(LogManager.instance);
+        // The binding layer's own console output stops: Lua's print and its errors go to log.txt.
+        LuaBinding.LuaLog.Sink = LogManager.instance.LuaSink;
         DownloadMgr.Instance.Init();
         _ = PlatformSDK.Instance;
         SetupUI.Instance?.SetHint(CLanguageMgr.GetString(PreparingHintText));
@@ -42,12 +43,6 @@ public partial class GameStart
             CheckNetwork(TryMD5HotUpdate);
         });
     }
-
-    /// <summary>
-    /// Hands the Lua binding layer its logger and switches its own console output off; set by the
-    /// Lua host when it is part of the build.
-    /// </summary>
-    public static Action<LogManager>? ConnectLuaLogger;
 
     /// <summary>Posts <paramref name="callback"/> once the device has a network; until then shows the network box.</summary>
     public void CheckNetwork(Action callback)

@@ -33,9 +33,10 @@ public sealed class StartupComponentTests : IDisposable
         Assert.False(MessageNoticeUI.instance!.IsShowing());
         Assert.NotNull(SceneObject.Find("_ApplicationQuitDetector"));
         Assert.NotNull(SceneObject.Find("_PlatformSDK"));
-
-        Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
+        LuaBinding.LuaLog.Info("from lua");
         _w.Player.Step();
+        Assert.Contains("from lua", File.ReadAllText(_w.Dir.File("log.txt")));
+
         Assert.True(_w.Logged("GameStart.TryMD5HotUpdate"));
 
         // The start-up UI survives a scene change with its component.

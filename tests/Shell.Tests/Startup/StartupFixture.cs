@@ -52,6 +52,7 @@ public sealed class StartupWorld : IDisposable
         }
         Player.Dispose();
         LogManager.StopForTests();
+        LuaBinding.LuaLog.Sink = LuaBinding.LuaLog.DefaultSink;
         GameStart.DrainActions();
         PluginMsgAction.ResetForTests();
         PlatformSDK.ResetForTests();
