@@ -371,7 +371,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckOpen();
         DrainUnrefs();
-        Lua.lua_gc(_L, Lua.GCCOLLECT, 0);
+        // Finalizers run during the collection: run it protected.
+        DoString("collectgarbage('collect')", "=collect");
     }
 
     public int MemoryKb => IsClosed ? 0 : Lua.lua_gc(_L, Lua.GCCOUNT, 0);

@@ -83,14 +83,18 @@ print = function(...)
   printsink(concat(parts, "\t"))
 end
 
--- Finalizers written in Lua must not raise: an error inside one would surface in whatever
--- allocation triggered the collection, possibly inside native code. Wrap them so that the
--- error is logged instead.
+-- Finalizers written in Lua must not raise: LuaJIT re-raises an error of a finalizer in whatever
+-- allocation triggered the collection, which may be an API call made from C# with no protected call
+-- around it. Every way a script can install a finalizer gets it wrapped, so the error is logged instead.
+local wrapped = setmetatable({}, { __mode = "k" })
 local function safegc(f)
-  return function(...)
+  if wrapped[f] then return f end
+  local g = function(...)
     local ok, e = pcall(f, ...)
     if not ok then logsink("error in __gc: " .. tostring(e)) end
   end
+  wrapped[g] = true
+  return g
 end
 local guardmt = {
   __newindex = function(t, k, v)
@@ -98,12 +102,25 @@ local guardmt = {
     rawset(t, k, v)
   end,
 }
+local function guard(mt)
+  if type(mt) ~= "table" then return end
+  local gc = rawget(mt, "__gc")
+  if type(gc) == "function" then rawset(mt, "__gc", safegc(gc)) end
+  if getmetatable(mt) == nil then setmetatable(mt, guardmt) end
+end
 if newproxy then
   local rawnewproxy = newproxy
   newproxy = function(arg)
     local p = rawnewproxy(arg)
-    if arg == true then setmetatable(getmetatable(p), guardmt) end
+    if arg == true then guard(getmetatable(p)) end
     return p
+  end
+end
+do
+  local rawdsm = debug.setmetatable
+  debug.setmetatable = function(o, mt)
+    guard(mt)
+    return rawdsm(o, mt)
   end
 end
 local ok, ffi = pcall(require, "ffi")
@@ -112,6 +129,11 @@ if ok and ffi then
   ffi.gc = function(cd, f)
     if type(f) == "function" then f = safegc(f) end
     return rawgc(cd, f)
+  end
+  local rawmetatype = ffi.metatype
+  ffi.metatype = function(ct, mt)
+    guard(mt)
+    return rawmetatype(ct, mt)
   end
   local i64, u64 = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
   local istype = ffi.istype

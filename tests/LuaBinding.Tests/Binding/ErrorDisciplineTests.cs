@@ -87,6 +87,20 @@ public class ErrorDisciplineTests : LuaTestBase
         Assert.Contains(Logged, l => l.Item2.Contains("gc went wrong"));
     }
 
+    [Theory]
+    [InlineData("local u = newproxy(false) debug.setmetatable(u, { __gc = function() error('gc went wrong') end }) u = nil")]
+    [InlineData("local p = ffi.gc(ffi.new('int[1]'), function() error('gc went wrong') end) p = nil")]
+    [InlineData("local T = ffi.metatype(ffi.typeof('struct { int x; }'), { __gc = function() error('gc went wrong') end }) local v = T() v = nil")]
+    public void EveryWayToInstallAFinalizerIsGuarded(string code)
+    {
+        Run("ffi = require 'ffi' " + code);
+        // The collection is triggered from C#, outside any protected call.
+        Lua.Collect();
+        Lua.Collect();
+        Assert.Contains(Logged, l => l.Item2.Contains("gc went wrong"));
+        Assert.Equal(3.0, Run("return 1 + 2"));
+    }
+
     [Fact]
     public void ErrorObjectThatIsNotAStringStillGivesAMessage()
     {
