@@ -226,9 +226,8 @@ public sealed unsafe partial class LuaState
         }
 
         // __gc: raw, it never fails
-        Lua.lua_pushinteger(L, GcThunkId);
-        Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        Lua.lua_pushcclosure(L, EntryPtr, 2);
+        Lua.lua_pushinteger(L, ClosureKey(GcThunkId));
+        Lua.lua_pushcclosure(L, EntryPtr, 1);
         // __tostring
         PushFunction((s, l) => { Lua.lua_pushstring(l, s.ToUserObject(l, 1)?.ToString() ?? name); return 1; }, name + ".__tostring");
         // indexer for arrays

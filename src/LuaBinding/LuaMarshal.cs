@@ -157,7 +157,7 @@ public static unsafe class LuaMarshal
         int t = Lua.lua_type(L, 1);
         if (t == (int)LuaType.UserData && s.ToUserObject(L, 1) is T o)
         {
-            if (LuaState.IsDeadObject(o)) throw new LuaException(member + ": the " + LuaClassRegistry.LuaName(typeof(T)) + " object was destroyed");
+            if (LuaState.IsDead(o)) throw new LuaException(member + ": the " + LuaClassRegistry.LuaName(typeof(T)) + " object was destroyed");
             return o;
         }
         if (t <= (int)LuaType.Nil) throw new LuaException(member + ": called on nil (use ':' to call a method)");

@@ -17,7 +17,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     IntPtr _L;
     GCHandle _self;
-    readonly List<LuaThunk> _thunks = new();
+    LuaThunk[] _thunks = new LuaThunk[64];
+    int _thunkCount;
+    readonly int _slot;
+    static LuaState?[] s_states = new LuaState?[8];
+    static readonly object StatesGate = new();
     readonly List<string> _thunkNames = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingUnrefs = new();
     int _wrapRef, _tracebackRef, _getRef, _setRef, _newClassRef, _newStaticRef, _cacheRef;
@@ -28,7 +32,17 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsClosed => _L == IntPtr.Zero;
 
     /// <summary>Decides whether a bound object counts as dead (destroyed engine object).</summary>
-    public static Func<object, bool> IsDeadObject { get; set; } = DefaultIsDead;
+    public static Func<object, bool> IsDeadObject
+    {
+        get => s_customDead ?? DefaultIsDead;
+        set => s_customDead = value == (Func<object, bool>)DefaultIsDead ? null : value;
+    }
+
+    static Func<object, bool>? s_customDead;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsDead(object o)
+        => s_customDead != null ? s_customDead(o) : o is Engine.EngineObject eo && !Engine.EngineObject.IsAlive(eo);
 
     /// <summary>Errors of C# functions are raised through the native trampoline (else through a Lua wrapper).</summary>
     readonly bool _native;
@@ -45,6 +59,17 @@ public sealed unsafe partial class LuaState : IDisposable
         _L = Lua.luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lock (StatesGate)
+        {
+            int free = Array.IndexOf(s_states, null);
+            if (free < 0)
+            {
+                free = s_states.Length;
+                Array.Resize(ref s_states, s_states.Length * 2);
+            }
+            s_states[free] = this;
+            _slot = free;
+        }
         _magic = Random.Shared.Next(1, int.MaxValue);
         Lua.luaL_openlibs(_L);
         RunPrelude();
@@ -54,7 +79,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             int t = Lua.lua_type(l, 1);
             bool isNull = t <= (int)LuaType.Nil
-                || (t == (int)LuaType.UserData && st.ToUserObject(l, 1) is { } o && IsDeadObject(o))
+                || (t == (int)LuaType.UserData && st.ToUserObject(l, 1) is { } o && IsDead(o))
                 || (t == (int)LuaType.LightUserData && Lua.lua_touserdata(l, 1) == IntPtr.Zero);
             Lua.lua_pushboolean(l, isNull ? 1 : 0);
             return 1;
@@ -102,8 +127,10 @@ public sealed unsafe partial class LuaState : IDisposable
         int id = -1;
         try
         {
-            s = (LuaState)GCHandle.FromIntPtr(Lua.lua_touserdata(L, Lua.upvalueindex(2))).Target!;
-            id = (int)Lua.lua_tointeger(L, Lua.upvalueindex(1));
+            // One upvalue: the state's slot in the high half, the function's id in the low half.
+            long key = Lua.lua_tointeger(L, Lua.upvalueindex(1));
+            s = s_states[(int)(key >> 32)]!;
+            id = (int)key;
             return s._thunks[id](s, L);
         }
         catch (Exception e)
@@ -168,35 +195,35 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int AddThunk(LuaThunk fn, string name)
     {
-        _thunks.Add(fn);
+        if (_thunkCount == _thunks.Length) Array.Resize(ref _thunks, _thunks.Length * 2);
+        _thunks[_thunkCount] = fn;
         _thunkNames.Add(name);
-        return _thunks.Count - 1;
+        return _thunkCount++;
     }
 
     internal void ReplaceThunk(int id, LuaThunk fn) => _thunks[id] = fn;
+
+    internal long ClosureKey(int id) => ((long)_slot << 32) | (uint)id;
 
     /// <summary>Pushes the raw C closure of a C# function (no error wrapper); internal use.</summary>
     void PushRawFunction(LuaThunk fn, string name)
     {
         int id = AddThunk(fn, name);
-        Lua.lua_pushinteger(_L, id);
-        Lua.lua_pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
-        Lua.lua_pushcclosure(_L, EntryPtr, 2);
+        Lua.lua_pushinteger(_L, ClosureKey(id));
+        Lua.lua_pushcclosure(_L, EntryPtr, 1);
     }
 
     internal void PushThunkId(IntPtr L, int id)
     {
         if (_native)
         {
-            Lua.lua_pushinteger(L, id);
-            Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-            Lua.lua_pushcclosure(L, EntryPtr, 2);
+            Lua.lua_pushinteger(L, ClosureKey(id));
+            Lua.lua_pushcclosure(L, EntryPtr, 1);
             return;
         }
         Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _wrapRef);
-        Lua.lua_pushinteger(L, id);
-        Lua.lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        Lua.lua_pushcclosure(L, DispatchPtr, 2);
+        Lua.lua_pushinteger(L, ClosureKey(id));
+        Lua.lua_pushcclosure(L, DispatchPtr, 1);
         if (Lua.lua_pcall(L, 1, 1, 0) != 0) throw new LuaException("wrap failed: " + Lua.lua_tostring(L, -1));
     }
 
@@ -414,6 +441,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _objects.Clear();
         _ids.Clear();
         if (_self.IsAllocated) _self.Free();
+        lock (StatesGate) s_states[_slot] = null;
     }
 
     static bool DefaultIsDead(object o) => o is Engine.EngineObject eo && !Engine.EngineObject.IsAlive(eo);
