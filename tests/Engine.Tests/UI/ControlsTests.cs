@@ -243,6 +243,36 @@ public class ControlsTests : UITestBase
     }
 
     [Fact]
+    public void ClipboardCopyCutAndPasteNeverCopyAPassword()
+    {
+        var canvas = NewCanvas();
+        var bg = NewImage(canvas.SceneObject, "field", Vector2.Zero, new Vector2(400, 60));
+        var field = bg.SceneObject.AddComponent<InputField>();
+        field.TextComponent = Child(bg.SceneObject, "text").AddComponent<Label>();
+        var es = NewEventSystem();
+        field.Text = "你好世界";
+        es.SetSelected(field.SceneObject); // selects all
+        Application.Clipboard = "";
+        Type(es, "", KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal("你好世界", Application.Clipboard);
+        Type(es, "", KeyCode.End);
+        Type(es, "", KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("你好世界你好世界", field.Text);
+        Type(es, "", KeyCode.LeftControl, KeyCode.A);
+        Type(es, "", KeyCode.LeftControl, KeyCode.X);
+        Assert.Equal("", field.Text);
+
+        field.Content = InputField.ContentType.Password;
+        field.Text = "secret";
+        Application.Clipboard = "";
+        Type(es, "", KeyCode.LeftControl, KeyCode.A);
+        Type(es, "", KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal("", Application.Clipboard);
+        Assert.Equal("******", field.TextComponent!.Text);
+        Input.Reset();
+    }
+
+    [Fact]
     public void CompositionShowsAtTheCaretWithoutBeingCommitted()
     {
         var canvas = NewCanvas();

@@ -203,6 +203,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (!Input.GetKeyDown(key)) continue;
             if (!KeyPressed(key, ctrl, shift)) { e.Use(); return; }
         }
+        if (ctrl) { e.Use(); return; } // shortcuts, not text
         foreach (char c in Input.InputString)
         {
             // Control keys arrive as key presses above.
@@ -235,6 +236,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             case KeyCode.Home: Move(0, shift); return true;
             case KeyCode.End: Move(Length, shift); return true;
             case KeyCode.A when ctrl: _anchor = 0; _caret = Length; UpdateLabel(); return true;
+            case KeyCode.C when ctrl:
+                // A password is never copied out.
+                if (Content != ContentType.Password && _caret != _anchor) Application.Clipboard = SelectedText;
+                return true;
+            case KeyCode.X when ctrl:
+                if (Content != ContentType.Password && _caret != _anchor) Application.Clipboard = SelectedText;
+                if (!ReadOnly && _caret != _anchor) { DeleteSelection(); Changed(); }
+                return true;
+            case KeyCode.V when ctrl:
+                foreach (char c in Application.Clipboard)
+                    if ((c != '\n' && c != '\r') || Line == LineType.MultiLineNewline) Append(c);
+                return true;
             case KeyCode.Return or KeyCode.KeypadEnter:
                 if (Line == LineType.MultiLineNewline) { Append('\n'); return true; }
                 OnSubmitText.Invoke(_text);

@@ -49,7 +49,11 @@ public class EventSystem : Behaviour
         foreach (var p in _pointers.Values) ClearPointer(p);
     }
 
-    public override void Update() => Process();
+    /// <summary>Only the current event system processes input.</summary>
+    public override void Update()
+    {
+        if (ReferenceEquals(Current, this)) Process();
+    }
 
     public BaseEventData BaseEventDataCache
     {
