@@ -113,15 +113,21 @@ public sealed class TimerManager
         tm.handler = handler;
         tm.isDelete = false;
         mapSnTimer.Add(tm.sn, tm);
-        Add(unchecked(delay + now()), tm);
+        int from = _inTicks ? _tickTime : now();
+        Place(tm, unchecked(delay + now0(from)), from);
         return tm.sn;
     }
 
     /// <summary>Places a timer by its deadline, measured from the time the wheels stand at.</summary>
-    public void Add(int deadline, Timer tm)
+    public void Add(int deadline, Timer tm) => Place(tm, deadline, _inTicks ? _tickTime : now());
+
+    // The deadline of a new timer counts from the clock even while ticks are replayed.
+    int now0(int from) => _inTicks ? now() : from;
+
+    void Place(Timer tm, int deadline, int from)
     {
         tm.deadline = deadline;
-        int d = Math.Max(0, unchecked(deadline - (_inTicks ? _tickTime : now())));
+        int d = Math.Max(0, unchecked(deadline - from));
         for (int i = 0; i < 3; i++)
         {
             var wheel = wheels[i];
@@ -205,7 +211,8 @@ public sealed class TimerManager
             Finish(tm);
             return;
         }
-        Add(unchecked(now() + tm.cycle), tm);
+        int n = now();
+        Place(tm, unchecked(n + tm.cycle), n);
     }
 
     void Finish(Timer tm)
