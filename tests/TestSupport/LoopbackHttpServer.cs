@@ -128,6 +128,23 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         lock (requests) return requests.Count(r => r.Path == p);
     }
 
+    /// <summary>Blocks until <paramref name="path"/> was requested <paramref name="count"/> times (false after <paramref name="timeout"/>).</summary>
+    public bool WaitForRequests(string path, int count = 1, TimeSpan? timeout = null)
+    {
+        var p = Norm(path);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        lock (requests)
+        {
+            while (requests.Count(r => r.Path == p) < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(requests, left);
+            }
+            return true;
+        }
+    }
+
     static string Norm(string path) => path.StartsWith('/') ? path : "/" + path;
 
     async Task HandleAsync(HttpContext ctx)
@@ -137,7 +154,11 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException) { }
         var hd = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var rec = new RecordedRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "/", ctx.Request.QueryString.Value ?? "", hd, ms.ToArray());
-        lock (requests) requests.Add(rec);
+        lock (requests)
+        {
+            requests.Add(rec);
+            Monitor.PulseAll(requests);
+        }
 
         HttpReply reply;
         if (!routes.TryGetValue(rec.Path, out var route)) reply = HttpReply.WithStatus(404, "Not Found");

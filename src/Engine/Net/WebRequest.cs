@@ -238,7 +238,8 @@ public sealed class WebRequest : IDisposable
         finally
         {
             bgDone = true;
-            activity.Release();
+            // one pending signal is enough to wake a waiting pump; more would make later waits return at once
+            if (activity.CurrentCount == 0) activity.Release();
         }
     }
 

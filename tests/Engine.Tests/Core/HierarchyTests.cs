@@ -202,3 +202,45 @@ public class HierarchyTests
 
     public sealed class SpecialTransform : Transform { public int Extra = 7; }
 }
+
+public class RotationTests
+{
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(10, 20, 30)]
+    [InlineData(80, 200, 300)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        using var player = new HeadlessPlayer();
+        var t = new SceneObject("r").Transform;
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        var back = t.LocalEulerAngles;
+        var again = new SceneObject("r2").Transform;
+        again.LocalEulerAngles = back;
+        // the same rotation (angles may come back in another but equal form)
+        Assert.True(MathF.Abs(Quaternion.Dot(t.LocalRotation, again.LocalRotation)) > 0.9999f, $"{back}");
+        if (x < 90) Assert.Equal(new Vector3(x, y, z), back, new Vec3Near());
+    }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTarget()
+    {
+        using var player = new HeadlessPlayer();
+        var t = new SceneObject("cam").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.LookAt(new Vector3(1, 2, 10));
+        Assert.Equal(Vector3.UnitZ, t.Forward, new Vec3Near());
+        t.LookAt(new Vector3(-5, 2, 3));
+        Assert.Equal(-Vector3.UnitX, t.Forward, new Vec3Near());
+        Assert.Equal(Vector3.UnitY, t.Up, new Vec3Near());
+    }
+
+    sealed class Vec3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

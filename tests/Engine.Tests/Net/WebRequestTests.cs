@@ -100,7 +100,7 @@ public class WebRequestTests
         var req = WebRequest.Get(server.Url("/slow"));
         req.TimeoutSeconds = 10;
         req.Send();
-        player.RunUntil(() => server.CountOf("/slow") == 1, dt: 0.01);
+        Assert.True(server.WaitForRequests("/slow"));
         double sentAt = Time.RealtimeSinceStartupAsDouble;
         Assert.True(player.RunUntil(() => req.IsDone, dt: 1.0));
         Assert.Equal("Request timeout", req.Error);
@@ -118,7 +118,7 @@ public class WebRequestTests
         using var player = new HeadlessPlayer();
         using var req = WebRequest.Get(server.Url("/slow"));
         req.Send();
-        player.RunUntil(() => server.CountOf("/slow") == 1, dt: 0.01);
+        Assert.True(server.WaitForRequests("/slow"));
         player.StepFrames(100, 1.0);
         Assert.False(req.IsDone);
         server.ReleaseStalls();
@@ -181,7 +181,7 @@ public class WebRequestTests
         using var player = new HeadlessPlayer();
         var req = WebRequest.Get(server.Url("/slow"));
         var op = req.Send();
-        player.RunUntil(() => server.CountOf("/slow") == 1, dt: 0.01);
+        Assert.True(server.WaitForRequests("/slow"));
         req.Dispose();
         Assert.True(req.IsDone);
         Assert.True(op.IsDone);
