@@ -332,3 +332,25 @@ public class ExportTests : LuaTestBase
         Assert.Equal(12.0, Run("local t = Exported.New() return t:Twice(ExportedKind.Two) + t:Thrice(ExportedKind.Two) + t:Twice(ExportedKind.One)"));
     }
 }
+
+public class TableAccessTests : LuaTestBase
+{
+    [Fact]
+    public void RawAccessPairsAndTypedArrays()
+    {
+        Run("T = setmetatable({ 3, 4, 5, k = 'v' }, { __index = function() return 'meta' end })");
+        using var t = Lua.GetTable("T")!;
+        Assert.Equal("meta", t["missing"]);
+        Assert.Null(t.RawGet("missing"));
+        t.RawSet("r", 1.5);
+        Assert.Equal(1.5, Run("return rawget(T, 'r')"));
+        Assert.Equal(new[] { 3, 4, 5 }, t.ToArray<int>());
+        Assert.Equal(3, t.Length);
+        var keys = t.Pairs().Select(p => p.Key.ToString()).OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "1", "2", "3", "k", "r" }, keys);
+        using var fresh = Lua.NewTable();
+        fresh["x"] = 2;
+        Lua.SetGlobal("F", fresh);
+        Assert.Equal(2.0, Run("return F.x"));
+    }
+}
