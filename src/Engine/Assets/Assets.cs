@@ -39,8 +39,8 @@ public sealed class TextAsset : BundleAsset
 }
 
 /// <summary>
-/// An asset of a kind whose codec is not registered in this process (a headless run has no GPU,
-/// for instance): it keeps its payload so nothing is lost and the kind is still visible.
+/// An asset of a kind this engine has no codec for (a bundle written by a newer build tool, say):
+/// it keeps its payload so nothing is lost and the kind is still visible.
 /// </summary>
 public sealed class RawAsset : BundleAsset
 {
@@ -107,6 +107,7 @@ public static class AssetCodecs
         Register(AssetKind.Material, new MaterialCodec());
         Register(AssetKind.Sprite, new SpriteCodec());
         Register(AssetKind.Atlas, new AtlasCodec());
+        Register(AssetKind.ObjectTemplate, new ObjectTemplateCodec());
     }
 
     public static void Register(AssetKind kind, AssetCodec codec) => Volatile.Write(ref s_codecs[(int)kind], codec);

@@ -268,7 +268,12 @@ public sealed class ResItem
     }
 
     /// <summary>A clone of the resource when it is an object template; null otherwise.</summary>
-    public SceneObject? InstantiateRes() => res is SceneObject template && EngineObject.IsAlive(template) ? SceneObject.Clone(template) : null;
+    public SceneObject? InstantiateRes() => res switch
+    {
+        ObjectTemplate t when EngineObject.IsAlive(t) => t.Instantiate(),
+        SceneObject o when EngineObject.IsAlive(o) => SceneObject.Clone(o),
+        _ => null,
+    };
 
     public object? GetAsset(System.Type assetType)
     {

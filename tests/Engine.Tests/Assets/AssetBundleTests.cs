@@ -26,7 +26,7 @@ public class AssetBundleTests : IDisposable
         new("title", AssetKind.Text, Utf8("勇者")),
         new("blob", AssetKind.Bytes, [1, 2, 3]),
         new("icon", AssetKind.Texture, Png),
-        new("icon", AssetKind.ObjectTemplate, [7]),
+        new("icon", (AssetKind)200, [7]),
         new("notes", AssetKind.Data, new NoteAsset { Lines = { "a", "b" } }.Serialize(), typeof(NoteAsset).FullName!),
     ]);
 
@@ -53,7 +53,7 @@ public class AssetBundleTests : IDisposable
             Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("blob")!.Bytes);
             // Two assets share a name; the type picks one, and the first wins without a type.
             Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
-            Assert.Equal(AssetKind.ObjectTemplate, bundle.LoadAsset<RawAsset>("icon")!.Kind);
+            Assert.Equal((AssetKind)200, bundle.LoadAsset<RawAsset>("icon")!.Kind);
             var notes = bundle.LoadAsset<NoteAsset>("notes")!;
             Assert.Equal(["a", "b"], notes.Lines);
             Assert.Equal(1, notes.AfterLoadCalls);
@@ -166,7 +166,7 @@ public class AssetBundleTests : IDisposable
         scheduler.RunAll();
         Assert.True(one.IsDone);
         Assert.True(all.IsDone);
-        Assert.Equal(AssetKind.ObjectTemplate, ((RawAsset)one.asset!).Kind);
+        Assert.Equal((AssetKind)200, ((RawAsset)one.asset!).Kind);
         Assert.Equal(2, all.allAssets.Length);
         Assert.Same(all.allAssets[0], bundle.LoadAsset("title"));
         Assert.Same(one.asset, bundle.LoadAsset<RawAsset>("icon"));
