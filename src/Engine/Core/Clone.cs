@@ -14,6 +14,14 @@ public sealed class CloneContext
         => original != null && map.TryGetValue(original, out var c) ? (T)c : original;
 }
 
+/// <summary>
+/// Clones object trees. A component copy is made like a fresh component (its constructor and field
+/// initialisers run), then takes the template's state field by field: values, strings and delegates as
+/// they are; references to engine objects, remapped into the clone when they point into the tree; arrays
+/// and lists copied (so the clone never writes into the template's); any other object the fresh component
+/// made for itself (an event with its listeners, a cache) stays the clone's own, otherwise the reference is
+/// shared. <see cref="Component.OnCloned"/> runs last for what this cannot know.
+/// </summary>
 internal static class CloneBuilder
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
@@ -28,7 +36,11 @@ internal static class CloneBuilder
         root.Name = template.Name + "(Clone)";
         foreach (var (src, dst) in pairs)
         {
-            RemapFields(dst, ctx);
+            if (src is not Transform)
+            {
+                try { CopyFields(src, dst, ctx); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             try { dst.OnCloned(src, ctx); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -49,8 +61,14 @@ internal static class CloneBuilder
         {
             var c = src.components[i];
             if (c.destroyed) continue;
-            var copy = c.CloneMemberwise();
-            copy.ResetEngineStateForClone();
+            Component copy;
+            try { copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!; }
+            catch (MissingMethodException)
+            {
+                copy = c.CloneMemberwise();
+                copy.ResetEngineStateForClone();
+            }
+            if (c is Behaviour sb && copy is Behaviour db) db.enabled = sb.enabled;
             copy.owner = dst;
             dst.components.Add(copy);
             ctx.map[c] = copy;
@@ -67,52 +85,54 @@ internal static class CloneBuilder
         return dst;
     }
 
-    // Fields of engine-object type (and arrays and lists of them) that point into the tree are remapped;
-    // arrays and lists of engine objects are copied so the clone does not share them with the template.
-    static void RemapFields(Component dst, CloneContext ctx)
+    static void CopyFields(Component src, Component dst, CloneContext ctx)
     {
-        foreach (var f in FieldsOf(dst.GetType()))
+        foreach (var f in FieldsOf(src.GetType()))
         {
-            var v = f.GetValue(dst);
+            var v = f.GetValue(src);
+            object? nv;
             switch (v)
             {
-                case null: break;
-                case EngineObject eo:
-                    if (ctx.map.TryGetValue(eo, out var m)) f.SetValue(dst, m);
-                    break;
-                case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
-                    var na = (Array)arr.Clone();
-                    for (int i = 0; i < na.Length; i++)
-                        if (na.GetValue(i) is EngineObject e && ctx.map.TryGetValue(e, out var me)) na.SetValue(me, i);
-                    f.SetValue(dst, na);
-                    break;
-                case IList list when IsEngineObjectList(list.GetType()):
-                    var nl = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (var item in list)
-                        nl.Add(item is EngineObject e2 && ctx.map.TryGetValue(e2, out var me2) ? me2 : item);
-                    f.SetValue(dst, nl);
+                case null: nv = null; break;
+                case EngineObject eo: nv = ctx.map.TryGetValue(eo, out var m) ? m : eo; break;
+                case string or Delegate: nv = v; break;
+                case Array arr: nv = CopyArray(arr, ctx); break;
+                case IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                    nv = CopyList(list, ctx); break;
+                default:
+                    if (v.GetType().IsValueType) { nv = v; break; }
+                    // an object the fresh component made for itself stays its own
+                    nv = f.GetValue(dst) ?? v;
                     break;
             }
+            f.SetValue(dst, nv);
         }
     }
 
-    static bool IsEngineObjectList(Type t)
-        => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+    static object? Remap(object? item, CloneContext ctx)
+        => item is EngineObject e && ctx.map.TryGetValue(e, out var m) ? m : item;
 
+    static Array CopyArray(Array arr, CloneContext ctx)
+    {
+        var na = (Array)arr.Clone();
+        if (!arr.GetType().GetElementType()!.IsValueType)
+            for (int i = 0; i < na.Length; i++) na.SetValue(Remap(na.GetValue(i), ctx), i);
+        return na;
+    }
+
+    static IList CopyList(IList list, CloneContext ctx)
+    {
+        var nl = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        foreach (var item in list) nl.Add(Remap(item, ctx));
+        return nl;
+    }
+
+    // Instance fields declared below the engine's own component classes.
     static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(Transform) && k != typeof(EngineObject); k = k.BaseType)
-        {
-            if (k.Assembly == typeof(CloneBuilder).Assembly && (k == typeof(Transform))) break;
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
-                var ft = f.FieldType;
-                if (typeof(EngineObject).IsAssignableFrom(ft) || ft.IsArray || typeof(IList).IsAssignableFrom(ft) || ft == typeof(object))
-                    list.Add(f);
-            }
-        }
+        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
+            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         return list.ToArray();
     });
 }

@@ -14,11 +14,20 @@ public class CloneAndMessageTests
         public SceneObject? Outside;         // outside the tree: kept
         public List<Transform> Items = new();
         public Transform[] Slots = [];
-        public List<int> Numbers = new();    // plain data: deep-copied by the hook
+        public List<int> Numbers = new();    // plain data: copied
+        public int[] Buffer = new int[2];    // copied, not shared
+        public readonly Listeners Clicked = new(); // made by the component itself: the clone gets its own
+        public Listeners? Shared;            // assigned from outside: shared
         public int AwakeCount;
+        public string? HookSaw;
         public override void Awake() => AwakeCount++;
         protected internal override void OnCloned(Component source, CloneContext context)
-            => Numbers = new List<int>(((Holder)source).Numbers);
+            => HookSaw = ((Holder)source).Label + "->" + Label;
+    }
+
+    public sealed class Listeners
+    {
+        public readonly List<Action> All = new();
     }
 
     [Fact]
@@ -38,6 +47,11 @@ public class CloneAndMessageTests
         h.Items.Add(child.Transform); h.Items.Add(outside.Transform);
         h.Slots = [hidden.Transform];
         h.Numbers.Add(1);
+        h.Buffer[0] = 5;
+        h.Clicked.All.Add(() => { });
+        var shared = new Listeners();
+        h.Shared = shared;
+        h.Enabled = false;
         Assert.Equal(0, h.AwakeCount);
 
         var clone = SceneObject.Clone(t);
@@ -60,6 +74,14 @@ public class CloneAndMessageTests
         Assert.Equal(new Vector3(1, 2, 3), cloneChild.LocalPosition);
         ch.Numbers.Add(2);
         Assert.Equal(new[] { 1 }, h.Numbers);
+        Assert.Equal(5, ch.Buffer[0]);
+        ch.Buffer[0] = 6;
+        Assert.Equal(5, h.Buffer[0]);
+        Assert.NotSame(h.Clicked, ch.Clicked);
+        Assert.Empty(ch.Clicked.All);
+        Assert.Same(shared, ch.Shared);
+        Assert.False(ch.Enabled);
+        Assert.Equal("root->root", ch.HookSaw);
         // the template is untouched and still outside the scene
         Assert.Equal(2, t.Transform.ChildCount);
         Assert.Null(SceneObject.Find("tpl"));

@@ -6,11 +6,13 @@ namespace Engine.Tests.Core;
 public class Probe : Behaviour
 {
     public List<string>? Log;
+    /// <summary>Shared by reference, also with clones (a list field would be copied).</summary>
+    public LogSink? Sink;
     public string Tag = "";
     public Action<Probe>? OnAwakeDo, OnEnableDo, OnStartDo, OnUpdateDo, OnLateDo, OnDisableDo, OnDestroyDo;
 
     string Id => Tag.Length > 0 ? Tag : Name;
-    void Rec(string what) => Log?.Add($"{Id}.{what}");
+    void Rec(string what) => (Log ?? Sink?.Lines)?.Add($"{Id}.{what}");
 
     public override void Awake() { Rec("Awake"); OnAwakeDo?.Invoke(this); }
     public override void OnEnable() { Rec("OnEnable"); OnEnableDo?.Invoke(this); }
@@ -23,6 +25,11 @@ public class Probe : Behaviour
     public override void OnApplicationQuit() => Rec("Quit");
     public override void OnApplicationFocus(bool focused) => Rec("Focus:" + focused);
     public override void OnApplicationPause(bool paused) => Rec("Pause:" + paused);
+}
+
+public sealed class LogSink(List<string> lines)
+{
+    public readonly List<string> Lines = lines;
 }
 
 /// <summary>Collects engine log messages for the life of a test.</summary>

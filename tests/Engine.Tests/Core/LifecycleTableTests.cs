@@ -34,7 +34,7 @@ public class LifecycleTableTests
     {
         public TaggedProbe()
         {
-            Log = pendingLog;
+            Sink = pendingLog == null ? null : new LogSink(pendingLog);
             Tag = pendingTag ?? "";
         }
         public override void FixedUpdate() { }
