@@ -308,7 +308,7 @@ public class MD5FullFile : MD5File
     public MD5FullFile() { }
 
     /// <summary>Folder prefix of the Lua code bundles of this process's architecture.</summary>
-    internal static string LuaPrefix = (IntPtr.Size == 8 ? "Lua64" : "Lua32").ToLowerInvariant() + "/";
+    internal static string LuaPrefix => GameStart.luaBundleNameArchPrefix;
 
     public static bool isLuaCode(string path) => path.StartsWith(LuaPrefix, StringComparison.Ordinal);
 

@@ -90,10 +90,17 @@ public sealed class MD5Manager
     readonly HashSet<string> _runTimeUpdated = new(StringComparer.Ordinal);
 
     // Where the platform and the start-up supply their parts; replaced by tests.
-    internal static Func<bool> CanCheckVersion = () => CanCheckVersionDefault;
-    internal static bool CanCheckVersionDefault = true;
-    internal static Func<string?> HotUpdateFolder = () => null;
-    internal static Func<(string urlPrefix, MD5File list)?> LoadInstallAssets = () => null;
+    internal static Func<bool> CanCheckVersion = () => GameStart.CAN_CHECK_VERSION;
+    internal static Func<string?> HotUpdateFolder = () => AppUrls.hotUpdateFilePath;
+    internal static Func<(string urlPrefix, MD5File list)?> LoadInstallAssets = FromPlatform;
+
+    internal static (string urlPrefix, MD5File list)? FromPlatform()
+    {
+        var info = PlatformSDK.Instance.LoadInstallAssetsInfo();
+        if (info == null) return null;
+        if (info.md5Info is not MD5File list) throw new InvalidDataException("install assets carry no MD5 list");
+        return (info.urlPrefix, list);
+    }
 
     public MD5Manager()
     {

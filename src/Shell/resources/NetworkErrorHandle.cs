@@ -15,8 +15,7 @@ public static class NetworkErrorHandle
     /// <summary>Seconds after which earlier sharing violations of a file no longer count.</summary>
     public static float SHARING_RETRY_WINDOW = 10f;
 
-    /// <summary>Opens the phone's network settings (the platform bridge sets it; nothing on the desktop).</summary>
-    public static Action OpenNetworkSetting = () => { };
+    internal static Action OpenNetworkSetting = () => PlatformSDK.Instance.OpenNetworkSetting();
     internal static Action QuitApplication = Application.Quit;
 
     static readonly Dictionary<string, (int count, double last)> s_sharing = new(StringComparer.Ordinal);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Xml;
@@ -124,6 +125,47 @@ public partial class GameStart
     public static bool GetIsClipPack(XmlDocument xml) => FlagOne(xml, "isclip");
 
     public static bool GetIsCloudPack(XmlDocument xml) => FlagOne(xml, "isCloud");
+
+    /// <summary>
+    /// Frame-stepped load of the package configuration, then its encryption settings. On failure the
+    /// error stays set (the calling chain stops) and the retry box offers a new run of the game start.
+    /// </summary>
+    public IEnumerator GetApkRootCfg(RefString error)
+    {
+        Logger.Log("GetApkRootCfg: " + APKRootCfgPath);
+        string hint = CLanguageMgr.GetString("导出根配置");
+        SetupUI.Instance?.SetHint(hint);
+        var bytes = new RefBytes();
+        yield return LoadFileForm(APKRootCfgPath, (p, b) =>
+        {
+            SetupUI.Instance?.SetProgress(p, false);
+            int total = p > 0 && b > 0 ? (int)(b / p) : 0;
+            SetupUI.Instance?.SetHintWithSize(hint, b, total);
+            Logger.Log("program updating ..." + p.ToString(CultureInfo.InvariantCulture));
+        }, error, bytes);
+        if (string.IsNullOrEmpty(error.info))
+        {
+            try
+            {
+                ParseApkRootCfg(bytes.bytes ?? Array.Empty<byte>());
+                yield break;
+            }
+            catch (Exception e)
+            {
+                error.info = e.Message;
+            }
+        }
+        Logger.Error("get ApkRootCfg file error:" + error.info);
+        PluginMsgAction.Instance.ShowMsgBox("ApkRootCfg :" + error.info, CLanguageMgr.GetString("重试"), CLanguageMgr.GetString("退出"),
+            () =>
+            {
+                PluginMsgAction.Instance.HideMsgBox();
+                Logger.Log("get ApkRootCfg file retry");
+                // A new run of the whole game start, received by the start-up sequence.
+                Invoke(() => (instance ?? this).SendMessage("DoInitGame", ""));
+            },
+            Application.Quit);
+    }
 
     /// <summary>Parses the package configuration text into the package document.</summary>
     internal static void ParseApkRootCfg(byte[] bytes)

@@ -17,7 +17,9 @@ public partial class GameStart : Behaviour
 
     // The archive and list names are built once at creation from these forms; they must be lower case.
     const string Md5ZipPattern = "{0}.zip";
-    const string Md5FilePattern = "{0}.txt";
+    // Each archive's list ("md5.txt") is extracted into a folder named after the archive, so the two
+    // lists never meet.
+    const string Md5FilePattern = "{0}/md5.txt";
     const string LoadIndexName = "loadindex.txt";
 
     public static string LOCAL_MD5_ZIP = "";

@@ -24,7 +24,7 @@ public class DownloadErrorDialogTests : IDisposable
         GameStart.DrainActions();
         PluginMsgAction.Box = null;
         NetworkErrorHandle.QuitApplication = Application.Quit;
-        NetworkErrorHandle.OpenNetworkSetting = () => { };
+        NetworkErrorHandle.OpenNetworkSetting = () => PlatformSDK.Instance.OpenNetworkSetting();
     }
 
     public static IEnumerable<object[]> Exceptions()

@@ -376,3 +376,61 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         mgr.Dispose();
     }
 }
+
+[Collection(EngineWorldCollection.Name)]
+public class ApkRootCfgTaskTests
+{
+    [Fact]
+    public void PackageConfigurationLoadsOrShowsTheRetryBox()
+    {
+        using var player = new HeadlessPlayer();
+        using var dir = new TempDir();
+        var box = new RecordingBox();
+        GameStart.DrainActions();
+        PluginMsgAction.Box = box;
+        try
+        {
+            var host = new SceneObject("host").AddComponent<QueuePump>();
+            var gs = new GameStart();
+            string cfg = dir.File("pkg/" + GameStart.APK_ROOT_CFG_FILE);
+            Directory.CreateDirectory(dir.File("pkg"));
+            File.WriteAllText(cfg, "<root><Version md5=\"4\"/><Encrypt enable=\"1\" key=\"k1\" abVersion=\"a\" classPrefix=\"b\" classSuffix=\"c\" methodPrefix=\"d\" methodSuffix=\"e\"/></root>");
+            GameStart.APKRootCfgPath = "file://" + cfg;
+            var error = new RefString();
+            var task = host.StartTask(gs.GetApkRootCfg(error));
+            Assert.True(player.RunUntil(() => task.IsDone));
+            Assert.True(string.IsNullOrEmpty(error.info));
+            Assert.True(GameStart.isApkRootXMLLoaded);
+            Assert.Equal(4, GameStart.GetMD5Version(GameStart._apkRootXML));
+            Assert.Equal("k1", GameStart.encryptKey);
+            Assert.Empty(box.Shown);
+
+            foreach (var (content, shouldMention) in new[] { ((string?)null, "Cannot open file"), ("<root><Version", "") })
+            {
+                if (content == null) GameStart.APKRootCfgPath = "file://" + dir.File("pkg/none.xml");
+                else
+                {
+                    File.WriteAllText(cfg, content);
+                    GameStart.APKRootCfgPath = "file://" + cfg;
+                }
+                var err = new RefString();
+                using var log = new LogCapture();
+                var t = host.StartTask(gs.GetApkRootCfg(err));
+                Assert.True(player.RunUntil(() => t.IsDone));
+                Assert.False(string.IsNullOrEmpty(err.info));
+                Assert.Contains(shouldMention, err.info);
+                var shown = box.Shown[^1];
+                Assert.Equal(("ApkRootCfg :" + err.info, "重试", "退出"), shown);
+                Assert.True(log.Has(LogKind.Error, "get ApkRootCfg file error:" + err.info));
+                box.Press1();
+                Assert.False(box.Showing);
+                Assert.True(log.Has(LogKind.Log, "get ApkRootCfg file retry"));
+            }
+        }
+        finally
+        {
+            GameStart.DrainActions();
+            PluginMsgAction.Box = null;
+        }
+    }
+}

@@ -15,12 +15,13 @@ sealed class Md5Env : IDisposable
         MD5Manager.instance = null;
         GameStart.LocalMD5ZipFilePath = Dir.File("res/apkmd5.zip");
         GameStart.ServerMD5ZipFilePath = Dir.File("res/newestmd5.zip");
-        GameStart.LocalMD5FilePath = Dir.File("res/apkmd5/md5.txt");
-        GameStart.ServerMD5FilePath = Dir.File("res/newestmd5/md5.txt");
+        // The names the start-up gives them: each list in a folder named after its archive.
+        GameStart.LocalMD5FilePath = Dir.File("res/" + GameStart.MD5_DIR_LOCAL + "/md5.txt");
+        GameStart.ServerMD5FilePath = Dir.File("res/" + GameStart.MD5_DIR_NEWEST + "/md5.txt");
         GameStart.LoadIndexFilePath = Dir.File("res/loadindex.txt");
         GameStart._apkRootXML = new XmlDocument();
         GameStart._apkRootXML.LoadXml("<root><Version md5=\"1\"/></root>");
-        MD5Manager.CanCheckVersionDefault = true;
+        GameStart.CAN_CHECK_VERSION = true;
         MD5Manager.HotUpdateFolder = () => Hot;
         MD5Manager.LoadInstallAssets = () => null;
     }
@@ -34,9 +35,9 @@ sealed class Md5Env : IDisposable
     public void Dispose()
     {
         MD5Manager.instance = null;
-        MD5Manager.CanCheckVersionDefault = true;
-        MD5Manager.HotUpdateFolder = () => null;
-        MD5Manager.LoadInstallAssets = () => null;
+        GameStart.CAN_CHECK_VERSION = false;
+        MD5Manager.HotUpdateFolder = () => AppUrls.hotUpdateFilePath;
+        MD5Manager.LoadInstallAssets = MD5Manager.FromPlatform;
         Dir.Dispose();
     }
 }
@@ -194,7 +195,7 @@ public class MD5ManagerTests
     {
         using var env = new Md5Env();
         env.WriteLists("a.u,1\n", "a.u,2\n" + MD5FullFile.LuaPrefix + "x.u,3\n");
-        MD5Manager.CanCheckVersionDefault = false;
+        GameStart.CAN_CHECK_VERSION = false;
         MD5Manager.Init(false, false, false);
         var mgr = MD5Manager.instance!;
         Assert.False(File.Exists(GameStart.LocalMD5FilePath));
@@ -213,7 +214,7 @@ public class MD5ManagerTests
         using var env = new Md5Env();
         ZipFixture.Write(GameStart.LocalMD5ZipFilePath, new (string, byte[]?)[] { ("other.txt", new byte[] { 1 }) });
         ZipFixture.Write(GameStart.ServerMD5ZipFilePath, new (string, byte[]?)[] { ("md5.txt", new byte[] { 1 }) });
-        MD5Manager.CanCheckVersionDefault = false;
+        GameStart.CAN_CHECK_VERSION = false;
         var e = Assert.Throws<InvalidDataException>(() => MD5Manager.Init(false, false, false));
         Assert.Contains("md5.txt", e.Message);
     }

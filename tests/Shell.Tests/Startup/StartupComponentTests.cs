@@ -17,7 +17,7 @@ public sealed class StartupComponentTests : IDisposable
         Assert.NotNull(gs.timerMng);
         Assert.True(Application.NeverSleep);
         Assert.Equal("apkmd5.zip", GameStart.LOCAL_MD5_ZIP);
-        Assert.Equal("newestmd5.txt", GameStart.NEWEST_MD5_FILE);
+        Assert.Equal("newestmd5/md5.txt", GameStart.NEWEST_MD5_FILE);
 
         string hot = AppUrls.hotUpdateFilePath!;
         Assert.Equal(_w.Dir.File("persist/res/"), hot);
