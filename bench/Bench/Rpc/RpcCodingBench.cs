@@ -100,7 +100,7 @@ public class RpcCodingBench
 
     /// <summary>Converts the values as Lua hands them over (numbers as doubles, tables) and packs the call.</summary>
     [Benchmark]
-    public int Rpc_BuildAndPack()
+    public int Rpc_ConvertAndPack()
     {
         var call = _up.GenerateRpcCallByLua(_luaValues);
         _up.PackCallForSend(call, _frame);
