@@ -138,6 +138,20 @@ public class UIFrameBench
     public void Engine_Unchanged() => EngineFrame();
 
     [Benchmark]
+    public void Engine_ImagesDirty()
+    {
+        foreach (var g in _graphics) if (g is global::Engine.Image) g.SetVerticesDirty();
+        EngineFrame();
+    }
+
+    [Benchmark]
+    public void Engine_LabelsDirty()
+    {
+        foreach (var g in _graphics) if (g is Label) g.SetVerticesDirty();
+        EngineFrame();
+    }
+
+    [Benchmark]
     public void Engine_AllDirty()
     {
         foreach (var g in _graphics) g.SetVerticesDirty();
