@@ -204,6 +204,30 @@ public class PackedStoreTests
     }
 
     [Fact]
+    public void ABackupLeftBesideAMissingStoreIsDropped()
+    {
+        using var dir = new TempDir();
+        string path = MakeBaseline(dir);
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        fs.GetAndBackUpIndexInfo();
+        fs.Close();
+        File.Delete(path);
+        var fresh = new TarnFileSystem();
+        fresh.Init(path); // creates the empty store
+        var again = new TarnFileSystem();
+        again.Init(path);
+        Assert.Empty(again.Records);
+        fresh.OpenFile(path);
+        Store(fresh, "n", D);
+        fresh.SaveIndexInfo();
+        fresh.Close();
+        var reader = new TarnFileSystem();
+        Assert.Equal(D, reader.LoadFileFrom(path, "n"));
+        Assert.Null(reader.LoadFileFrom(path, "a"));
+    }
+
+    [Fact]
     public void DamagedTrailerIsAnErrorNotGarbage()
     {
         using var dir = new TempDir();

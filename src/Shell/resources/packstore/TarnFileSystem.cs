@@ -101,11 +101,13 @@ public sealed class TarnFileSystem
             {
                 string? dir = Path.GetDirectoryName(fileName);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A backup beside a missing store belongs to a store that is gone.
+                if (File.Exists(BackupPath)) File.Delete(BackupPath);
                 m_fileStream = new FileStream(fileName, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
                 m_fileIndexes.Clear();
                 m_deletedIndexes.Clear();
                 m_packageInfo.IndexOffset = 0;
-                m_committedEnd = File.Exists(BackupPath) ? 0 : -1;
+                m_committedEnd = -1;
             }
         }
     }
