@@ -61,6 +61,12 @@ public partial class GameStart : Behaviour
 
     public static int GetCodeVersion() => CODE_VERSION;
 
+    // In examination mode with encrypted names the socket key is seeded from the configuration.
+    static string?[]? ExamineKeySeeds() =>
+        encryptEnable && IS_IN_EXAMINE ? new[] { abVersion, encryptKey, classPrefix, classSuffix } : null;
+
+    static GameStart() => Crypto.ExamineSeedSource = ExamineKeySeeds;
+
     public override void Awake()
     {
         var inv = CultureInfo.InvariantCulture;
