@@ -65,7 +65,6 @@ public partial class GameStart : Behaviour
     static string?[]? ExamineKeySeeds() =>
         encryptEnable && IS_IN_EXAMINE ? new[] { abVersion, encryptKey, classPrefix, classSuffix } : null;
 
-    static GameStart() => Crypto.ExamineSeedSource = ExamineKeySeeds;
 
     public override void Awake()
     {
@@ -75,6 +74,7 @@ public partial class GameStart : Behaviour
         LOCAL_MD5_FILE = string.Format(inv, Md5FilePattern, MD5_DIR_LOCAL);
         NEWEST_MD5_FILE = string.Format(inv, Md5FilePattern, MD5_DIR_NEWEST);
         LOAD_INDEX_FILE = LoadIndexName;
+        Crypto.ExamineSeedSource = ExamineKeySeeds;
 
         Time.TimeScale = 1f;
         CrashReportUtils.Init();

@@ -47,6 +47,28 @@ public sealed class StartupComponentTests : IDisposable
     }
 
     [Fact]
+    public void ExaminationModeWithEncryptionSeedsTheSocketKeyFromTheConfiguration()
+    {
+        StartupScene.Build();
+        try
+        {
+            GameStart.encryptEnable = true;
+            GameStart.IS_IN_EXAMINE = true;
+            GameStart.abVersion = "3";
+            GameStart.encryptKey = "k";
+            Assert.Equal(Crypto.GenSocketKey(), Crypto.GenSocketKey());
+            GameStart.IS_IN_EXAMINE = false;
+            Assert.NotEqual(Crypto.GenSocketKey(), Crypto.GenSocketKey());
+        }
+        finally
+        {
+            GameStart.IS_IN_EXAMINE = false;
+            GameStart.encryptEnable = false;
+            Crypto.ExamineSeedSource = null;
+        }
+    }
+
+    [Fact]
     public void LogIsWrittenEachFrameAndTimerWheelTicksEachFixedStep()
     {
         var gs = StartupScene.Build();

@@ -87,26 +87,3 @@ public sealed class StartupHelpersTests : IDisposable
         finally { Application.Version = saved; }
     }
 }
-
-public sealed class SocketKeySeedTests : IDisposable
-{
-    public void Dispose()
-    {
-        GameStart.IS_IN_EXAMINE = false;
-        GameStart.encryptEnable = false;
-    }
-
-    [Fact]
-    public void ExaminationModeWithEncryptionSeedsTheSocketKeyFromTheConfiguration()
-    {
-        Assert.Equal(33, GameStart.GetCodeVersion()); // the start-up class connects the seed source
-        GameStart.encryptEnable = true;
-        GameStart.IS_IN_EXAMINE = true;
-        GameStart.abVersion = "3";
-        GameStart.encryptKey = "k";
-        Assert.Equal(Crypto.GenSocketKey(), Crypto.GenSocketKey());
-
-        GameStart.IS_IN_EXAMINE = false;
-        Assert.NotEqual(Crypto.GenSocketKey(), Crypto.GenSocketKey());
-    }
-}
