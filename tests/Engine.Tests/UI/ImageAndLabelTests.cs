@@ -166,3 +166,59 @@ public class ImageAndLabelTests : UITestBase
         Assert.Single(Log, l => l.kind == LogKind.Error && l.message.Contains("sprite 's'"));
     }
 }
+
+public class RawImageAndFitTests : UITestBase
+{
+    [Fact]
+    public void RawImageDrawsItsUvRectAndTakesItsNativeSize()
+    {
+        var canvas = NewCanvas();
+        var o = Child(canvas.SceneObject, "raw");
+        var raw = o.AddComponent<RawImage>();
+        var tex = new Texture2D(64, 32, "photo");
+        raw.Texture = tex;
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 1); // the right half
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(32, 32), raw.RectTransform.Rect.Size);
+        var list = Frame();
+        Assert.Same(tex, list.Commands[0].Texture);
+        var v = list.GetVertices(list.Commands[0]).ToArray();
+        Assert.Equal(new Vector2(0.5f, 1), v[0].Uv0); // bottom-left
+        Assert.Equal(new Vector2(0.5f, 0), v[1].Uv0); // top-left
+        Assert.Equal(new Vector2(1, 0), v[2].Uv0);
+        tex.Dispose();
+        raw.SetVerticesDirty();
+        Assert.Null(Frame().Commands.ToArray().FirstOrDefault().Texture);
+    }
+
+    [Fact]
+    public void HorizontalLayoutOfLabelsSizedToTheirTextAndAFitterAroundThem()
+    {
+        var canvas = NewCanvas();
+        var row = Child(canvas.SceneObject, "row");
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        var fitter = row.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var a = Child(row, "a").AddComponent<Label>();
+        a.Text = "你好"; a.FontSize = 20;
+        var b = Child(row, "b").AddComponent<Label>();
+        b.Text = "世界之窗"; b.FontSize = 20;
+        Frame();
+        Assert.Equal(40, a.RectTransform.Rect.Width, 1);
+        Assert.Equal(80, b.RectTransform.Rect.Width, 1);
+        Assert.Equal(40 + 10 + 80, ((RectTransform)row.Transform).Rect.Width, 1);
+        // b starts 10 after a ends.
+        var ar = a.RectTransform.GetWorldCorners();
+        var br = b.RectTransform.GetWorldCorners();
+        Assert.Equal(ar[3].X + 10, br[0].X, 1);
+
+        // Longer text: the label reports a new preferred size, the queue lays the row out again.
+        b.Text = "世界之窗世界";
+        Frame();
+        Assert.Equal(120, b.RectTransform.Rect.Width, 1);
+        Assert.Equal(40 + 10 + 120, ((RectTransform)row.Transform).Rect.Width, 1);
+    }
+}
