@@ -38,6 +38,21 @@ public abstract class Graphic : Behaviour
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
 
+    /// <summary>A copy builds its own mesh and screen vertices on its first draw.</summary>
+    protected internal override void OnCloned(Component source, CloneContext context)
+    {
+        base.OnCloned(source, context);
+        VerticesDirty = MaterialDirty = ScreenDirty = true;
+        _layoutDirty = true;
+        _rectRevision = -1;
+        _drawMaterial = null;
+        ScreenVerts = Array.Empty<DrawVertex>();
+        ScreenIndices = Array.Empty<int>();
+        ScreenVertCount = ScreenIndexCount = 0;
+        _fading = false;
+        RebuildCount = 0;
+    }
+
     public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }

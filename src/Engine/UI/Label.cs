@@ -24,6 +24,15 @@ public class Label : MaskableGraphic, ILayoutElement
     private bool _reportedNoFont;
     private Font? _subscribed;
 
+    /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
+    protected internal override void OnCloned(Component source, CloneContext context)
+    {
+        base.OnCloned(source, context);
+        _generator = null;
+        _layoutGenerator = null;
+        _subscribed = null;
+    }
+
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
     public Font? Font
     {

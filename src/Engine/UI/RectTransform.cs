@@ -26,6 +26,14 @@ public class RectTransform : Transform
     /// <summary>Counts every change of placement or size; graphics compare it to know when to rebuild.</summary>
     public int Revision { get; private set; }
 
+    /// <summary>A copy listens to nothing of the template's and notices its first size.</summary>
+    protected internal override void OnCloned(Component source, CloneContext context)
+    {
+        base.OnCloned(source, context);
+        SizeChanged = null;
+        _lastSize = new Vector2(float.NaN, float.NaN);
+    }
+
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { Sync(); _anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { Sync(); _anchorMax = value; Changed(); } } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { Sync(); _pivot = value; Changed(); } } }

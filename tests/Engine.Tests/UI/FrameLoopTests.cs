@@ -55,3 +55,44 @@ public class FrameLoopTests : UITestBase
         finally { Time.TimeScale = 1; }
     }
 }
+
+public class CloneTests : UITestBase
+{
+    [Fact]
+    public void AClonedLiveButtonDrawsAndClicksOnItsOwn()
+    {
+        var canvas = NewCanvas();
+        var img = NewImage(canvas.SceneObject, "btn", new Vector2(-200, 0), new Vector2(100, 100), Color.Red);
+        var button = img.SceneObject.AddComponent<Button>();
+        var label = Child(img.SceneObject, "caption").AddComponent<Label>();
+        label.Text = "一";
+        int originalClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+        int sized = 0;
+        img.RectTransform.SizeChanged += _ => sized++;
+        Frame(); // the template is live and drawn
+
+        var copy = SceneObject.Clone(img.SceneObject, canvas.Transform);
+        ((RectTransform)copy.Transform).AnchoredPosition = new Vector2(200, 0);
+        var copyLabel = copy.Transform.Find("caption")!.SceneObject.GetComponent<Label>()!;
+        copyLabel.Text = "二三";
+        int copyClicks = 0;
+        copy.GetComponent<Button>()!.OnClick.AddListener(() => copyClicks++);
+        Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<Button>()!.TargetGraphic);
+
+        var list = Frame();
+        Assert.Equal(4, list.CommandCount);
+        Assert.Equal(1, label.CachedTextGenerator.CharacterCount);
+        Assert.Equal(2, copyLabel.CachedTextGenerator.CharacterCount);
+        Assert.NotSame(label.CachedTextGenerator, copyLabel.CachedTextGenerator);
+
+        var es = Root("EventSystem").AddComponent<EventSystem>();
+        es.UseMouse = false;
+        es.InjectPointer(0, Centre(200), true); es.Process();
+        es.InjectPointer(0, Centre(200), false); es.Process();
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        ((RectTransform)copy.Transform).SizeDelta = new Vector2(10, 10);
+        Frame();
+        Assert.Equal(0, sized); // the template's listener is not the copy's
+    }
+}
