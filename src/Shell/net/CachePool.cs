@@ -15,6 +15,7 @@ public class CachePool<T> where T : class, new()
     internal const string DoubleReleaseMessage = "Internal error. Trying to destroy object that is already released to pool.";
 
     readonly Stack<T> m_Stack = new();
+    readonly Lock _lock = new();
     readonly Action<T>? m_ActionOnRelease;
     int _countAll;
 
@@ -24,13 +25,13 @@ public class CachePool<T> where T : class, new()
     }
 
     public int countAll => Volatile.Read(ref _countAll);
-    public int countInactive { get { lock (m_Stack) return m_Stack.Count; } }
+    public int countInactive { get { lock (_lock) return m_Stack.Count; } }
     public int countActive => countAll - countInactive;
 
     public T Get()
     {
         T? element = null;
-        lock (m_Stack)
+        lock (_lock)
         {
             if (m_Stack.Count > 0)
             {
@@ -48,7 +49,7 @@ public class CachePool<T> where T : class, new()
         ArgumentNullException.ThrowIfNull(element);
         // An object already in the pool is empty, so running the action again on it does no harm.
         m_ActionOnRelease?.Invoke(element);
-        lock (m_Stack)
+        lock (_lock)
         {
             if (IsInPoolLocked(element))
             {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Shell.Net;
@@ -25,7 +26,9 @@ public abstract class RpcValueStore : IPoolTracked
     bool IPoolTracked.InPool { get; set; }
 
     /// <summary>True for the downlink classes: which direction's structures its values may hold.</summary>
-    internal abstract bool IsDownlink { get; }
+    internal readonly bool IsDownlink;
+
+    private protected RpcValueStore(bool isDownlink) => IsDownlink = isDownlink;
 
     /// <summary>Copies <paramref name="data"/> into the byte space; returns its offset.</summary>
     internal int Keep(ReadOnlySpan<byte> data)
@@ -85,7 +88,7 @@ public abstract class RpcValueStore : IPoolTracked
         if (IsDownlink)
         {
             if (!value.IsDownlinkStruct) return;
-            var s = (RpcDownlinkStruct)value.Reference!;
+            var s = Unsafe.As<RpcDownlinkStruct>(value.Reference!);
             if (s.spareOwner != this) { ValueRelease.Release(value); return; }
             EmptySpare(s);
             _spareDown ??= new Stack<RpcDownlinkStruct>();
@@ -94,7 +97,7 @@ public abstract class RpcValueStore : IPoolTracked
         else
         {
             if (!value.IsUplinkStruct) return;
-            var s = (RpcUplinkStruct)value.Reference!;
+            var s = Unsafe.As<RpcUplinkStruct>(value.Reference!);
             if (s.spareOwner != this) { ValueUplinkRelease.Release(value); return; }
             EmptySpare(s);
             _spareUp ??= new Stack<RpcUplinkStruct>();
@@ -120,9 +123,9 @@ public sealed class RpcUplinkCall : RpcValueStore
 
     public uint methodID;
 
-    public string? name => MethodDefine.TryGet(methodID)?.name;
+    public RpcUplinkCall() : base(false) { }
 
-    internal override bool IsDownlink => false;
+    public string? name => MethodDefine.TryGet(methodID)?.name;
 
     public void Reset()
     {
@@ -138,9 +141,9 @@ public class RpcDownlinkCall : RpcValueStore
 
     public uint methodID;
 
-    public string? name => MethodDefine.TryGet(methodID)?.name;
+    public RpcDownlinkCall() : base(true) { }
 
-    internal override bool IsDownlink => true;
+    public string? name => MethodDefine.TryGet(methodID)?.name;
 
     public virtual void Reset()
     {
@@ -154,7 +157,8 @@ public sealed class RpcUplinkStruct : RpcValueStore
 {
     public static readonly CachePool<RpcUplinkStruct> structPool = new(s => s.Reset());
 
-    internal override bool IsDownlink => false;
+    public RpcUplinkStruct() : base(false) { }
+
 
     public void Reset() => ReleaseValues();
 }
@@ -164,7 +168,8 @@ public class RpcDownlinkStruct : RpcValueStore
 {
     public static readonly CachePool<RpcDownlinkStruct> structPool = new(s => s.Reset());
 
-    internal override bool IsDownlink => true;
+    public RpcDownlinkStruct() : base(true) { }
+
 
     public virtual void Reset() => ReleaseValues();
 }

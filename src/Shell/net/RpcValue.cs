@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -144,10 +145,10 @@ public readonly struct RpcValue
 
     internal bool IsSpanLike => _kind == Kind.Bytes || _kind == Kind.Stored;
 
-    public List<RpcValue> AsList() => _kind == Kind.List ? (List<RpcValue>)_ref! : throw Mismatch("a list");
+    public List<RpcValue> AsList() => _kind == Kind.List ? Unsafe.As<List<RpcValue>>(_ref!) : throw Mismatch("a list");
 
-    public RpcUplinkStruct AsUplinkStruct() => _kind == Kind.UpStruct ? (RpcUplinkStruct)_ref! : throw Mismatch("an uplink structure");
-    public RpcDownlinkStruct AsDownlinkStruct() => _kind == Kind.DownStruct ? (RpcDownlinkStruct)_ref! : throw Mismatch("a downlink structure");
+    public RpcUplinkStruct AsUplinkStruct() => _kind == Kind.UpStruct ? Unsafe.As<RpcUplinkStruct>(_ref!) : throw Mismatch("an uplink structure");
+    public RpcDownlinkStruct AsDownlinkStruct() => _kind == Kind.DownStruct ? Unsafe.As<RpcDownlinkStruct>(_ref!) : throw Mismatch("a downlink structure");
 
     internal object? Reference => _ref;
     internal bool NeedsRelease => _kind >= Kind.List;

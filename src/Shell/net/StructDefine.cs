@@ -96,11 +96,15 @@ public sealed class StructDefine
 
     void UnpackFields(UnsafeByteArray data, RpcDownlinkStruct s, RpcValueStore owner)
     {
-        int n = FieldCount;
-        for (int i = 0; i < n; i++)
+        var fields = args;
+        if (fields == null) return;
+        // Filled in place; a failure part way leaves empty values behind, which release skips.
+        CollectionsMarshal.SetCount(s.args, fields.Length);
+        var values = CollectionsMarshal.AsSpan(s.args);
+        for (int i = 0; i < fields.Length && i < values.Length; i++)
         {
-            var a = args![i];
-            s.args.Add(ValueDefine.Unpack(a.type, data, a.subTypeID, owner));
+            var a = fields[i];
+            values[i] = ValueDefine.Unpack(a.type, data, a.subTypeID, owner);
         }
     }
 

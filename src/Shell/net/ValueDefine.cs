@@ -219,18 +219,21 @@ public static partial class ValueDefine
         }
         // A failure part way drops the list and what it holds; nothing of it is shared yet.
         var list = owner != null ? owner.TakeList() : RpcListPool.Get();
+        // Filled in place; a failure part way leaves empty values behind, which release skips.
+        CollectionsMarshal.SetCount(list, count);
+        var items = CollectionsMarshal.AsSpan(list);
         if (def == null)
         {
             var t = (RpcValueType)sub;
-            for (int i = 0; i < count; i++) list.Add(Unpack(t, data, 0, owner));
+            for (int i = 0; i < items.Length; i++) items[i] = Unpack(t, data, 0, owner);
         }
         else if (owner != null)
         {
-            for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data, owner)));
+            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(def.Unpack(data, owner));
         }
         else
         {
-            for (int i = 0; i < count; i++) list.Add(RpcValue.FromStruct(def.Unpack(data)));
+            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(def.Unpack(data));
         }
         return RpcValue.FromList(list);
     }
