@@ -104,7 +104,6 @@ public sealed class RpcDump
     /// </summary>
     public bool InitDump()
     {
-        isDumpInitEnd = false;
         if (dumpData == null || dumpData.Length == 0) return false;
         RpcSchema schema;
         uint version;
@@ -123,6 +122,8 @@ public sealed class RpcDump
             RpcSchema.Swap(schema);
             rpcVersion = version;
         }
+        // A new schema waits for Lua to confirm its version; a refused text leaves the confirmed one as it was.
+        isDumpInitEnd = false;
         return true;
     }
 

@@ -325,6 +325,7 @@ public class SchemaTests : IDisposable
     {
         var dump = Load(Example);
         dump.saveDumpPath = DumpPath;
+        dump.SyncRpcInfo("", 0);
         using var log = new LogCapture();
         dump.SyncRpcInfo("8,1,0\nSvr,New,5,1\n", 1);
         Assert.Equal(0, dump.SyncRpcInfo("x,int48x\n", 3));
@@ -333,6 +334,11 @@ public class SchemaTests : IDisposable
         Assert.Equal(7u, dump.Version);
         Assert.True(MethodDefine.HasMethod(1001));
         Assert.False(MethodDefine.HasMethod(5));
+        Assert.True(dump.isDumpInitEnd);
+        // the next complete text goes through and waits for Lua's confirmation again
+        dump.SyncRpcInfo(Example, 1);
+        Assert.Equal(3, dump.SyncRpcInfo("", 3));
+        Assert.False(dump.isDumpInitEnd);
     }
 
     [Fact]
