@@ -20,12 +20,16 @@ public static class DesktopLoop
                 build = StartupView.Build;
                 FrameRenderer.ClearColor = StartupView.ClearColor;
                 break;
+            case "ui-shaders":
+                build = UICheckView.Build;
+                FrameRenderer.ClearColor = UICheckView.ClearColor;
+                break;
             case "render-check":
                 build = RenderCheckView.Build;
                 FrameRenderer.ClearColor = RenderCheckView.ClearColor;
                 break;
             default:
-                Console.Error.WriteLine($"player: unknown scene '{options.Scene}' (shell, ui-check, render-check)");
+                Console.Error.WriteLine($"player: unknown scene '{options.Scene}' (shell, ui-check, ui-shaders, render-check)");
                 return 2;
         }
 
