@@ -44,7 +44,7 @@ public sealed class SceneObject : EngineObject
         components.Add(t);
         if (parent != null)
         {
-            if (!IsAlive(parent)) throw new ArgumentException("The parent is destroyed.", nameof(parent));
+            if (!IsAlive(parent) || parent.SceneObject.destroying) throw new ArgumentException("The parent is destroyed or being destroyed.", nameof(parent));
             t.parent = parent;
             parent.children.Add(t);
             activeInHierarchy = parent.SceneObject.activeInHierarchy;

@@ -55,3 +55,32 @@ public class WorldIsolationTests
         Assert.Same(mine, SceneObject.Find("mine"));
     }
 }
+
+public class TemplateAcrossWorldsTests
+{
+    [Fact]
+    public void ATemplateMadeInOneWorldIsClonedIntoTheCurrentOne()
+    {
+        SceneObject template;
+        using (new HeadlessPlayer())
+        {
+            template = SceneObject.CreateTemplate("cached");
+            new SceneObject("part", template.Transform).AddComponent<Behaviour>();
+        }
+        using var player = new HeadlessPlayer();
+        Assert.True(EngineObject.IsAlive(template)); // templates are not scene objects: a shutdown leaves them
+        var clone = SceneObject.Clone(template);
+        Assert.Same(clone, SceneObject.Find("cached(Clone)"));
+        Assert.True(clone.Transform.GetChild(0).SceneObject.GetComponent<Behaviour>()!.IsActiveAndEnabled);
+        var fresh = new SceneObject("under");
+        Assert.Throws<ArgumentException>(() => new SceneObject("x", DestroyingParent()));
+        EngineObject.DestroyImmediate(fresh);
+    }
+
+    static Transform DestroyingParent()
+    {
+        var p = new SceneObject("p");
+        EngineObject.DestroyImmediate(p);
+        return p.Transform;
+    }
+}
