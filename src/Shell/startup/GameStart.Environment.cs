@@ -61,7 +61,4 @@ public partial class GameStart
                 CheckNetwork(callback);
             });
     }
-
-    /// <summary>The network check's callback: the start-up sequence proper continues from here.</summary>
-    public void TryMD5HotUpdate() => Logger.Log("GameStart.TryMD5HotUpdate");
 }

@@ -178,3 +178,47 @@ public sealed class StartupInTraditionalChineseTests : IDisposable
         Assert.Equal(CLanguageMgr.GetString("重试"), MessageNoticeUI.instance!.ShownTexts.ok);
     }
 }
+
+/// <summary>The start of the game start: the package configuration loads, or its failure shows the retry box.</summary>
+public sealed class StartupSequenceTests : IDisposable
+{
+    readonly StartupWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void MissingPackageConfigurationShowsItsRetryBoxAndRetryStartsANewRun()
+    {
+        StartupScene.Build();
+        Assert.True(_w.Player.RunUntil(() => MessageNoticeUI.instance!.IsShowing()));
+        var box = MessageNoticeUI.instance!;
+        Assert.StartsWith("ApkRootCfg :", box.ShownTexts.content);
+        Assert.Equal(("重试", "退出"), (box.ShownTexts.ok, box.ShownTexts.cancel));
+        Assert.Equal(1, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ")));
+
+        box.OKClick();
+        Assert.False(box.IsShowing());
+        Assert.True(_w.Player.RunUntil(() => box.IsShowing()));
+        Assert.Equal(2, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ")));
+    }
+
+    [Fact]
+    public void PackageConfigurationFromThePackageFolderIsLoaded()
+    {
+        Directory.CreateDirectory(_w.Dir.File("package"));
+        File.WriteAllText(_w.Dir.File("package/" + GameStart.APK_ROOT_CFG_FILE), "<root><Version md5=\"4\"/></root>");
+        StartupScene.Build();
+        Assert.True(_w.Player.RunUntil(() => _w.Logged("InitGame: package configuration loaded")));
+        Assert.False(MessageNoticeUI.instance!.IsShowing());
+        Assert.True(GameStart.isApkRootXMLLoaded);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.DesktopPlayer, true)]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, true)]
+    [InlineData(RuntimePlatform.Development, false)]
+    [InlineData(RuntimePlatform.Other, false)]
+    public void FullSequenceRunsOnPhonesAndTheDesktopPlayer(RuntimePlatform platform, bool full) =>
+        Assert.Equal(full, GameStart.RunsFullSequence(platform));
+}

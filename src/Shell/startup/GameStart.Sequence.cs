@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Shell.Startup;
+
+/// <summary>The start-up sequence that runs after the network check, as far as its steps are built.</summary>
+public partial class GameStart
+{
+    const string StartingHintText = "正在启动游戏";
+
+    /// <summary>The network check's callback: chooses the sequence by platform.</summary>
+    public void TryMD5HotUpdate()
+    {
+        Logger.Log("GameStart.TryMD5HotUpdate");
+        SetupUI.Instance?.SetHint(CLanguageMgr.GetString(StartingHintText));
+        if (RunsFullSequence(Application.Platform))
+        {
+            StartTask(InitGame());
+        }
+        else
+        {
+            StartTask(InitApkRootXMLGame());
+            SetupUI.Instance?.BanshuInfoVisible(true);
+        }
+    }
+
+    /// <summary>The phone platforms and the desktop player run the full game start; the others load the package configuration only.</summary>
+    internal static bool RunsFullSequence(RuntimePlatform platform) =>
+        platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.DesktopPlayer;
+
+    /// <summary>Starts a new run of the full sequence; the retry of most steps.</summary>
+    public void DoInitGame() => StartTask(InitGame());
+
+    /// <summary>
+    /// The full sequence. Each run has its own error holder; a failed step shows its own box and the
+    /// run stops. The steps after the package configuration join here as they are built.
+    /// </summary>
+    public IEnumerator InitGame()
+    {
+        Logger.Log("Start InitGame 0 " + Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
+        var error = new RefString();
+        yield return StartTask(GetApkRootCfg(error));
+        if (error.HasError) yield break;
+        Logger.Log("InitGame: package configuration loaded");
+    }
+
+    /// <summary>The short sequence of the other platforms.</summary>
+    public IEnumerator InitApkRootXMLGame()
+    {
+        Logger.Log("Start InitApkRootXMLGame 0 " + Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
+        var error = new RefString();
+        yield return StartTask(GetApkRootCfg(error));
+        if (error.HasError) yield break;
+        Logger.Log("InitApkRootXMLGame: package configuration loaded");
+    }
+}
