@@ -225,6 +225,16 @@ public class CoroutineTests : LuaTestBase
     }
 
     [Fact]
+    public void CSharpCalledFromACoroutineCanCallBackIntoLua()
+    {
+        Lua.Bind(typeof(Calc));
+        Run("coroutine.start(function() coroutine.step() Mark(Calc.CallTwice(function(x) return x + 1 end, 1)) " +
+            "local ok, e = pcall(Calc.Fail, 'in co') Mark(tostring(ok)) end)");
+        _co.Update(0.1f, 0.1f);
+        Assert.Equal("3,false", Log());
+    }
+
+    [Fact]
     public void StopAndWaitOutsideACoroutine()
     {
         Run("C = coroutine.start(function() coroutine.step() Mark('never') end) coroutine.stop(C)");
