@@ -154,12 +154,12 @@ public static unsafe class LuaMarshal
     /// <summary>The object a method is called on: must be a live object of the class.</summary>
     public static T ReadSelf<T>(LuaState s, IntPtr L, string member)
     {
-        int t = Lua.lua_type(L, 1);
-        if (t == (int)LuaType.UserData && s.ToUserObject(L, 1) is T o)
+        if (s.ToUserObject(L, 1) is T o)
         {
             if (LuaState.IsDead(o)) throw new LuaException(member + ": the " + LuaClassRegistry.LuaName(typeof(T)) + " object was destroyed");
             return o;
         }
+        int t = Lua.lua_type(L, 1);
         if (t <= (int)LuaType.Nil) throw new LuaException(member + ": called on nil (use ':' to call a method)");
         throw new LuaException(member + ": expected a " + LuaClassRegistry.LuaName(typeof(T)) + " as self, got " + Lua.TypeName(t));
     }

@@ -63,7 +63,8 @@ public sealed unsafe partial class LuaState
     internal object? ToUserObject(IntPtr L, int idx)
     {
         var box = (ObjectBox*)Lua.lua_touserdata(L, idx);
-        if (box == null || Lua.lua_type(L, idx) != (int)LuaType.UserData) return null;
+        if (box == null) return null;
+        // A light userdata also gives a pointer, but its length is 0, so it is never read through.
         if (Lua.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox) || box->Magic != _magic) return null;
         return _objects[box->Id];
     }

@@ -24,6 +24,8 @@ public sealed class BenchTarget
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*LuaBindingBench*'
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaBindingBench
 {
     public const int N = 10_000;
@@ -113,23 +115,23 @@ public class LuaBindingBench
     }
 
     // ---- Lua calling a bound static method with two numbers
-    [Benchmark(OperationsPerInvoke = N)] public double Static_Ours() => _oursStatic.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public object Static_NLua() => _nStatic.Call(N)[0];
-    [Benchmark(OperationsPerInvoke = N, Baseline = true)] public double Static_RawC() => _rawLoop.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Static")] public double Static_Ours() => _oursStatic.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Static")] public object Static_NLua() => _nStatic.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Static")] public double Static_RawC() => _rawLoop.Func<int, double>(N);
 
     // ---- instance method, property get, property set
-    [Benchmark(OperationsPerInvoke = N)] public double Instance_Ours() => _oursInstance.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public object Instance_NLua() => _nInstance.Call(N)[0];
-    [Benchmark(OperationsPerInvoke = N)] public double Instance_RawC() => _rawInstance.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public double Get_Ours() => _oursGet.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public object Get_NLua() => _nGet.Call(N)[0];
-    [Benchmark(OperationsPerInvoke = N)] public double Get_RawC() => _rawGet.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public double Set_Ours() => _oursSet.Func<int, double>(N);
-    [Benchmark(OperationsPerInvoke = N)] public object Set_NLua() => _nSet.Call(N)[0];
-    [Benchmark(OperationsPerInvoke = N)] public double Set_RawC() => _rawSet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Instance")] public double Instance_Ours() => _oursInstance.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Instance")] public object Instance_NLua() => _nInstance.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Instance")] public double Instance_RawC() => _rawInstance.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Get")] public double Get_Ours() => _oursGet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Get")] public object Get_NLua() => _nGet.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Get")] public double Get_RawC() => _rawGet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Set")] public double Set_Ours() => _oursSet.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Set")] public object Set_NLua() => _nSet.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Set")] public double Set_RawC() => _rawSet.Func<int, double>(N);
 
     // ---- C# calling a Lua function
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("CallLua")]
     public double CallLua_Ours()
     {
         double s = 0;
@@ -137,7 +139,7 @@ public class LuaBindingBench
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("CallLua")]
     public double CallLua_NLua()
     {
         double s = 0;
@@ -145,7 +147,7 @@ public class LuaBindingBench
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("CallLua")]
     public double CallLua_RawC()
     {
         // The bare C API sequence: get the function, push, pcall, read, pop.
