@@ -72,5 +72,5 @@ public sealed class PlatformSDKWin : PlatformSDK
 public sealed class InstallAssetsInfo
 {
     public string urlPrefix = "";
-    public object? md5Info;
+    public MD5File? md5Info;
 }

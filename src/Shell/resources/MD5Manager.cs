@@ -98,8 +98,8 @@ public sealed class MD5Manager
     {
         var info = PlatformSDK.Instance.LoadInstallAssetsInfo();
         if (info == null) return null;
-        if (info.md5Info is not MD5File list) throw new InvalidDataException("install assets carry no MD5 list");
-        return (info.urlPrefix, list);
+        if (info.md5Info == null) throw new InvalidDataException("install assets carry no MD5 list");
+        return (info.urlPrefix, info.md5Info);
     }
 
     public MD5Manager()
