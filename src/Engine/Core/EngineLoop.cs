@@ -441,10 +441,14 @@ public sealed class EngineLoop
         }
         var w = t.waiter;
         t.waiter = null;
-        // A task waiting for this one goes on at once, as if the nested task were part of it.
-        if (w != null && !w.IsDone && w.wait == FrameTask.WaitKind.Task && w.waitTask == t)
+        // A task waiting for this one goes on at once, as if the nested task were part of it; not when
+        // its own behaviour is going away (its tasks are being stopped with it).
+        if (w != null && !w.IsDone && w.wait == FrameTask.WaitKind.Task && w.waitTask == t && CanRun(w.owner))
             Step(w, endOfFrame: false);
     }
+
+    static bool CanRun(Behaviour? b)
+        => b == null || (!b.destroyed && !b.destroying && b.owner != null && b.owner.activeInHierarchy && !b.owner.destroying);
 
     internal void StopTasksOf(Behaviour owner)
     {

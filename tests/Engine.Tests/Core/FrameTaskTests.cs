@@ -285,3 +285,38 @@ public class FrameTaskExtraTests
         req.Dispose();
     }
 }
+
+public class FrameTaskStopTests
+{
+    [Fact]
+    public void DestroyingTheOwnerDoesNotResumeItsTaskWaitingOnAChild()
+    {
+        using var player = new HeadlessPlayer();
+        var host = new SceneObject("h").AddComponent<Behaviour>();
+        bool parentResumed = false;
+        IEnumerator Child() { while (true) yield return null; }
+        var child = host.StartTask(Child()); // stopped first: it sits before its waiter
+        IEnumerator Parent() { yield return child; parentResumed = true; }
+        host.StartTask(Parent());
+        player.Step();
+        EngineObject.DestroyImmediate(host.SceneObject);
+        Assert.False(parentResumed);
+        Assert.Equal(0, player.Loop.RunningTaskCount);
+    }
+
+    [Fact]
+    public void StoppingAChildLetsAWaiterOnAnotherBehaviourGoOn()
+    {
+        using var player = new HeadlessPlayer();
+        var a = new SceneObject("a").AddComponent<Behaviour>();
+        var b = new SceneObject("b").AddComponent<Behaviour>();
+        bool resumed = false;
+        IEnumerator Child() { while (true) yield return null; }
+        var child = a.StartTask(Child());
+        IEnumerator Parent() { yield return child; resumed = true; }
+        b.StartTask(Parent());
+        player.Step();
+        EngineObject.DestroyImmediate(a);
+        Assert.True(resumed);
+    }
+}
