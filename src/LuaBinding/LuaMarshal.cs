@@ -17,6 +17,12 @@ public static unsafe class LuaMarshal
 
     // ------------------------------------------------------------ argument count
 
+    /// <summary>Number of arguments of the running C# function.</summary>
+    public static int ArgCount(IntPtr L) => Lua.lua_gettop(L);
+
+    /// <summary>True for nil and for a missing argument.</summary>
+    public static bool IsNil(IntPtr L, int idx) => Lua.lua_type(L, idx) <= (int)LuaType.Nil;
+
     public static void CheckArgCount(IntPtr L, int expected, string member)
     {
         int n = Lua.lua_gettop(L);

@@ -260,6 +260,20 @@ public sealed unsafe partial class LuaState : IDisposable
         Lua.lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Registers every public static method of <paramref name="holder"/> shaped as a <see cref="LuaThunk"/>
+    /// (int Name(LuaState, IntPtr)) as a function of the library <paramref name="name"/>.
+    /// </summary>
+    public void RegisterLibrary(string name, Type holder)
+    {
+        var fns = holder.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.ReturnType == typeof(int) && m.GetParameters() is { Length: 2 } ps
+                && ps[0].ParameterType == typeof(LuaState) && ps[1].ParameterType == typeof(IntPtr))
+            .Select(m => (m.Name, (LuaThunk)Delegate.CreateDelegate(typeof(LuaThunk), m)))
+            .ToArray();
+        RegisterLibrary(name, fns);
+    }
+
     // ---------------------------------------------------------------- protected calls
 
     /// <summary>Pushes the traceback handler; returns its absolute index.</summary>

@@ -364,3 +364,43 @@ public class TableAccessTests : LuaTestBase
         Assert.Equal(2.0, Run("return F.x"));
     }
 }
+
+public static class HandWritten
+{
+    // Exactly two arguments; the first read with the number check and truncated, the second as a truth value.
+    public static int Answer(LuaState s, IntPtr L)
+    {
+        LuaMarshal.CheckArgCount(L, 2, "Lib.Answer");
+        int n = (int)LuaMarshal.ReadDouble(L, 1, "Lib.Answer: argument #1");
+        bool yes = LuaMarshal.ToTruth(L, 2);
+        LuaBinding.Native.Lua.lua_pushstring(L, n + ":" + yes);
+        return 1;
+    }
+
+    public static int NilCount(LuaState s, IntPtr L)
+    {
+        int nils = 0;
+        for (int i = 1; i <= LuaMarshal.ArgCount(L); i++) if (LuaMarshal.IsNil(L, i)) nils++;
+        LuaBinding.Native.Lua.lua_pushnumber(L, nils);
+        return 1;
+    }
+}
+
+public class HandWrittenLibraryTests : LuaTestBase
+{
+    public HandWrittenLibraryTests() => Lua.RegisterLibrary("Lib", typeof(HandWritten));
+
+    [Theory]
+    [InlineData("return Lib.Answer(3.7, true)", "3:True")]
+    [InlineData("return Lib.Answer('3.7', nil)", "3:False")]
+    [InlineData("return Lib.Answer(-2.5, 0)", "-2:True")]
+    [InlineData("return Lib.NilCount(nil, 1, nil)", "2")]
+    public void ReadsArgumentsAsLuaDoes(string code, string expected)
+        => Assert.Equal(expected, Lua.DoString("return tostring((function() " + code + " end)())"));
+
+    [Theory]
+    [InlineData("Lib.Answer(3)", "expected 2 argument(s), got 1")]
+    [InlineData("Lib.Answer('x', true)", "argument #1 expected number, got string")]
+    public void ArgumentChecksRaiseLuaErrors(string code, string fragment)
+        => Assert.Contains(fragment, Fails(code).Message);
+}
