@@ -126,11 +126,16 @@ public class WebRequestTests
         Assert.Null(req.Error);
     }
 
-    [Fact]
-    public void DroppedConnectionIsAnErrorNotATruncatedSuccess()
+    [Theory]
+    [InlineData(1_000, false)]
+    [InlineData(0, false)]
+    [InlineData(1_000, true)]
+    public void DroppedConnectionIsAnErrorNotATruncatedSuccess(int after, bool chunked)
     {
         using var server = LoopbackHttpServer.Start();
-        server.Map("/cut", HttpReply.Drop(new byte[10_000], 1_000));
+        var reply = HttpReply.Drop(new byte[10_000], after);
+        reply.OmitContentLength = chunked;
+        server.Map("/cut", reply);
         using var player = new HeadlessPlayer();
         using var req = Run(player, WebRequest.Get(server.Url("/cut")));
         Assert.NotNull(req.Error);
@@ -157,6 +162,31 @@ public class WebRequestTests
         Assert.Contains(seen, b => b > 0 && b < (ulong)body.Length);
         Assert.Equal(seen.OrderBy(x => x), seen);
         Assert.Equal(40_000UL, req.DownloadedBytes);
+    }
+
+    [Fact]
+    public void BodyWithoutALengthArrivesWholeAndProgressEndsAtOne()
+    {
+        using var server = LoopbackHttpServer.Start();
+        var body = Encoding.UTF8.GetBytes(new string('x', 50_000));
+        server.Map("/chunked", new HttpReply { Body = body, OmitContentLength = true, ChunkSize = 8_000 });
+        using var player = new HeadlessPlayer();
+        using var req = Run(player, WebRequest.Get(server.Url("/chunked")));
+        Assert.Null(req.Error);
+        Assert.Equal(body, req.Bytes);
+        Assert.Equal(1f, req.Progress);
+    }
+
+    [Fact]
+    public void MalformedAndUnsupportedUrlsFailClearly()
+    {
+        using var player = new HeadlessPlayer();
+        using var bad = Run(player, WebRequest.Get("not a url"));
+        Assert.Equal(WebRequestErrorKind.BadUrl, bad.ErrorKind);
+        using var ftp = Run(player, WebRequest.Get("ftp://127.0.0.1/x"));
+        Assert.Equal(WebRequestErrorKind.BadUrl, ftp.ErrorKind);
+        Assert.Contains("ftp", ftp.Error);
+        Assert.Throws<InvalidOperationException>(() => bad.Send());
     }
 
     [Fact]
