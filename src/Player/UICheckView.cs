@@ -32,7 +32,9 @@ public static class UICheckView
             var rt = (RectTransform)Transform;
             var r = rt.Rect;
             _material.SetMatrix("_WorldToClipLocal", rt.WorldToLocalMatrix);
-            _material.SetVector("_ClipRange", new Vector4(r.XMin, r.YMin, r.Width, r.Height));
+            // Offset and scale that map the rectangle to -1..1.
+            var c = r.Center;
+            _material.SetVector("_ClipRange", new Vector4(-c.X / (r.Width * 0.5f), -c.Y / (r.Height * 0.5f), 1 / (r.Width * 0.5f), 1 / (r.Height * 0.5f)));
             return _material;
         }
     }

@@ -46,7 +46,7 @@ public static class MaskUtilities
 public static class UIMaterials
 {
     public const string GrayShaderName = "Gray/UI/Default";
-    public const string TextureClipSuffix = " (TextureClip)";
+    public const string TextureClipSuffix = "(TextureClip)";
 
     private static Material? s_gray;
 

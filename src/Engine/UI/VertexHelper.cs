@@ -109,7 +109,8 @@ public interface IMaterialModifier
 
 /// <summary>
 /// A texture clip above a maskable graphic: it hands out the material the graphic draws with while clipped
-/// (a "(TextureClip)" twin of the graphic's shader, with _ClipTex, _ClipRange and _WorldToClipLocal set).
+/// (the twin of the graphic's shader named with "(TextureClip)" appended, with _ClipTex, _ClipRange and
+/// _WorldToClipLocal set: world to the mask's local space, then offset _ClipRange.xy and scale .zw to −1…1).
 /// Applied after the graphic's own material modifiers. Call <see cref="MaskUtilities.NotifyClipChanged"/>
 /// when it starts, stops or changes.
 /// </summary>

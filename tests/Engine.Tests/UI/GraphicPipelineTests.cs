@@ -28,7 +28,7 @@ public class GraphicPipelineTests : UITestBase
     private sealed class Clipper : Behaviour, ITextureClipper
     {
         public bool IsClipping { get; set; } = true;
-        public Material Clip = new(new Shader("UI/Default (TextureClip)")) { Name = "clip" };
+        public Material Clip = new(new Shader("UI/Default(TextureClip)")) { Name = "clip" };
         public List<string>? Calls;
         public Material GetClipMaterial(Graphic g, Material m) { Calls?.Add("clip:" + m.Name); return Clip; }
     }

@@ -1,7 +1,8 @@
 #version 330
 // The texture-clip twin: fragments outside the clip texture's coverage are cut away, no stencil needed.
-// _WorldToClipLocal maps UI world space (pixels, origin bottom-left) into the clip's local space, where
-// _ClipRange = (xMin, yMin, width, height) spans the clip texture; _UIScreenSize is set by the UI each frame.
+// _WorldToClipLocal maps UI world space (pixels, origin bottom-left) into the mask's local space, and
+// _ClipRange (offset xy, scale zw) maps that to -1..1 across the mask rectangle: outside is cut, inside is
+// faded by the mask texture's alpha (a mask without a texture binds white). _UIScreenSize is set by the UI.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec2 fragPosition;   // target pixels, origin top-left
@@ -19,11 +20,10 @@ void main()
 {
     vec2 world = vec2(fragPosition.x, _UIScreenSize.y - fragPosition.y);
     vec4 local = _WorldToClipLocal * vec4(world, 0.0, 1.0);
-    vec2 uv = (local.xy - _ClipRange.xy) / max(_ClipRange.zw, vec2(1e-5));
-    float inside = step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0);
-    float clip = texture(_ClipTex, vec2(uv.x, 1.0 - uv.y)).a * inside;
+    vec2 ndc = local.xy * _ClipRange.zw + _ClipRange.xy;
+    float inside = step(abs(ndc.x), 1.0) * step(abs(ndc.y), 1.0);
+    vec2 uv = ndc * 0.5 + 0.5;
+    float clip = texture(_ClipTex, vec2(uv.x, 1.0 - uv.y)).a * inside;   // texture rows run top down
     vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
-    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-    c.rgb = vec3(g);
     finalColor = vec4(c.rgb, c.a * clip);
 }
