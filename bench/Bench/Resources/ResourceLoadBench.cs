@@ -137,6 +137,7 @@ public class ResourceLoadBench
         // b010 is held (active); b020 and its chain are parked after one load.
         _cycleHandles.Add(_cycleMgr.Load(_paths[10], ResType.UI, ResFormat.ASSET_ARRAY, null, null, 0, false, false));
         _cycleMgr.ReleaseRes(_cycleMgr.Load(_paths[20], ResType.UI, ResFormat.ASSET_ARRAY, null, null, 0, false, false), true);
+        _cycleMgr.ReleaseRes(_cycleMgr.Load(ShallowPath, ResType.UI, ResFormat.ASSET_ARRAY, null, null, 0, false, false), true);
         _cycleMgr.Update();
     }
 
@@ -149,7 +150,18 @@ public class ResourceLoadBench
             mgr.ReleaseRes(mgr.Load(path, ResType.UI, ResFormat.ASSET_ARRAY, s_noop, s_noop, 0, false, false), false);
     }
 
-    [Benchmark(OperationsPerInvoke = Cycles, Description = "revival and parking of a parked item (per cycle)")]
+    // A bundle with no dependencies of its own, as most are.
+    const string ShallowPath = "bundle/b000";
+
+    [Benchmark(OperationsPerInvoke = Cycles, Description = "revival and parking, no dependencies (per cycle)")]
+    public void CachedParkedAlone()
+    {
+        var mgr = _cycleMgr;
+        for (int i = 0; i < Cycles; i++)
+            mgr.ReleaseRes(mgr.Load(ShallowPath, ResType.UI, ResFormat.ASSET_ARRAY, s_noop, s_noop, 0, false, false), true);
+    }
+
+    [Benchmark(OperationsPerInvoke = Cycles, Description = "revival and parking with 20 chained dependencies (per cycle)")]
     public void CachedParked()
     {
         var mgr = _cycleMgr;

@@ -226,6 +226,16 @@ public sealed class AssetBundle
         return result;
     }
 
+    /// <summary>The asset of that name and kind, or null.</summary>
+    public object? LoadAsset(string name, AssetKind kind)
+    {
+        if (!CheckLoaded()) return null;
+        if (!NameIndex().TryGetValue(name, out int i)) return null;
+        for (; i >= 0; i = _nextSameName[i])
+            if (_table.Entries[i].Kind == kind) return Take(i);
+        return null;
+    }
+
     /// <summary>Every asset of one kind, in table order.</summary>
     public object[] LoadAllAssetsOfKind(AssetKind kind)
     {

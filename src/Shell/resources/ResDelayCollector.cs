@@ -67,10 +67,56 @@ public sealed class ResDelayCollectorImpl
         return item;
     }
 
-    static void ChangeCollectRefs(ResItem item, int n)
+    // Scratch of ChangeCollectRefs, kept so that parking and reviving allocate nothing.
+    readonly List<ResItem> _postOrder = new();
+    readonly Stack<(ResItem item, int next)> _stack = new();
+    int _generation;
+
+    /// <summary>
+    /// Adds <paramref name="n"/> to the item and to every item reached through dependency lists, once
+    /// per path (an item reached along two paths changes twice). The paths are counted over the
+    /// dependency graph in one pass instead of being walked one by one: bundles that share deep
+    /// chains of dependencies have millions of paths.
+    /// </summary>
+    internal void ChangeCollectRefs(ResItem root, int n)
     {
-        item.collectRefs += n;
-        foreach (var dep in item.depList) ChangeCollectRefs(dep, n);
+        if (root.depList.Count == 0)
+        {
+            root.collectRefs += n;
+            return;
+        }
+        int gen = ++_generation;
+        _postOrder.Clear();
+        root._visitMark = gen;
+        root._pathCount = 0;
+        _stack.Push((root, 0));
+        while (_stack.Count > 0)
+        {
+            var (u, next) = _stack.Pop();
+            if (next < u.depList.Count)
+            {
+                _stack.Push((u, next + 1));
+                var v = u.depList[next];
+                if (v._visitMark != gen)
+                {
+                    v._visitMark = gen;
+                    v._pathCount = 0;
+                    _stack.Push((v, 0));
+                }
+            }
+            else _postOrder.Add(u);
+        }
+        // Reverse post-order puts every item before its dependencies.
+        root._pathCount = 1;
+        for (int k = _postOrder.Count - 1; k >= 0; k--)
+        {
+            var u = _postOrder[k];
+            long p = u._pathCount;
+            if (p == 0) continue;
+            u.collectRefs = (int)Math.Clamp(u.collectRefs + n * p, int.MinValue, int.MaxValue);
+            foreach (var v in u.depList) v._pathCount = Math.Min(v._pathCount + p, int.MaxValue);
+        }
+        _postOrder.Clear();
     }
 
     public void Update()

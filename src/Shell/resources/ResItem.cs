@@ -57,6 +57,10 @@ public sealed class ResItem
     public AssetBundleRequest? loadRequest;
     public IBundleLoadTask? wwwTask;
 
+    // Scratch of the parking service's walk over the dependency graph.
+    internal int _visitMark;
+    internal long _pathCount;
+
     /// <summary>The manager whose services this item uses (the process manager unless a test made its own).</summary>
     internal ResManager? manager;
 

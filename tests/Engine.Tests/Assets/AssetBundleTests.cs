@@ -53,6 +53,9 @@ public class AssetBundleTests : IDisposable
             Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("blob")!.Bytes);
             // Two assets share a name; the type picks one, and the first wins without a type.
             Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
+            Assert.IsType<RawAsset>(bundle.LoadAsset("icon", (AssetKind)200));
+            Assert.Null(bundle.LoadAsset("icon", AssetKind.Sprite));
+            Assert.Equal(2, bundle.LoadAllAssetsOfKind(AssetKind.Text).Length + bundle.LoadAllAssetsOfKind(AssetKind.Data).Length);
             Assert.Equal((AssetKind)200, bundle.LoadAsset<RawAsset>("icon")!.Kind);
             var notes = bundle.LoadAsset<NoteAsset>("notes")!;
             Assert.Equal(["a", "b"], notes.Lines);

@@ -53,6 +53,11 @@ public sealed class FileBundleLoader(string root, IAssetWorkScheduler scheduler)
     }
 }
 
+public sealed class SkinHolder : Component
+{
+    public Texture2D? Skin;
+}
+
 [Collection("Resources")]
 public class BundleFilesTests : IDisposable
 {
@@ -245,6 +250,39 @@ public class BundleFilesTests : IDisposable
         Assert.Single(_mgr.ActiveItems, i => i.path == "ui/atlas/common");   // still held by ui/bag
         Assert.DoesNotContain(_mgr.ActiveItems, i => i.path == "font/main");
         AssertNoLeaks();
+    }
+
+    [Fact]
+    public void A_template_bundle_instantiates_fresh_trees_that_use_a_dependency_texture()
+    {
+        var tex = new Texture2D(2, 2, "skin");
+        var root = new SceneObject("hero");
+        var child = new SceneObject("body", root.Transform);
+        child.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        child.AddComponent<SkinHolder>().Skin = tex;
+        var template = ObjectTemplate.Capture(root);
+        EngineObject.DestroyImmediate(root);
+        BundleBuilder.Build(
+        [
+            new BundleSpec("model/skin", [], [new("skin", AssetKind.Texture, tex.EncodeToPng())]),
+            new BundleSpec("model/hero", ["model/skin"], [template.ToSource()]),
+        ], _out.Path);
+        LoadManifest();
+        var h = Load("model/hero");
+        Settle();
+        Assert.Equal(["ok model/hero"], _events);
+        var a = h.item!.InstantiateRes()!;
+        var b = h.item.InstantiateRes()!;
+        Assert.NotSame(a, b);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), a.Transform.Find("body")!.LocalScale);
+        var skinItem = _mgr.ActiveItems.Single(i => i.path == "model/skin");
+        var skin = a.GetComponentInChildren<SkinHolder>(true)!.Skin;
+        Assert.Same(skinItem.bundle!.LoadAsset<Texture2D>("skin"), skin);
+        Assert.Same(skin, b.GetComponentInChildren<SkinHolder>(true)!.Skin);
+        EngineObject.DestroyImmediate(a);
+        EngineObject.DestroyImmediate(b);
+        AssertNoLeaks();
+        Assert.Null(h.item?.InstantiateRes());
     }
 
     [Fact]

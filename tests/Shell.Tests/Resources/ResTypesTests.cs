@@ -139,3 +139,59 @@ public class ResProcessManagerTests
         }
     }
 }
+
+[Collection("Resources")]
+public class ResCollectRefsTests
+{
+    static void Naive(ResItem item, int n)
+    {
+        item.collectRefs += n;
+        foreach (var d in item.depList) Naive(d, n);
+    }
+
+    static List<ResItem> Graph(int count, Func<int, int[]> deps)
+    {
+        var items = Enumerable.Range(0, count).Select(i => new ResItem("b" + i, ResType.UI, ResFormat.SINGLE_ASSET)).ToList();
+        for (int i = 0; i < count; i++) foreach (var d in deps(i)) items[i].depList.Add(items[d]);
+        return items;
+    }
+
+    public static TheoryData<string, int, Func<int, int[]>> Graphs => new()
+    {
+        // 0 -> 1, 2, 2 (twice); 1 -> 3; 2 -> 3
+        { "diamond with a repeated entry", 4, i => i switch { 0 => [1, 2, 2], 1 => [3], 2 => [3], _ => [] } },
+        // each bundle needs the one before it and one a third of the way down
+        { "shared chain", 40, i => (i > 2 && i / 3 != i - 1 ? new[] { i - 1, i / 3 } : i > 0 ? new[] { i - 1 } : []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Graphs))]
+    public void Parking_counts_every_path_like_a_walk_would(string what, int count, Func<int, int[]> deps)
+    {
+        var fast = Graph(count, deps);
+        var slow = Graph(count, deps);
+        var impl = new ResManager(realTime: () => 0).delayCollector.impl!;
+        impl.ChangeCollectRefs(fast[0], 1);
+        impl.ChangeCollectRefs(fast[count - 1], 2);
+        Naive(slow[0], 1);
+        Naive(slow[count - 1], 2);
+        Assert.True(what.Length > 0);
+        Assert.Equal(slow.Select(i => i.collectRefs), fast.Select(i => i.collectRefs));
+        impl.ChangeCollectRefs(fast[count - 1], -2);
+        impl.ChangeCollectRefs(fast[0], -1);
+        Assert.All(fast, i => Assert.Equal(0, i.collectRefs));
+    }
+
+    [Fact]
+    public void A_deep_shared_graph_parks_at_once()
+    {
+        var items = Graph(500, i => i > 2 && i / 3 != i - 1 ? [i - 1, i / 3] : i > 0 ? [i - 1] : []);
+        var impl = new ResManager(realTime: () => 0).delayCollector.impl!;
+        items[499].res = "x";
+        Assert.True(impl.PushItem(items[499]));   // about 11 million paths: walked one by one this takes seconds
+        Assert.Equal(1, items[499].collectRefs);
+        Assert.True(items[0].collectRefs > 1_000_000);
+        Assert.Same(items[499], impl.TryGetItem("b499"));
+        Assert.All(items, i => Assert.Equal(0, i.collectRefs));
+    }
+}
