@@ -202,6 +202,8 @@ public sealed class TimerManager
         }
         catch (Exception e)
         {
+            // A failing handler ends its timer and the other timers of the step still run; the
+            // failure is logged so that it is not lost without a trace.
             Logger.Error("timer {0} failed: {1}", tm.sn, e);
             Finish(tm);
             return;

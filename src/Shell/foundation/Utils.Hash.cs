@@ -190,20 +190,31 @@ public static partial class Utils
         }
     }
 
-    /// <summary>The concatenated contents of the file entries of an in-memory zip archive, in entry order.</summary>
-    public static byte[] UnpackMemory(byte[] zipMemory)
+    /// <summary>
+    /// The concatenated contents of the file entries of an in-memory zip archive, in entry order;
+    /// null (logged) when the archive cannot be read.
+    /// </summary>
+    public static byte[]? UnpackMemory(byte[] zipMemory)
     {
-        using var zip = new ZipInputStream(new MemoryStream(zipMemory, false));
-        using var result = new MemoryStream();
-        byte[] buffer = new byte[ZipChunk];
-        ZipEntry? entry;
-        while ((entry = zip.GetNextEntry()) != null)
+        try
         {
-            if (Path.GetFileName(entry.Name.Replace('\\', '/')).Length == 0) continue;
-            int n;
-            while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) result.Write(buffer, 0, n);
+            using var zip = new ZipInputStream(new MemoryStream(zipMemory, false));
+            using var result = new MemoryStream();
+            byte[] buffer = new byte[ZipChunk];
+            ZipEntry? entry;
+            while ((entry = zip.GetNextEntry()) != null)
+            {
+                if (Path.GetFileName(entry.Name.Replace('\\', '/')).Length == 0) continue;
+                int n;
+                while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) result.Write(buffer, 0, n);
+            }
+            return result.ToArray();
         }
-        return result.ToArray();
+        catch (Exception e)
+        {
+            LogFailure(e);
+            return null;
+        }
     }
 
     public static long SafeGetFileSize(string filePath)

@@ -68,6 +68,16 @@ public sealed class PlatformSDKWin : PlatformSDK
     }
 }
 
+/// <summary>
+/// The Android variant of the bridge. Only its Java package is here: the variant's calls need the
+/// phone's Java side, which this build does not have.
+/// </summary>
+public sealed class PlatformSDKAndroid : PlatformSDK
+{
+    /// <summary>The app's Java package; the Java classes the shell calls are named below it.</summary>
+    public static string CODE_PACKAGE = "com.pelmo.project";
+}
+
 /// <summary>The list of an install-time asset pack and the URL prefix its files are read under.</summary>
 public sealed class InstallAssetsInfo
 {

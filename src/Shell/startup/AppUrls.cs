@@ -96,14 +96,45 @@ public static class AppUrls
         return string.Format(inv, "{0}{1}/{2}?ver={3}", versionCdnPath, version, relativePath, Utils.CreateRandom().Next(0, 100));
     }
 
-    /// <summary>The SD-card folder reported by the phone's Java side; there is none off Android.</summary>
-    public static string? GetSDCardPath() => null;
+    /// <summary>The Java class whose static getStatistics() reports the device's folders.</summary>
+    public static string PlatformUtilsClass => PlatformSDKAndroid.CODE_PACKAGE + ".util.PlatformUtils";
+
+    /// <summary>
+    /// The Java side's static getStatistics() of <see cref="PlatformUtilsClass"/>: a JSON object as
+    /// text. Set by the Android bridge; none where the process has no Java side.
+    /// </summary>
+    public static Func<string?>? JavaGetStatistics;
+
+    /// <summary>
+    /// Android only: the writable SD-card folder ("sdcard_write_path" of the Java side's statistics),
+    /// or null. Every failure (no Java side, a failed call, text that is no JSON object, a missing key)
+    /// is logged and gives null; a value that is not a string gives null.
+    /// </summary>
+    public static string? GetSDCardPath()
+    {
+        if (Application.Platform != RuntimePlatform.Android) return null;
+        try
+        {
+            var call = JavaGetStatistics ?? throw new InvalidOperationException("no Java side: " + PlatformUtilsClass + ".getStatistics");
+            if (Json.Deserialize(call()) is not IDictionary<string, object?> stats)
+                throw new FormatException("getStatistics did not return a JSON object");
+            if (!stats.TryGetValue("sdcard_write_path", out var path))
+                throw new KeyNotFoundException("sdcard_write_path");
+            return path as string;
+        }
+        catch (Exception e)
+        {
+            Logger.Error("GameStart.GetSDCardPath Init error: {0}", e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Forgets every cached path; for tests that switch platform or folders.</summary>
     internal static void ResetForTests()
     {
         _persistentDataPath = _hotUpdateFilePath = _streamingAssetsPath = _streamingWWWPath = _streamingLoadFromFilePath = null;
         versionCdnPath = serverCfgCdnPath = null;
+        JavaGetStatistics = null;
     }
 
     static string? ComputePersistentDataPath()

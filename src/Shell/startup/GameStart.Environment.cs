@@ -3,13 +3,14 @@ namespace Shell.Startup;
 /// <summary>Environment set-up and the network check that hands over to the start-up sequence.</summary>
 public partial class GameStart
 {
-    // Texts of the environment step; every shown text passes through the language table.
-    const string NoStorageText = "存储空间不可用，请检查后重试";
-    const string PreparingHintText = "正在准备运行环境";
-    const string CheckingNetworkHintText = "网络检查中";
-    const string NoNetworkText = "网络连接不可用，请检查网络设置";
-    const string NetworkSettingsButtonText = "网络设置";
-    const string NetworkRetryButtonText = "重试";
+    // Texts of the environment step. Each is a key of the language table exactly as written there,
+    // so that it is shown translated in every language that has a table.
+    internal const string NoStorageText = "SD卡检测失败,请退出游戏后重启手机";
+    internal const string PreparingHintText = "平台初始化";
+    internal const string CheckingNetworkHintText = "网络检查中";
+    internal const string NoNetworkText = "网络异常,未找到可用网络";
+    internal const string NetworkSettingsButtonText = "设置网络";
+    internal const string NetworkRetryButtonText = "重试";
 
     public void InitEnvironment()
     {

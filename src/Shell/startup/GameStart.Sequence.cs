@@ -6,7 +6,8 @@ namespace Shell.Startup;
 /// <summary>The start-up sequence that runs after the network check, as far as its steps are built.</summary>
 public partial class GameStart
 {
-    const string StartingHintText = "正在启动游戏";
+    // A key of the language table, so that the hint is translated like the others.
+    internal const string StartingHintText = "版本检查中";
 
     /// <summary>The network check's callback: chooses the sequence by platform.</summary>
     public void TryMD5HotUpdate()

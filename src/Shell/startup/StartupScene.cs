@@ -69,9 +69,11 @@ public static class StartupScene
 
         Label(bottom, "label", new Vector2(0, 360), new Vector2(300, 60), 36, "0.0%", TextAnchor.MiddleCenter);
         Label(bottom, "hint", new Vector2(0, 240), new Vector2(1000, 60), 34, "", TextAnchor.MiddleCenter);
+        // The publication texts are keys of the language table, exactly as written there, so that the
+        // start-up translation finds them.
         Label(bottom, "banshuTitle", new Vector2(0, 170), new Vector2(1000, 44), 28, "健康游戏忠告", TextAnchor.MiddleCenter);
-        Label(bottom, "banshuInfo", new Vector2(0, 125), new Vector2(1000, 40), 24, "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", TextAnchor.MiddleCenter);
-        Label(bottom, "banshuInfo2", new Vector2(0, 90), new Vector2(1000, 40), 24, "适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。", TextAnchor.MiddleCenter);
+        Label(bottom, "banshuInfo", new Vector2(0, 125), new Vector2(1000, 40), 24, "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当", TextAnchor.MiddleCenter);
+        Label(bottom, "banshuInfo2", new Vector2(0, 90), new Vector2(1000, 40), 24, "适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活", TextAnchor.MiddleCenter);
         Label(bottom, "banshuInfo3", new Vector2(0, 50), new Vector2(1000, 40), 22, "本游戏为开发版本", TextAnchor.MiddleCenter);
     }
 

@@ -182,7 +182,18 @@ public class HashAndArchiveTests
     public void UnpackMemoryConcatenatesFileEntries()
     {
         Assert.Equal("onetwo"u8.ToArray(), Utils.UnpackMemory(MakeZip(("a/", null), ("a/1.txt", "one"), ("2.txt", "two"))));
-        Assert.Empty(Utils.UnpackMemory(MakeZip(("a/", null), ("b/c/", null))));
+        Assert.Empty(Utils.UnpackMemory(MakeZip(("a/", null), ("b/c/", null)))!);
+    }
+
+    [Fact]
+    public void UnpackMemoryOfACutArchiveGivesNullAndIsLogged()
+    {
+        using var log = new LogCapture();
+        var noise = new byte[20000];
+        new Random(5).NextBytes(noise);
+        byte[] good = MakeZip(("a.txt", Convert.ToBase64String(noise)));
+        Assert.Null(Utils.UnpackMemory(good.Take(good.Length / 2).ToArray()));
+        Assert.Contains(log.Lines, l => l.Level == 0 && l.Text.Contains("\n[Track]"));
     }
 
     [Fact]

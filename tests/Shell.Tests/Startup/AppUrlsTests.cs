@@ -1,3 +1,4 @@
+using Shell.Tests.Foundation;
 using TestSupport;
 
 namespace Shell.Tests.Startup;
@@ -53,6 +54,32 @@ public sealed class AppUrlsTests : IDisposable
         var first = AppUrls.persistentDataPath;
         Application.PersistentDataPath = _dir.File("elsewhere");
         Assert.Equal(first, AppUrls.persistentDataPath);
+    }
+
+    [Theory]
+    [InlineData("{\"sdcard_write_path\":\"/sdcard/app\",\"version_name\":\"1.2\"}", "/sdcard/app", false)]
+    [InlineData("{\"sdcard_write_path\":5}", null, false)]
+    [InlineData("{\"version_name\":\"1.2\"}", null, true)]
+    [InlineData("[1,2]", null, true)]
+    [InlineData("   ", null, true)]
+    [InlineData(null, null, true)]
+    [InlineData("<no java side>", null, true)]
+    public void SdCardFolderComesFromTheJavaStatistics(string? statistics, string? expected, bool logged)
+    {
+        using var log = new LogCapture();
+        Application.Platform = RuntimePlatform.Android;
+        AppUrls.JavaGetStatistics = statistics == "<no java side>" ? null : () => statistics;
+        Assert.Equal(expected, AppUrls.GetSDCardPath());
+        Assert.Equal(logged, log.Texts.Any(t => t.StartsWith("GameStart.GetSDCardPath Init error: ", StringComparison.Ordinal)));
+        Assert.Equal("com.pelmo.project.util.PlatformUtils", AppUrls.PlatformUtilsClass);
+    }
+
+    [Fact]
+    public void SdCardFolderIsAskedOnlyOnAndroid()
+    {
+        Application.Platform = RuntimePlatform.DesktopPlayer;
+        AppUrls.JavaGetStatistics = () => throw new InvalidOperationException("must not be called");
+        Assert.Null(AppUrls.GetSDCardPath());
     }
 
     [Fact]

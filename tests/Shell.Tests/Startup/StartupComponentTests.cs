@@ -92,7 +92,7 @@ public sealed class StartupComponentTests : IDisposable
         Assert.True(box.IsShowing());
         Assert.False(_w.Logged("GameStart.TryMD5HotUpdate"));
         var texts = box.ShownTexts;
-        Assert.Equal("网络设置", texts.ok);
+        Assert.Equal("设置网络", texts.ok);
         Assert.Equal("重试", texts.cancel);
 
         box.OKClick();                    // opens the settings; the box stays
@@ -149,8 +149,7 @@ public sealed class StartupWithoutStorageTests : IDisposable
         StartupScene.Build();
         var box = MessageNoticeUI.instance!;
         Assert.True(box.IsShowing());
-        Assert.Equal("重试", box.ShownTexts.ok);
-        Assert.Equal("退出", box.ShownTexts.cancel);
+        Assert.Equal(("SD卡检测失败,请退出游戏后重启手机", "重试", "退出"), box.ShownTexts);
         Assert.Equal("", GameStart.LoadIndexFilePath);
 
         box.OKClick();
@@ -176,6 +175,53 @@ public sealed class StartupInTraditionalChineseTests : IDisposable
         Assert.Equal(CLanguageMgr.GetString("健康游戏忠告"), title.text);
         GameStart.instance!.ShowErrorInfo("x", null);
         Assert.Equal(CLanguageMgr.GetString("重试"), MessageNoticeUI.instance!.ShownTexts.ok);
+
+        // Every publication text of the screen is found in the table, not only the title.
+        var bottom = SceneObject.Find("UI")!.Transform.Find("Canvas/SetupUI/bottom")!;
+        Assert.Equal("抵制不良遊戲，拒絕盜版遊戲。注意自我保護，謹防受騙上當", bottom.Find("banshuInfo")!.SceneObject.GetComponent<UILabel>()!.text);
+        Assert.Equal("適度遊戲益腦，沉迷遊戲傷身。合理安排時間，享受健康生活", bottom.Find("banshuInfo2")!.SceneObject.GetComponent<UILabel>()!.text);
+    }
+
+    [Fact]
+    public void NetworkBoxIsTranslated()
+    {
+        Application.Reachability = NetworkReachability.NotReachable;
+        StartupScene.Build();
+        _w.Player.Step();
+        Assert.Equal(("網路異常,未找到可用網路", "設置網路", "重試"), MessageNoticeUI.instance!.ShownTexts);
+    }
+
+    public static TheoryData<string> StartupTexts => new()
+    {
+        GameStart.NoStorageText,
+        GameStart.PreparingHintText,
+        GameStart.CheckingNetworkHintText,
+        GameStart.NoNetworkText,
+        GameStart.NetworkSettingsButtonText,
+        GameStart.NetworkRetryButtonText,
+        GameStart.StartingHintText,
+        "健康游戏忠告",
+        "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当",
+        "适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活",
+    };
+
+    [Theory]
+    [MemberData(nameof(StartupTexts))]
+    public void EveryStartupTextIsAKeyOfTheTraditionalTable(string text) =>
+        Assert.Contains(LanguageUtil.TraditionalRows, r => r.Key == text);
+}
+
+public sealed class StartupWithoutStorageInTraditionalChineseTests : IDisposable
+{
+    readonly StartupWorld _w = new(RuntimePlatform.Other, SystemLanguage.ChineseTraditional);
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void NoStorageBoxIsTranslated()
+    {
+        StartupScene.Build();
+        Assert.Equal(("SD卡檢測失敗,請退出遊戲後重啟手機", "重試", "退出"), MessageNoticeUI.instance!.ShownTexts);
     }
 }
 
