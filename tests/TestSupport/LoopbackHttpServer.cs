@@ -24,12 +24,19 @@ public sealed class HttpReply
     public bool StallBeforeHeaders { get; set; }
     public TimeSpan? StallFor { get; set; }
 
+    /// <summary>Send the headers (with the full length) and then hold the body: until
+    /// <see cref="LoopbackHttpServer.ReleaseStalls"/> or the server stops.</summary>
+    public bool StallAfterHeaders { get; set; }
+
     /// <summary>Announce the full length, send this many body bytes, then drop the connection.</summary>
     public int? DropAfterBytes { get; set; }
 
     /// <summary>Send the body in chunks of this size with <see cref="ChunkDelay"/> between them.</summary>
     public int? ChunkSize { get; set; }
     public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>When set, each chunk of <see cref="ChunkSize"/> is sent only after the test releases this gate once.</summary>
+    public SemaphoreSlim? ChunkGate { get; set; }
 
     /// <summary>Leave out the Content-Length header (the body is sent chunked).</summary>
     public bool OmitContentLength { get; set; }
@@ -40,6 +47,12 @@ public sealed class HttpReply
     public static HttpReply Stall() => new() { StallBeforeHeaders = true };
     public static HttpReply Drop(byte[] body, int afterBytes) => new() { Body = body, DropAfterBytes = afterBytes };
     public static HttpReply Slow(byte[] body, int chunkSize, TimeSpan delay) => new() { Body = body, ChunkSize = chunkSize, ChunkDelay = delay };
+    /// <summary>Headers announcing <paramref name="announcedLength"/> bytes, then nothing until released.</summary>
+    public static HttpReply HeadersThenStall(int announcedLength = 1000) => new() { Body = new byte[announcedLength], StallAfterHeaders = true };
+
+    /// <summary>The body in <paramref name="chunks"/> chunks, each sent when the test releases <see cref="ChunkGate"/>.</summary>
+    public static HttpReply Gated(byte[] body, int chunks) =>
+        new() { Body = body, ChunkSize = Math.Max(1, (body.Length + chunks - 1) / chunks), ChunkGate = new SemaphoreSlim(0) };
 
     public HttpReply Header(string name, string value) { Headers[name] = value; return this; }
 }
@@ -53,7 +66,8 @@ public sealed record RecordedRequest(string Method, string Path, string Query, I
 /// <summary>
 /// An HTTP server on 127.0.0.1 and a free port (Kestrel), scripted per path: each path answers with a
 /// sequence of replies (the last one repeats); unscripted paths answer 404. Every request is logged.
-/// Faults: a stall before the headers, a dropped connection after N body bytes, a slow body in chunks.
+/// Faults: a stall before or after the headers, a dropped connection after N body bytes, a slow body in
+/// chunks (timed, or released one by one by the test).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
 {
@@ -74,7 +88,12 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, 0);
+            // Bodies held back by a test must not be cut off by the server's own rate limit.
+            o.Limits.MinResponseDataRate = null;
+        });
         app = builder.Build();
         app.Run(HandleAsync);
     }
@@ -183,6 +202,11 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             foreach (var (k, v) in reply.Headers) ctx.Response.Headers[k] = v;
             if (!reply.OmitContentLength) ctx.Response.ContentLength = reply.Body.Length;
             var body = reply.Body;
+            if (reply.StallAfterHeaders)
+            {
+                await ctx.Response.Body.FlushAsync(ct);
+                await Volatile.Read(ref release).Task.WaitAsync(ct);
+            }
             if (reply.DropAfterBytes is { } cut)
             {
                 await ctx.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(cut, body.Length)), ct);
@@ -194,7 +218,8 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             {
                 for (int off = 0; off < body.Length; off += size)
                 {
-                    if (off > 0 && reply.ChunkDelay > TimeSpan.Zero) await Task.Delay(reply.ChunkDelay, ct);
+                    if (reply.ChunkGate is { } gate) await gate.WaitAsync(ct);
+                    else if (off > 0 && reply.ChunkDelay > TimeSpan.Zero) await Task.Delay(reply.ChunkDelay, ct);
                     await ctx.Response.Body.WriteAsync(body.AsMemory(off, Math.Min(size, body.Length - off)), ct);
                     await ctx.Response.Body.FlushAsync(ct);
                 }

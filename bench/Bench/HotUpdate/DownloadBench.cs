@@ -17,7 +17,7 @@ public class DownloadBench
 {
     const int Files = 200;
     const int Size = 1 << 20;
-    ScriptedHttpServer _server = null!;
+    LoopbackHttpServer _server = null!;
     string _dir = "";
     string _curlConfig = "";
     readonly string[] _paths = new string[Files];
@@ -31,7 +31,7 @@ public class DownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        _server = new ScriptedHttpServer();
+        _server = LoopbackHttpServer.Start();
         _dir = Path.Combine(Path.GetTempPath(), $"dlbench-{Environment.ProcessId}");
         Directory.CreateDirectory(_dir);
         var random = new Random(3);
@@ -42,7 +42,7 @@ public class DownloadBench
             random.NextBytes(body);
             _paths[i] = $"bundles/b{i / 20}/f{i}.u";
             _md5[i] = Convert.ToHexStringLower(MD5.HashData(body));
-            _server.Body(_paths[i], body);
+            _server.MapBytes(_paths[i], body);
             lines.Add($"url = \"{_server.Url(_paths[i])}\"");
             lines.Add($"output = \"{Path.Combine(_dir, "curl", _paths[i])}\"");
         }

@@ -40,14 +40,14 @@ sealed class RecordingBox : PluginMsgAction.IMessageBox
 sealed class DownloadRig : IDisposable
 {
     public readonly HeadlessPlayer Player = new();
-    public readonly ScriptedHttpServer Server;
+    public readonly LoopbackHttpServer Server;
     public readonly TempDir Hot = new("hot");
     public readonly DownloadMgr Mgr = new();
     public readonly RecordingBox Box = new();
     public readonly List<string> Events = new();
     public readonly Dictionary<string, string?> Results = new();
 
-    public DownloadRig(ScriptedHttpServer server)
+    public DownloadRig(LoopbackHttpServer server)
     {
         Server = server;
         MD5Manager.instance = null;
@@ -99,14 +99,14 @@ sealed class DownloadRig : IDisposable
 
 public sealed class ServerFixture : IDisposable
 {
-    public readonly ScriptedHttpServer Server = new();
+    public readonly LoopbackHttpServer Server = LoopbackHttpServer.Start();
     public void Dispose() => Server.Dispose();
 }
 
 [Collection(EngineWorldCollection.Name)]
 public class DownloadWorkerTests : IClassFixture<ServerFixture>
 {
-    readonly ScriptedHttpServer _server;
+    readonly LoopbackHttpServer _server;
 
     public DownloadWorkerTests(ServerFixture f) => _server = f.Server;
 
@@ -122,7 +122,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         var files = Enumerable.Range(0, 7).ToDictionary(i => $"ok{i}/f{i}.u", i => Bytes(1000 + i * 5000, i));
-        foreach (var (path, body) in files) _server.Body(path, body);
+        foreach (var (path, body) in files) _server.MapBytes(path, body);
         foreach (var (path, body) in files) rig.Queue(path, DownloadRig.Md5(body));
         rig.Mgr.CheckDownLoadList();
         Assert.True(rig.Pump(() => rig.Results.Count == files.Count));
@@ -146,14 +146,14 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         using var rig = new DownloadRig(_server);
         var body = Bytes(3000, 1);
         string path = "md5-" + kind + "/x.u";
-        _server.Body(path, body);
+        _server.MapBytes(path, body);
         string expected = kind == "upper" ? DownloadRig.Md5(body).ToUpperInvariant() : DownloadRig.Md5(Bytes(3000, 2));
-        int before = _server.Hits(path);
+        int before = _server.CountOf(path);
         rig.Queue(path, expected);
         rig.Mgr.CheckDownLoadList();
         Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
         Assert.Equal("none", rig.Results[path]);
-        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.Hits(path) - before);
+        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.CountOf(path) - before);
         Assert.Empty(rig.SavedFiles);
         Assert.Empty(rig.Box.Shown);
     }
@@ -163,8 +163,8 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         var body = Bytes(100, 3);
-        _server.Body("blank/a.u", body);
-        _server.Body("nomd5/b.u", body);
+        _server.MapBytes("blank/a.u", body);
+        _server.MapBytes("nomd5/b.u", body);
         rig.Queue("blank/a.u", "  " + DownloadRig.Md5(body) + " ");
         rig.Queue("nomd5/b.u", "");
         rig.Mgr.CheckDownLoadList();
@@ -178,7 +178,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         string path = MD5FullFile.LuaPrefix + "main.u";
-        _server.Body(path, Encoding.UTF8.GetBytes("return 1"));
+        _server.MapBytes(path, Encoding.UTF8.GetBytes("return 1"));
         using var log = new LogCapture();
         rig.Queue(path, "");
         rig.Mgr.CheckDownLoadList();
@@ -193,7 +193,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         string path = "missing/x.u";
-        _server.Status(path, 404, "<html>not here</html>");
+        _server.Map(path, HttpReply.WithStatus(404, "<html>not here</html>"));
         rig.Queue(path, "abc");
         rig.Mgr.CheckDownLoadList();
         for (int attempt = 1; attempt <= DownloadMgr.MAX_RETRY_COUNT; attempt++)
@@ -219,7 +219,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     public void QuitButtonQuitsWithoutHidingTheBox()
     {
         using var rig = new DownloadRig(_server);
-        _server.Status("quit/x.u", 500);
+        _server.Map("quit/x.u", HttpReply.WithStatus(500));
         rig.Queue("quit/x.u", "abc");
         rig.Mgr.CheckDownLoadList();
         Assert.True(rig.Pump(() => rig.Box.Showing));
@@ -233,12 +233,12 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         string path = "bg-missing/x.u";
-        _server.Status(path, 404);
-        int before = _server.Hits(path);
+        _server.Map(path, HttpReply.WithStatus(404));
+        int before = _server.CountOf(path);
         rig.Queue(path, "abc", low: true);
         rig.Mgr.CheckDownLoadList();
         Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
-        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.Hits(path) - before);
+        Assert.Equal(DownloadMgr.MAX_RETRY_COUNT, _server.CountOf(path) - before);
         Assert.Empty(rig.Box.Shown);
         Assert.Empty(rig.SavedFiles);
     }
@@ -248,7 +248,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
     {
         using var rig = new DownloadRig(_server);
         string path = "stall/x.u";
-        _server.Stall(path);
+        _server.Map(path, HttpReply.HeadersThenStall());
         rig.Queue(path, "abc");
         rig.Mgr.CheckDownLoadList();
         // Engine seconds pass quickly on the injected clock; the worker gives up after its time-out.
@@ -264,7 +264,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         using var rig = new DownloadRig(_server);
         string path = "drop/x.u";
         var body = Bytes(50_000, 7);
-        _server.DropMidBody(path, body, 20_000);
+        _server.Map(path, HttpReply.Drop(body, 20_000));
         rig.Queue(path, DownloadRig.Md5(body));
         rig.Mgr.CheckDownLoadList();
         Assert.True(rig.Pump(() => rig.Box.Showing));
@@ -272,7 +272,7 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         Assert.Empty(rig.SavedFiles);
 
         // The server mends; retry from the box brings the file.
-        _server.Body(path, body);
+        _server.MapBytes(path, body);
         rig.Box.Press1();
         Assert.True(rig.Pump(() => rig.Results.ContainsKey(path)));
         Assert.Null(rig.Results[path]);
@@ -285,7 +285,9 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         using var rig = new DownloadRig(_server);
         string path = "slow/x.u";
         var body = Bytes(40_000, 9);
-        var gate = _server.Chunked(path, body, 4);
+        var reply = HttpReply.Gated(body, 4);
+        _server.Map(path, reply);
+        var gate = reply.ChunkGate!;
         rig.Queue(path, DownloadRig.Md5(body));
         rig.Mgr.CheckDownLoadList();
         var seen = new List<string>();
@@ -327,17 +329,17 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         Assert.Equal("<root/>", Encoding.UTF8.GetString(b1!));
 
         var body = Bytes(30000, 4);
-        _server.Body("lff/a.bin", body);
+        _server.MapBytes("lff/a.bin", body);
         var (e2, b2, calls) = Read(_server.Url("lff/a.bin"));
         Assert.True(string.IsNullOrEmpty(e2));
         Assert.Equal(body, b2);
         Assert.True(calls >= 1);
 
-        _server.Status("lff/none.bin", 404);
+        _server.Map("lff/none.bin", HttpReply.WithStatus(404));
         Assert.Contains("404", Read(_server.Url("lff/none.bin")).error);
         Assert.False(string.IsNullOrEmpty(Read("file://" + Path.Combine(rig.Hot.Path, "missing.xml")).error));
 
-        _server.Stall("lff/stall.bin");
+        _server.Map("lff/stall.bin", HttpReply.HeadersThenStall());
         var (e3, b3, _) = Read(_server.Url("lff/stall.bin"), dt: 1.0);
         Assert.Contains("timed out", e3);
         Assert.Null(b3);
@@ -359,16 +361,25 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         Directory.CreateDirectory(dir.File("cfg"));
         File.WriteAllText(local, "previous");
         var mgr = new DownloadMgr();
-        _server.Status("blocking/none.xml", 404);
+        _server.Map("blocking/none.xml", HttpReply.WithStatus(404));
         Assert.False(mgr.DownloadFile(_server.Url("blocking/none.xml"), local, bak));
         Assert.Equal("previous", File.ReadAllText(local));
         Assert.False(File.Exists(bak));
 
-        _server.DropMidBody("blocking/drop.xml", Bytes(5000, 1), 100);
+        _server.Map("blocking/drop.xml", HttpReply.Drop(Bytes(5000, 1), 100));
         Assert.False(mgr.DownloadFile(_server.Url("blocking/drop.xml"), local, bak));
         Assert.Equal("previous", File.ReadAllText(local));
 
-        _server.Body("blocking/ok.xml", Encoding.UTF8.GetBytes("<root/>"));
+        // Nobody listening: the error is logged with its trace and the file stays.
+        using (var log = new LogCapture())
+        {
+            Assert.False(mgr.DownloadFile($"http://127.0.0.1:{ClosedPort.Get()}/root.xml", local, bak));
+            Assert.Contains(log.Lines, l => l.kind == LogKind.Error && l.text.Contains("\n[TRACK]", StringComparison.Ordinal));
+        }
+        Assert.Equal("previous", File.ReadAllText(local));
+        Assert.False(File.Exists(bak));
+
+        _server.MapBytes("blocking/ok.xml", Encoding.UTF8.GetBytes("<root/>"));
         Assert.True(mgr.DownloadFile(_server.Url("blocking/ok.xml"), local, bak));
         Assert.Equal("<root/>", File.ReadAllText(local));
         Assert.False(File.Exists(bak));
