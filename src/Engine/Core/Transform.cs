@@ -89,6 +89,7 @@ public class Transform : Component
                 throw new InvalidOperationException($"'{obj.Name}' belongs to another engine world.");
         }
 
+        try { OnParentChanging(); } catch (Exception e) { EngineLog.Exception(e); }
         Vector3 wPos = default, wScale = default; Quaternion wRot = default;
         if (worldPositionStays) { wPos = Position; wRot = Rotation; wScale = LossyScale; }
 
@@ -279,6 +280,9 @@ public class Transform : Component
 
     /// <summary>Called when this transform's placement (or a parent's) changed.</summary>
     protected internal virtual void OnTransformChanged() { }
+
+    /// <summary>Called on the transform about to get a new parent, before anything moved.</summary>
+    protected internal virtual void OnParentChanging() { }
 
     /// <summary>Called on every transform of a subtree whose root got a new parent.</summary>
     protected internal virtual void OnParentChanged() { }

@@ -145,6 +145,41 @@ public class RectTransform : Transform
         return pr.Min + pr.Size * a;
     }
 
+    // Set between the two parent-change hooks of the transform that is moved (not of its descendants).
+    private bool _reparenting;
+
+    /// <summary>Settles any outside write against the old parent before the move.</summary>
+    protected internal override void OnParentChanging()
+    {
+        base.OnParentChanging();
+        UpdatePlacement();
+        _reparenting = true;
+    }
+
+    /// <summary>
+    /// A local position rewritten by the move (the world placement kept) becomes the anchored position in
+    /// the new parent; otherwise the anchored position stays and the rectangle follows the new parent. Either
+    /// way the size-changed notice comes at once when the new parent changes the size.
+    /// </summary>
+    protected internal override void OnParentChanged()
+    {
+        base.OnParentChanged();
+        if (_reparenting)
+        {
+            _reparenting = false;
+            var lp = LocalPosition;
+            var xy = new Vector2(lp.X, lp.Y);
+            if (xy != _appliedLocal)
+            {
+                _anchoredPosition = xy - AnchorReference();
+                _appliedLocal = xy;
+                _appliedRef = AnchorReference();
+            }
+        }
+        Revision++;
+        UpdatePlacement();
+    }
+
     /// <summary>Adopts a local position written from outside as the new anchored position.</summary>
     private void Sync()
     {

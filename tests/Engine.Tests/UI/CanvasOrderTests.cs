@@ -61,6 +61,46 @@ public class CanvasOrderTests : UITestBase
         Assert.Equal("high-a", hits[^1].SceneObject!.Name);
     }
 
+    private static string[] Drawn() => Frame().Commands.ToArray().Select(c => ((Texture2D)c.Texture!).Name).ToArray();
+
+    [Fact]
+    public void GraphicsFollowTheirNearestCanvasWhenMovedAndCanvasesComeAndGoAtRunTime()
+    {
+        var a = NewCanvas("a", 10);
+        var b = NewCanvas("b", 0);
+        var ia = NewImage(a.SceneObject, "ia", Vector2.Zero, new Vector2(100, 100));
+        ia.Sprite = Sprite.Create(Tex("ta"), "ta");
+        var ib = NewImage(b.SceneObject, "ib", Vector2.Zero, new Vector2(100, 100));
+        ib.Sprite = Sprite.Create(Tex("tb"), "tb");
+        Assert.Equal(new[] { "tb", "ta" }, Drawn());
+        ib.Transform.SetParent(a.Transform, false);
+        Assert.Equal(new[] { "ta", "tb" }, Drawn());
+        var es = Root("events").AddComponent<EventSystem>();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { Position = Centre() }, hits);
+        Assert.Equal(new[] { "ib", "ia" }, hits.Select(h => h.SceneObject!.Name));
+        // a disabled canvas hides its graphics from drawing and hits
+        a.Enabled = false;
+        Assert.Empty(Frame().Commands.ToArray());
+        es.RaycastAll(new PointerEventData(es) { Position = Centre() }, hits);
+        Assert.Empty(hits);
+        a.Enabled = true;
+        // destroying an image: gone from the next frame's draw list
+        EngineObject.DestroyImmediate(ib.SceneObject);
+        Assert.Equal(new[] { "ta" }, Drawn());
+        // a canvas added at run time under an existing one with override sorting
+        var over = Child(a.SceneObject, "over");
+        var oc = over.AddComponent<Canvas>();
+        oc.OverrideSorting = true;
+        oc.SortingOrder = -20;
+        var io = NewImage(over, "io", Vector2.Zero, new Vector2(100, 100));
+        io.Sprite = Sprite.Create(Tex("to"), "to");
+        Assert.Equal(new[] { "to", "ta" }, Drawn());
+        // removing the nested canvas: the image draws inline in the parent canvas again
+        EngineObject.DestroyImmediate(oc);
+        Assert.Equal(new[] { "ta", "to" }, Drawn());
+    }
+
     [Fact]
     public void SortingLayerComesBeforeSortingOrderAndHierarchyBreaksTies()
     {

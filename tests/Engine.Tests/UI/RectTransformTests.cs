@@ -60,6 +60,66 @@ public class RectTransformTests : UITestBase
         EngineObject.DestroyImmediate(parent.SceneObject);
     }
 
+    public sealed class SizeListener : Behaviour, IRectSizeListener
+    {
+        public int Count;
+        public void OnRectTransformDimensionsChange() => Count++;
+    }
+
+    [Theory]
+    // A 10 x 10 child anchored at the lower-left of a 200 x 200 parent, at (20, 20), moved under a 100 x 100
+    // parent placed at (300, 0). World placement kept: it stays where it was on screen, at once and after the
+    // next placement update. Not kept: the anchored position stays and the rectangle follows the new parent.
+    // A pending direct write of the local position counts against the old parent.
+    [InlineData(true, false, -80, -80, -330, -30)]
+    [InlineData(false, false, 270, -30, 20, 20)]
+    [InlineData(true, true, -75, -80, -325, -30)]
+    [InlineData(false, true, 275, -30, 25, 20)]
+    public void ReparentingKeepsOrMovesThePlacementAndNoticesTheNewSize(bool worldStays, bool pendingWrite, float wx, float wy, float ax, float ay)
+    {
+        var from = Parent(200, 200);
+        var to = Parent(100, 100);
+        to.AnchoredPosition = new Vector2(300, 0);
+        var c = ChildOf(from);
+        c.AnchorMin = c.AnchorMax = Vector2.Zero;
+        c.Pivot = new Vector2(0.5f, 0.5f);
+        c.SizeDelta = new Vector2(10, 10);
+        c.AnchoredPosition = new Vector2(20, 20);
+        // stretched grandchild: its size follows the child's
+        var g = ChildOf(c);
+        g.AnchorMin = Vector2.Zero; g.AnchorMax = Vector2.One; g.SizeDelta = Vector2.Zero;
+        if (pendingWrite) c.LocalPosition += new Vector3(5, 0, 0);
+        var listener = c.SceneObject.AddComponent<SizeListener>();
+        int noticed = 0;
+        c.SizeChanged += _ => noticed++;
+
+        c.SetParent(to, worldStays);
+        void Check()
+        {
+            Assert.Equal(new Vector2(wx, wy), new Vector2(c.Position.X, c.Position.Y));
+            Assert.Equal(new Vector2(ax, ay), c.AnchoredPosition);
+            Assert.Equal(new Vector2(wx, wy), new Vector2(g.Position.X, g.Position.Y));
+        }
+        Check();
+        c.UpdatePlacement();
+        g.UpdatePlacement();
+        Check();
+        Assert.Equal(0, noticed); // the size did not change
+
+        // a stretched child in a parent of another size: the notice comes with the move
+        c.AnchorMax = Vector2.One;
+        c.SizeDelta = Vector2.Zero;
+        Assert.Equal(new Vector2(100, 100), c.Rect.Size);
+        noticed = listener.Count = 0;
+        c.SetParent(from, false);
+        Assert.Equal(new Vector2(200, 200), c.Rect.Size);
+        Assert.Equal(new Vector2(200, 200), g.Rect.Size);
+        Assert.Equal(1, noticed);
+        Assert.Equal(1, listener.Count);
+        EngineObject.DestroyImmediate(from.SceneObject);
+        EngineObject.DestroyImmediate(to.SceneObject);
+    }
+
     [Fact]
     public void LocalPositionWrittenDirectlyBecomesTheAnchoredPosition()
     {
