@@ -130,6 +130,21 @@ public class DownloadErrorDialogTests : IDisposable
     }
 
     [Fact]
+    public void ASharingViolationRetriesWithoutABoxAndLogsOnlyItsTwoLines()
+    {
+        int again = 0;
+        var e = new Exception("Sharing violation on path /hot/only-two-lines.u");
+        using var log = new LogCapture();
+        NetworkErrorHandle.Handle("only-two-lines.u", e, null, () => again++, null);
+        Assert.Equal(0, again); // decided at the next drain
+        GameStart.DrainActions();
+        Assert.Equal(1, again);
+        Assert.Empty(_box.Shown);
+        Assert.Equal(new[] { (LogKind.Error, e.Message + "\n[Track]"), (LogKind.Error, "-----------------WebClient Sharing violation on path-------------") },
+            log.Lines.Distinct().ToArray());
+    }
+
+    [Fact]
     public void HandlePostsTheMatchingBox()
     {
         NetworkErrorHandle.Handle("f", new HttpRequestException("x", null, HttpStatusCode.NotFound), null, () => { }, null);

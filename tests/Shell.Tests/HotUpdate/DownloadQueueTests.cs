@@ -152,6 +152,24 @@ public class DownloadQueueTests
     }
 
     [Fact]
+    public void ForwardOfAnUnknownPathOfACloudPackageQueuesItWithoutTheError()
+    {
+        MD5Manager.instance = null;
+        try
+        {
+            _ = new MD5Manager { isCloudGamePackage = true };
+            using var log = new LogCapture();
+            var h = new QueueHarness().Busy(0).Low("bg").Forward("cloud-path-1", "new");
+            Assert.Equal("bg(low),cloud-path-1", h.Order);
+            Assert.DoesNotContain(log.Lines, l => l.text.StartsWith("ForwardToFirst res not find", StringComparison.Ordinal));
+        }
+        finally
+        {
+            MD5Manager.instance = null;
+        }
+    }
+
+    [Fact]
     public void GiveUpAndConflictsAreLogged()
     {
         MD5Manager.instance = null;

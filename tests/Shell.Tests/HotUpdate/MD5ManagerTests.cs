@@ -121,6 +121,23 @@ public class MD5ManagerTests
         Assert.Equal(new[] { "c.u", "d.u" }, mgr.GetUpdateList().Select(i => i.itemPath).ToArray());
     }
 
+    [Fact]
+    public void APackageThatIsNotTrimmedListsNoBackgroundFilesButUpdatesThem()
+    {
+        using var env = new Md5Env();
+        env.WriteLists("a.u,1\n", "a.u,1\nb.u,2\nc.u,3\n");
+        File.WriteAllText(GameStart.LoadIndexFilePath, "b.u,1\n"); // not read: the package is not trimmed
+        using var log = new LogCapture();
+        MD5Manager.Init(false, false, false);
+        var mgr = MD5Manager.instance!;
+        Assert.False(mgr.loadIndex.isLoaded);
+        Assert.Empty(mgr.GetClipDownloadList());
+        Assert.True(log.Has(LogKind.Error, "GetClipDownloadList item not find b.u"));
+        Assert.True(log.Has(LogKind.Error, "GetClipDownloadList item not find c.u"));
+        Assert.False(log.Contains("GetClipDownloadList item not find a.u"));
+        Assert.Equal(new[] { "b.u", "c.u" }, mgr.GetUpdateList().Select(i => i.itemPath).ToArray());
+    }
+
     [Theory]
     [InlineData("a.u\n")]
     [InlineData("a.u,1\na.u,2\n")]

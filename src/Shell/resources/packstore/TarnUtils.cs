@@ -23,8 +23,7 @@ public static class TarnUtils
     /// <summary>The archive password: the eight values of the archive number in decimal, joined by ",".</summary>
     internal static string ArchivePassword => PasswordOf(PackSettings.ResNumber);
 
-    internal static string PasswordOf(byte[] number) =>
-        string.Join(",", number.Select(b => b.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    internal static string PasswordOf(byte[] number) => Utils.PackArray(number, ',');
 
     /// <summary>Store names: "\" becomes "/", then lower case.</summary>
     public static string PathNormalize(string str) => str.Replace('\\', '/').ToLowerInvariant();
