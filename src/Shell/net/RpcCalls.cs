@@ -5,23 +5,25 @@ namespace Shell.Net;
 
 /// <summary>
 /// Holder of one call's or structure's values. Texts and byte blocks read from a packet are copied
-/// into its own byte space. The structures and element lists made for its values are kept as spares
-/// when it is reset and reused by the next values it holds, so steady traffic takes no pool lock
-/// per structure. Everything is kept (emptied) while the holder sits in its pool.
+/// into its own byte space. The structures and element lists made for its values come from its own
+/// arena, which is emptied in one sweep when the holder is reset and reused by the next values it
+/// holds, so steady traffic takes no pool lock per structure. All of it is kept while the holder
+/// sits in its pool.
 /// </summary>
 public abstract class RpcValueStore : IPoolTracked
 {
-    const int MaxSpares = 4096;
+    const int MaxArena = 4096;
 
     public readonly List<RpcValue> args = new();
     internal byte[] blob = Array.Empty<byte>();
     internal int blobLen;
 
-    /// <summary>The holder whose spares this structure belongs to; null for one of the shared pool.</summary>
+    /// <summary>The holder whose arena this structure belongs to; null for one of the shared pool.</summary>
     internal RpcValueStore? spareOwner;
-    Stack<RpcDownlinkStruct>? _spareDown;
-    Stack<RpcUplinkStruct>? _spareUp;
-    Stack<List<RpcValue>>? _spareLists;
+    List<RpcDownlinkStruct>? _downArena;
+    List<RpcUplinkStruct>? _upArena;
+    List<List<RpcValue>>? _listArena;
+    int _downUsed, _upUsed, _listUsed;
 
     bool IPoolTracked.InPool { get; set; }
 
@@ -48,71 +50,69 @@ public abstract class RpcValueStore : IPoolTracked
 
     internal RpcDownlinkStruct TakeDownlinkStruct()
     {
-        if (_spareDown != null && _spareDown.TryPop(out var s)) return s;
-        return new RpcDownlinkStruct { spareOwner = this };
+        var arena = _downArena ??= new List<RpcDownlinkStruct>();
+        if (_downUsed < arena.Count) return arena[_downUsed++];
+        // Past the arena's size a structure is a plain one and goes to the shared pool on release.
+        if (arena.Count >= MaxArena) return new RpcDownlinkStruct();
+        var s = new RpcDownlinkStruct { spareOwner = this };
+        arena.Add(s);
+        _downUsed++;
+        return s;
     }
 
     internal RpcUplinkStruct TakeUplinkStruct()
     {
-        if (_spareUp != null && _spareUp.TryPop(out var s)) return s;
-        return new RpcUplinkStruct { spareOwner = this };
+        var arena = _upArena ??= new List<RpcUplinkStruct>();
+        if (_upUsed < arena.Count) return arena[_upUsed++];
+        if (arena.Count >= MaxArena) return new RpcUplinkStruct();
+        var s = new RpcUplinkStruct { spareOwner = this };
+        arena.Add(s);
+        _upUsed++;
+        return s;
     }
 
-    internal List<RpcValue> TakeList() =>
-        _spareLists != null && _spareLists.TryPop(out var l) ? l : new List<RpcValue>();
+    internal List<RpcValue> TakeList()
+    {
+        var arena = _listArena ??= new List<List<RpcValue>>();
+        if (_listUsed < arena.Count) return arena[_listUsed++];
+        var l = new List<RpcValue>();
+        if (arena.Count < MaxArena)
+        {
+            arena.Add(l);
+            _listUsed++;
+        }
+        return l;
+    }
 
-    /// <summary>Releases every value and empties the store.</summary>
+    /// <summary>Releases every value and empties the store and its arena.</summary>
     protected void ReleaseValues()
     {
         var values = CollectionsMarshal.AsSpan(args);
         for (int i = 0; i < values.Length; i++)
-            if (values[i].NeedsRelease) ReleaseValue(in values[i]);
+        {
+            if (!values[i].NeedsRelease || InArena(in values[i])) continue;
+            if (IsDownlink) ValueRelease.Release(values[i]);
+            else ValueUplinkRelease.Release(values[i]);
+        }
         args.Clear();
         blobLen = 0;
+
+        for (int i = 0; i < _downUsed; i++) { var s = _downArena![i]; s.args.Clear(); s.blobLen = 0; }
+        for (int i = 0; i < _upUsed; i++) { var s = _upArena![i]; s.args.Clear(); s.blobLen = 0; }
+        for (int i = 0; i < _listUsed; i++) _listArena![i].Clear();
+        _downUsed = _upUsed = _listUsed = 0;
     }
 
-    void ReleaseValue(in RpcValue value)
+    bool InArena(in RpcValue value)
     {
         if (value.IsList)
         {
             var list = value.AsList();
-            var items = CollectionsMarshal.AsSpan(list);
-            // All elements share one type: a list of plain values needs no walk.
-            if (items.Length > 0 && items[0].NeedsRelease)
-                for (int i = 0; i < items.Length; i++) ReleaseValue(in items[i]);
-            list.Clear();
-            _spareLists ??= new Stack<List<RpcValue>>();
-            if (_spareLists.Count < MaxSpares) _spareLists.Push(list);
-            return;
+            for (int i = 0; i < _listUsed; i++)
+                if (ReferenceEquals(_listArena![i], list)) return true;
+            return false;
         }
-        if (IsDownlink)
-        {
-            if (!value.IsDownlinkStruct) return;
-            var s = Unsafe.As<RpcDownlinkStruct>(value.Reference!);
-            if (s.spareOwner != this) { ValueRelease.Release(value); return; }
-            EmptySpare(s);
-            _spareDown ??= new Stack<RpcDownlinkStruct>();
-            if (_spareDown.Count < MaxSpares) _spareDown.Push(s);
-        }
-        else
-        {
-            if (!value.IsUplinkStruct) return;
-            var s = Unsafe.As<RpcUplinkStruct>(value.Reference!);
-            if (s.spareOwner != this) { ValueUplinkRelease.Release(value); return; }
-            EmptySpare(s);
-            _spareUp ??= new Stack<RpcUplinkStruct>();
-            if (_spareUp.Count < MaxSpares) _spareUp.Push(s);
-        }
-    }
-
-    /// <summary>Empties a spare structure; its own values were made from this store's spares too.</summary>
-    void EmptySpare(RpcValueStore s)
-    {
-        var values = CollectionsMarshal.AsSpan(s.args);
-        for (int i = 0; i < values.Length; i++)
-            if (values[i].NeedsRelease) ReleaseValue(in values[i]);
-        s.args.Clear();
-        s.blobLen = 0;
+        return ((RpcValueStore)value.Reference!).spareOwner == this;
     }
 }
 
@@ -202,9 +202,9 @@ public static class ValueRelease
     {
         if (value.IsDownlinkStruct)
         {
+            // A structure of a call's arena is emptied with its call.
             var s = value.AsDownlinkStruct();
-            s.spareOwner = null;
-            RpcDownlinkStruct.structPool.Release(s);
+            if (s.spareOwner == null) RpcDownlinkStruct.structPool.Release(s);
         }
         else if (value.IsList)
         {
@@ -223,8 +223,7 @@ public static class ValueUplinkRelease
         if (value.IsUplinkStruct)
         {
             var s = value.AsUplinkStruct();
-            s.spareOwner = null;
-            RpcUplinkStruct.structPool.Release(s);
+            if (s.spareOwner == null) RpcUplinkStruct.structPool.Release(s);
         }
         else if (value.IsList)
         {

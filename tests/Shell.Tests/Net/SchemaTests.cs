@@ -168,6 +168,27 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
+    public void Tables_refuse_duplicates_and_clear()
+    {
+        Load(Example);
+        var m1 = MethodDefine.GetMethodDefine(1001);
+        Assert.Throws<ArgumentException>(() => MethodDefine.AddMethodDefine(1001, "Other", m1));
+        Assert.Throws<ArgumentException>(() => MethodDefine.AddMethodDefine(9, "M1", m1));
+        using (var log = new LogCapture())
+        {
+            Assert.Throws<ArgumentException>(() => StructDefine.AddStructDefine(21, new StructDefine(21, "Again")));
+            Assert.True(log.Has("RpcStructDefine typeID conflict 21"));
+        }
+        MethodDefine.AddMethodDefine(9, "M9", new MethodDefine(9, true, "M9"));
+        Assert.Same(MethodDefine.GetMethodDefine(9), MethodDefine.GetMethodDefineByName("M9"));
+        MethodDefine.Clear();
+        StructDefine.Clear();
+        Assert.Empty(MethodDefine.map);
+        Assert.Empty(MethodDefine.nameMap);
+        Assert.Empty(StructDefine.map);
+    }
+
+    [Fact]
     public void Unknown_ids_and_names_are_logged()
     {
         Load(Example);
