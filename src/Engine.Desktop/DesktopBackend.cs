@@ -10,6 +10,7 @@ public sealed class DesktopBackend : IDisposable
 {
     private readonly IRenderer _previousRenderer;
     private readonly RaylibAudioBackend? _audio;
+    private readonly RaylibClipboard _clipboard = new();
     private bool _focused = true, _minimized;
 
     private DesktopBackend(DesktopWindow window, bool audio)
@@ -20,6 +21,9 @@ public sealed class DesktopBackend : IDisposable
         _previousRenderer = FrameRenderer.Renderer;
         FrameRenderer.Renderer = Renderer;
         Screen.SetSize(window.Width, window.Height);
+        // Every engine world begun while the window is open uses the system clipboard.
+        Application.ClipboardProvider = _clipboard;
+        EngineLoop.Started += UseSystemClipboard;
         if (audio)
         {
             _audio = RaylibAudioBackend.TryOpen();
@@ -63,8 +67,13 @@ public sealed class DesktopBackend : IDisposable
         FrameRenderer.Present();
     }
 
+    // Raised while the new world is current.
+    private void UseSystemClipboard(EngineLoop loop) => Application.ClipboardProvider = _clipboard;
+
     public void Dispose()
     {
+        EngineLoop.Started -= UseSystemClipboard;
+        if (ReferenceEquals(Application.ClipboardProvider, _clipboard)) Application.ClipboardProvider = new Application.MemoryClipboard();
         if (_audio != null)
         {
             AudioSystem.Backend = new SilentAudioBackend();

@@ -31,6 +31,9 @@ public sealed class ScreenshotAtFrame : Behaviour
                 using var rt = check.ReadTarget();
                 WriteAtomically(Path + ".target.png", rt.EncodeToPng());
                 Console.WriteLine("render check drew shaders: " + string.Join(", ", check.ShippedShaders));
+                // The system clipboard is wired in: a round trip through it, Chinese included.
+                Application.Clipboard = "剪贴板 clipboard";
+                Console.WriteLine($"render check clipboard: {Application.ClipboardProvider.GetType().Name} '{Application.Clipboard}'");
             }
         }
         Done = true;

@@ -116,6 +116,7 @@ public class PlayerWindowTests(DisplayFixture display)
         Assert.Contains(names, n => n.EndsWith(Path.Combine("Gray", "UI", "Default.frag")));
         Assert.Contains("render check drew shaders: ", run.Output);
         Assert.Contains("Gray/UI/Default", run.Output);
+        Assert.Contains("render check clipboard: RaylibClipboard '剪贴板 clipboard'", run.Output);
         Assert.DoesNotContain("compile or link failed", run.Output);
         // Raylib reports GLSL errors itself too, as "SHADER: ... failed to compile/link".
         Assert.DoesNotContain(run.Output.Split('\n'), l => l.Contains("SHADER", StringComparison.Ordinal) && l.Contains("fail", StringComparison.OrdinalIgnoreCase));

@@ -311,7 +311,8 @@ public static class Application
         }
     }
 
-    sealed class MemoryClipboard : IClipboard
+    /// <summary>A clipboard of this process only (headless runs and tests).</summary>
+    public sealed class MemoryClipboard : IClipboard
     {
         public string Text { get; set; } = "";
     }

@@ -116,6 +116,8 @@ public class Behaviour : Component
     public virtual void OnTransformParentChanged() { }
     /// <summary>A child was added to or removed from this object.</summary>
     public virtual void OnTransformChildrenChanged() { }
+    /// <summary>A canvas on this object or above it was enabled or disabled (added, removed, switched).</summary>
+    public virtual void OnCanvasHierarchyChanged() { }
 
     internal override void ResetEngineStateForClone()
     {

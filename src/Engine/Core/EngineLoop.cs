@@ -173,7 +173,7 @@ public sealed class EngineLoop
 
     // ---- callbacks ----
 
-    internal enum Callback { Awake, Enable, Start, Disable, Destroy, Focus, Pause, Quit, ParentChanged, ChildrenChanged }
+    internal enum Callback { Awake, Enable, Start, Disable, Destroy, Focus, Pause, Quit, ParentChanged, ChildrenChanged, CanvasHierarchyChanged }
 
     /// <summary>Runs one lifecycle callback; an exception is logged and the caller goes on.</summary>
     internal static void Invoke(Behaviour b, Callback cb, bool arg = false)
@@ -192,6 +192,7 @@ public sealed class EngineLoop
                 case Callback.Quit: b.OnApplicationQuit(); break;
                 case Callback.ParentChanged: b.OnTransformParentChanged(); break;
                 case Callback.ChildrenChanged: b.OnTransformChildrenChanged(); break;
+                case Callback.CanvasHierarchyChanged: b.OnCanvasHierarchyChanged(); break;
             }
         }
         catch (Exception e)

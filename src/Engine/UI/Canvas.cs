@@ -65,8 +65,18 @@ public class Canvas : Behaviour
     /// <summary>Place of this canvas's sort group in the last computed order (0 is drawn first).</summary>
     public int RenderOrder { get; internal set; } = -1;
 
-    public override void OnEnable() { UISystem.Register(this); }
-    public override void OnDisable() { UISystem.Unregister(this); }
+    public override void OnEnable() { UISystem.Register(this); NotifyHierarchyChanged(); }
+    public override void OnDisable() { UISystem.Unregister(this); NotifyHierarchyChanged(); }
+
+    // The live behaviours at and below this canvas learn that their canvas ancestry changed. Not when the
+    // object itself goes inactive or away: everything below is then disabled anyway.
+    private void NotifyHierarchyChanged()
+    {
+        var o = SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        foreach (var b in o.GetComponentsInChildren<Behaviour>())
+            if (!ReferenceEquals(b, this) && b.IsActiveAndEnabled) EngineLoop.Invoke(b, EngineLoop.Callback.CanvasHierarchyChanged);
+    }
     public override void OnDestroy() { UISystem.Unregister(this); }
 
     /// <summary>Applies the root canvas's screen placement: centred on the screen, scaled by the scale factor.</summary>

@@ -101,6 +101,58 @@ public class CanvasOrderTests : UITestBase
         Assert.Equal(new[] { "ta", "to" }, Drawn());
     }
 
+    public sealed class CanvasWatcher : Behaviour
+    {
+        public int Count;
+        public override void OnCanvasHierarchyChanged() => Count++;
+    }
+
+    public static TheoryData<string, int> CanvasChanges => new()
+    {
+        { "add", 1 },
+        { "disable", 1 },
+        { "disable and enable", 2 },
+        { "destroy the canvas component", 1 },
+        { "deactivate the object", 0 },
+        { "destroy the object", 0 },
+        { "a canvas below the watcher", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CanvasChanges))]
+    public void CanvasChangesReachTheLiveBehavioursBelowIt(string change, int expected)
+    {
+        var root = NewCanvas("root");
+        var holder = Child(root.SceneObject, "holder");
+        var own = holder.AddComponent<CanvasWatcher>();
+        var child = Child(holder, "child");
+        var live = child.AddComponent<CanvasWatcher>();
+        var off = child.AddComponent<CanvasWatcher>();
+        off.Enabled = false;
+        var hidden = Child(child, "hidden");
+        var inactive = hidden.AddComponent<CanvasWatcher>();
+        hidden.SetActive(false);
+        var beside = Child(root.SceneObject, "beside").AddComponent<CanvasWatcher>();
+
+        Canvas? canvas = change == "add" ? null : holder.AddComponent<Canvas>();
+        live.Count = own.Count = 0;
+        switch (change)
+        {
+            case "add": holder.AddComponent<Canvas>(); break;
+            case "disable": canvas!.Enabled = false; break;
+            case "disable and enable": canvas!.Enabled = false; canvas.Enabled = true; break;
+            case "destroy the canvas component": EngineObject.DestroyImmediate(canvas!); break;
+            case "deactivate the object": holder.SetActive(false); break;
+            case "destroy the object": EngineObject.DestroyImmediate(holder); break;
+            case "a canvas below the watcher": Child(child, "inner").AddComponent<Canvas>(); break;
+        }
+        Assert.Equal(expected, own.Count);
+        Assert.Equal(expected, live.Count);
+        Assert.Equal(0, off.Count);
+        Assert.Equal(0, inactive.Count);
+        Assert.Equal(0, beside.Count);
+    }
+
     [Fact]
     public void SortingLayerComesBeforeSortingOrderAndHierarchyBreaksTies()
     {
