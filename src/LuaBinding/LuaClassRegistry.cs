@@ -465,7 +465,7 @@ internal static class MemberCompiler
         if (instance)
         {
             Type selfType = m!.IsStatic ? ps[0].ParameterType : m.DeclaringType!;
-            self = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(selfType), S, LP, Expression.Constant(member));
+            self = SelfExpr(selfType, member);
             if (m.IsStatic) start = 1;
         }
         var luaParams = ps.Skip(start).Where(p => !IsOut(p)).ToList();
@@ -473,7 +473,7 @@ internal static class MemberCompiler
         int min = luaParams.Count(p => !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute)) && p.ParameterType != typeof(LuaState));
         int max = hasParams ? int.MaxValue : luaParams.Count(p => p.ParameterType != typeof(LuaState));
         if (checkCount)
-            body.Add(Expression.Call(M(nameof(LuaMarshal.CheckArgRange)), LP, Expression.Constant(min + offset),
+            body.Add(Expression.Call(P(nameof(CheckCount)), top, LP, Expression.Constant(min + offset),
                 Expression.Constant(max == int.MaxValue ? int.MaxValue : max + offset), Expression.Constant(member)));
 
         var args = new List<Expression>();
@@ -498,7 +498,7 @@ internal static class MemberCompiler
                 args.Add(Expression.Call(P(nameof(ReadParams)).MakeGenericMethod(pt.GetElementType()!), S, LP, Expression.Constant(luaIdx), top, Expression.Constant(what)));
                 continue;
             }
-            Expression read = ReadExpr(pt, Expression.Constant(luaIdx), what);
+            Expression read = ReadExpr(pt, Expression.Constant(luaIdx), what, Required(pt, c => c.Create(p)));
             if (p.HasDefaultValue)
             {
                 object? dv = p.DefaultValue;
@@ -564,18 +564,57 @@ internal static class MemberCompiler
         Expression? self = isStatic ? null : SelfExpr(t, member);
         var type = p?.PropertyType ?? f!.FieldType;
         int idx = isStatic ? 1 : 2;
-        var read = ReadExpr(type, Expression.Constant(idx), member + ": value");
+        var read = ReadExpr(type, Expression.Constant(idx), member + ": value",
+            Required(type, c => p != null ? c.Create(p) : c.Create(f!)));
         Expression target = p != null ? Expression.Property(self, p) : Expression.Field(self, f!);
         var body = Expression.Block(typeof(int), Expression.Assign(target, read), Expression.Constant(0));
         return Expression.Lambda<LuaThunk>(body, S, LP).Compile();
     }
 
+    static readonly MethodInfo ToUserObjectM = typeof(LuaState).GetMethod(nameof(LuaState.ToUserObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly MethodInfo IsDeadM = typeof(LuaState).GetMethod(nameof(LuaState.IsDead), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// The object a member runs on. The common case (a live object of the class) is checked inline with
+    /// a cast to the known class; everything else goes to <see cref="LuaMarshal.ReadSelf"/>, which raises
+    /// the error. Every method, getter and setter of an instance goes through here.
+    /// </summary>
     static Expression SelfExpr(Type t, string member)
-        => Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(t), S, LP, Expression.Constant(member));
+    {
+        Expression slow = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(t), S, LP, Expression.Constant(member));
+        if (t.IsValueType) return slow;
+        var o = Expression.Variable(t, "self");
+        return Expression.Block(t, new[] { o },
+            Expression.Assign(o, Expression.TypeAs(Expression.Call(S, ToUserObjectM, LP, Expression.Constant(1)), t)),
+            Expression.Condition(
+                Expression.AndAlso(Expression.ReferenceNotEqual(o, Expression.Constant(null, t)), Expression.Not(Expression.Call(IsDeadM, o))),
+                o, slow));
+    }
+
+    /// <summary>The argument count check with the top the thunk has already read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CheckCount(int top, IntPtr L, int min, int max, string member)
+    {
+        if (top < min || top > max) LuaMarshal.CheckArgRange(L, min, max, member);
+    }
 
     // ---------------------------------------------------------------- readers
 
-    static Expression ReadExpr(Type t, Expression idx, string what)
+    /// <summary>
+    /// True when a nil (or a destroyed engine object) must not reach the member: an object parameter or
+    /// property declared non-nullable. Texts, tables, functions, delegates, arrays and plain object
+    /// parameters keep taking nil, and so does code compiled without nullable annotations.
+    /// </summary>
+    static bool Required(Type t, Func<NullabilityInfoContext, NullabilityInfo> info)
+    {
+        if (!(t.IsClass || t.IsInterface) || t == typeof(string) || t == typeof(object) || t.IsArray
+            || typeof(LuaRef).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t))
+            return false;
+        try { return info(new NullabilityInfoContext()).WriteState == NullabilityState.NotNull; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { return false; }
+    }
+
+    static Expression ReadExpr(Type t, Expression idx, string what, bool required = false)
     {
         var w = Expression.Constant(what);
         Expression Plain(string name) => Expression.Call(M(name), LP, idx, w);
@@ -616,7 +655,7 @@ internal static class MemberCompiler
         if (t.IsEnum) return Generic(nameof(LuaMarshal.ReadEnum), t, false);
         if (t.IsArray) return Generic(nameof(LuaMarshal.ReadArray), t.GetElementType()!);
         if (t.IsValueType) return Generic(nameof(LuaMarshal.ReadStruct), t);
-        return Generic(nameof(LuaMarshal.ReadObject), t);
+        return Generic(required ? nameof(LuaMarshal.ReadLiveObject) : nameof(LuaMarshal.ReadObject), t);
     }
 
     public static T[] ReadParams<T>(LuaState s, IntPtr L, int from, int top, string what)

@@ -36,10 +36,13 @@ public sealed class LuaFunction : LuaRef
     {
         var s = Live;
         if (_callTop < 0) throw new InvalidOperationException("PCall without BeginPCall");
-        int top = _callTop;
+        int top = _callTop, tb = _tb;
         _callTop = -1;
-        s.PCallOrThrow(s.L, _argc, Lua.MULTRET, _tb, top);
+        // The called Lua code may call back into C# that uses this same reference again; its own
+        // begin/end overwrites the call state, so this call's state is put back afterwards.
+        s.PCallOrThrow(s.L, _argc, Lua.MULTRET, tb, top);
         _callTop = top;
+        _tb = tb;
     }
 
     /// <summary>Results of the last PCall (before EndPCall).</summary>

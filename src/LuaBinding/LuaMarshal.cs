@@ -58,13 +58,16 @@ public static unsafe class LuaMarshal
     }
 
     public static float ReadSingle(IntPtr L, int idx, string what) => (float)ReadDouble(L, idx, what);
-    public static int ReadInt32(IntPtr L, int idx, string what) => (int)ReadDouble(L, idx, what);
-    public static uint ReadUInt32(IntPtr L, int idx, string what) => (uint)(long)ReadDouble(L, idx, what);
-    public static short ReadInt16(IntPtr L, int idx, string what) => (short)ReadDouble(L, idx, what);
-    public static ushort ReadUInt16(IntPtr L, int idx, string what) => (ushort)(int)ReadDouble(L, idx, what);
-    public static byte ReadByte(IntPtr L, int idx, string what) => (byte)(int)ReadDouble(L, idx, what);
-    public static sbyte ReadSByte(IntPtr L, int idx, string what) => (sbyte)ReadDouble(L, idx, what);
-    public static char ReadChar(IntPtr L, int idx, string what) => (char)(int)ReadDouble(L, idx, what);
+
+    // Integers are truncated toward zero and then wrapped to their width (0xFFFFFFFF is -1 as an int),
+    // as Lua's own bit operations see 32-bit words; a plain cast would saturate instead.
+    public static int ReadInt32(IntPtr L, int idx, string what) => unchecked((int)(long)ReadDouble(L, idx, what));
+    public static uint ReadUInt32(IntPtr L, int idx, string what) => unchecked((uint)(long)ReadDouble(L, idx, what));
+    public static short ReadInt16(IntPtr L, int idx, string what) => unchecked((short)(long)ReadDouble(L, idx, what));
+    public static ushort ReadUInt16(IntPtr L, int idx, string what) => unchecked((ushort)(long)ReadDouble(L, idx, what));
+    public static byte ReadByte(IntPtr L, int idx, string what) => unchecked((byte)(long)ReadDouble(L, idx, what));
+    public static sbyte ReadSByte(IntPtr L, int idx, string what) => unchecked((sbyte)(long)ReadDouble(L, idx, what));
+    public static char ReadChar(IntPtr L, int idx, string what) => unchecked((char)(long)ReadDouble(L, idx, what));
     public static decimal ReadDecimal(IntPtr L, int idx, string what) => (decimal)ReadDouble(L, idx, what);
 
     /// <summary>A 64-bit integer from a number, an int64/uint64 cdata or a decimal text (exact beyond 2^53).</summary>
@@ -147,6 +150,21 @@ public static unsafe class LuaMarshal
         int t = Lua.lua_type(L, idx);
         if (t <= (int)LuaType.Nil) return null;
         if (t == (int)LuaType.UserData && s.ToUserObject(L, idx) is T o) return o;
+        throw Bad(L, idx, what, LuaClassRegistry.LuaName(typeof(T)));
+    }
+
+    /// <summary>
+    /// An object argument that must be there: nil is an error naming the argument, and so is an engine
+    /// object that was destroyed. Bound parameters declared non-nullable are read with this.
+    /// </summary>
+    public static T ReadLiveObject<T>(LuaState s, IntPtr L, int idx, string what) where T : class
+    {
+        int t = Lua.lua_type(L, idx);
+        if (t == (int)LuaType.UserData && s.ToUserObject(L, idx) is T o)
+        {
+            if (LuaState.IsDead(o)) throw new LuaException(what + ": the " + LuaClassRegistry.LuaName(typeof(T)) + " object was destroyed");
+            return o;
+        }
         throw Bad(L, idx, what, LuaClassRegistry.LuaName(typeof(T)));
     }
 

@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaState
         else PushUserData(L, bytes);
     }
 
-    /// <summary>Pushes a new empty table and returns a reference to it.</summary>
+    /// <summary>Makes a new empty table and returns a reference to it (the stack is left as it was).</summary>
     public LuaTable NewTable()
     {
         CheckOpen();

@@ -405,7 +405,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Grows the stack by n slots; false when it cannot.</summary>
     public bool CheckStack(int n) => !IsClosed && Lua.lua_checkstack(_L, n) != 0;
 
-    public int Top => IsClosed ? 0 : Lua.lua_gettop(_L);
+    /// <summary>The stack top of the main thread; setting it drops the slots above (it never grows the stack).</summary>
+    public int Top
+    {
+        get => IsClosed ? 0 : Lua.lua_gettop(_L);
+        set
+        {
+            CheckOpen();
+            if (value < 0 || value > Lua.lua_gettop(_L)) throw new ArgumentOutOfRangeException(nameof(value), value, "the top can only be lowered");
+            Lua.lua_settop(_L, value);
+        }
+    }
 
     /// <summary>Full garbage collection, then the release of references dropped by finalizers.</summary>
     public void Collect()

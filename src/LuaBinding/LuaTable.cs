@@ -53,14 +53,16 @@ public sealed class LuaTable : LuaRef
     /// <summary>The function stored under name (metamethods honoured, so class methods are found), or null.</summary>
     public LuaFunction? GetLuaFunction(string name) => Get(name) as LuaFunction;
 
-    /// <summary>The raw bytes of a string entry, or null.</summary>
+    /// <summary>The raw bytes of an entry: a string's bytes (a number's text) or a byte-array object's array; else null.</summary>
     public byte[]? GetBytes(string key)
     {
         IntPtr L = Begin(out int top);
         PushValue(L);
         Lua.lua_pushstring(L, key);
         _state!.ProtectedGet(L, top);
-        byte[]? b = Lua.lua_tobytes(L, -1);
+        byte[]? b = Lua.lua_type(L, -1) == (int)LuaType.UserData
+            ? _state.ToUserObject(L, -1) as byte[]
+            : Lua.lua_tobytes(L, -1);
         Lua.lua_settop(L, top);
         return b;
     }

@@ -79,6 +79,13 @@ public class BindingCaseTests : LuaTestBase
         { "object argument keeps type", "return type(Calc.Echo({}))", "table" },
         { "nil for an object parameter is null", "return tostring(Calc.NameOf(nil))", "nil" },
         { "print goes to the logger", "print('a', 1, nil) return 'ok'", "ok" },
+        { "nullable object property takes nil", "local w = Widget.New('a') w.Partner = Widget.New('p') w.Partner = nil return w.Partner", "nil" },
+        { "object property", "local w = Widget.New('a') w.Buddy = Widget.New('b') return w.Buddy.Name", "b" },
+        { "int argument is truncated toward zero", "return Calc.Int32(-3.7)", "-3" },
+        { "int argument wraps to 32 bits", "return Calc.Int32(0xFFFFFFFF)", "-1" },
+        { "int argument 2^31 wraps to the lowest int", "return Calc.Int32(2^31)", "-2147483648" },
+        { "short argument wraps to 16 bits", "return Calc.Int16(0x18000)", "-32768" },
+        { "int argument from numeric text", "return Calc.Int32('12')", "12" },
     };
 
     [Theory]
@@ -102,7 +109,14 @@ public class BindingCaseTests : LuaTestBase
         { "read-only field", "Widget.New('a').Id = 3", new[] { "Widget.Id is read-only" } },
         { "read-only property", "Widget.New('a').Area = 3", new[] { "Widget.Area is read-only" } },
         { "read-only static", "Calc.Answer = 1", new[] { "Calc.Answer is read-only" } },
-        { "nil where an object is required", "Calc.NameLength(nil)", new[] { "Calc.NameLength", "NullReferenceException" } },
+        { "nil where an object is required", "Calc.NameLength(nil)", new[] { "Calc.NameLength", "argument #1 (w)", "expected Widget, got nil" } },
+        { "nil for a required object property", "Widget.New('a').Buddy = nil", new[] { "Widget.Buddy", "expected Widget, got nil" } },
+        { "wrong object type for a property", "Widget.New('a').Buddy = {}", new[] { "Widget.Buddy", "expected Widget, got table" } },
+        { "instance method argument of the wrong type", "Widget.New('a'):Grow('x')", new[] { "Widget.Grow", "argument #1 (by)", "expected number, got string" } },
+        { "property set with the wrong type", "Widget.New('a').Size = 'big'", new[] { "Widget.Size", "value expected number, got string" } },
+        { "static property set with the wrong type", "Calc.Scale = {}", new[] { "Calc.Scale", "value expected number, got table" } },
+        { "constructor arguments match no overload", "Widget.New('a', 'b')", new[] { "Widget.New", "no overload takes (string, string)" } },
+        { "self of the wrong class", "local w = Widget.New('a') w.Grow({}, 1)", new[] { "Widget.Grow", "expected a Widget as self, got table" } },
         { "exception inside bound method", "Calc.Fail('bad')", new[] { "Calc.Fail: InvalidOperationException: bad" } },
         { "array element of the wrong type", "Calc.SumArray({ 1, 'x' })", new[] { "Calc.SumArray", "element 2" } },
         { "int64 text that is no number", "Calc.Big('12x')", new[] { "Calc.Big", "expected integer, got string" } },
@@ -134,6 +148,13 @@ public class BindingCaseTests : LuaTestBase
             Assert.Contains("destroyed", Fails("return w.Name").Message);
             Assert.Contains("destroyed", Fails("return w:Hello()").Message);
             Assert.Contains("destroyed", Fails("w.Size = 3").Message);
+            // As an argument: a parameter that needs an object refuses it, naming the argument; a nullable
+            // or plain object parameter gets it as it is, so a helper can test it.
+            var e = Fails("return Calc.NameLength(w)");
+            Assert.Contains("Calc.NameLength: argument #1 (w): the Widget object was destroyed", e.Message);
+            Assert.Contains("destroyed", Fails("Widget.New('x').Buddy = w").Message);
+            Assert.Equal("doomed", Run("return Calc.NameOf(w)"));
+            Assert.Equal(true, Run("return IsNull(Calc.Echo(w))"));
         }
         finally { LuaState.IsDeadObject = old; }
     }

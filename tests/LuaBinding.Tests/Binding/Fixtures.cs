@@ -42,6 +42,21 @@ public static class Calc
     public static object? Echo(object? o) => o;
     public static string? NameOf(Widget? w) => w?.Name;
     public static int NameLength(Widget w) => w.Name.Length;
+    public static int Int32(int v) => v;
+    public static short Int16(short v) => v;
+
+    // One reference used again by the Lua code it calls (components cache their functions like this).
+    public static LuaFunction? Shared;
+    public static double CallShared(double n)
+    {
+        var f = Shared!;
+        f.BeginPCall();
+        f.Push(n);
+        f.PCall();
+        double r = (double)f.Result(0)!;
+        f.EndPCall();
+        return r;
+    }
 }
 
 public enum Mood { Happy = 1, Sad = 2 }
@@ -54,6 +69,8 @@ public class Widget
     public int Size { get; set; }
     public int Area => Size * Size;
     public bool Dead;
+    public Widget? Partner { get; set; }
+    public Widget Buddy { get; set; } = null!;
 
     public Widget() : this("anon") { }
     public Widget(string name) { Name = name; Id = ++Created; }

@@ -114,6 +114,49 @@ public class ReferenceTests : LuaTestBase
     }
 
     [Fact]
+    public void ReferenceUsedAgainByTheLuaCodeItCallsKeepsItsOwnResults()
+    {
+        Lua.Bind(typeof(Calc));
+        Run("function F(n) if n <= 0 then return 0 end return n + Calc.CallShared(n - 1) end");
+        Calc.Shared = Lua.GetFunction("F");
+        try
+        {
+            Assert.Equal(6.0, Calc.CallShared(3));
+            Assert.Equal(0, Lua.Top);
+        }
+        finally
+        {
+            Calc.Shared!.Dispose();
+            Calc.Shared = null;
+        }
+    }
+
+    [Fact]
+    public void RawBytesOfAnEntryFromAStringOrAByteArrayObject()
+    {
+        Lua.Bind(typeof(Calc));
+        Run("T = { s = 'a\\0b', o = Calc.ByteArrayObject(), n = 12, t = {} }");
+        using var t = Lua.GetTable("T")!;
+        Assert.Equal(new byte[] { (byte)'a', 0, (byte)'b' }, t.GetBytes("s"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, t.GetBytes("o"));
+        Assert.Equal("12"u8.ToArray(), t.GetBytes("n"));
+        Assert.Null(t.GetBytes("t"));
+        Assert.Null(t.GetBytes("missing"));
+    }
+
+    [Fact]
+    public void TopCanBeLoweredButNeverRaised()
+    {
+        LuaBinding.Native.Lua.lua_pushnumber(Lua.L, 1);
+        LuaBinding.Native.Lua.lua_pushnumber(Lua.L, 2);
+        Assert.Equal(2, Lua.Top);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Lua.Top = 3);
+        Lua.Top = 0;
+        Assert.Equal(0, Lua.Top);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Lua.Top = -1);
+    }
+
+    [Fact]
     public void LuaDelegatePushedBackIsTheSameFunction()
     {
         Lua.Bind(typeof(Calc));
@@ -148,11 +191,32 @@ public class EngineObjectTests : LuaTestBase
     }
 
     [Fact]
+    public void DestroyedSceneObjectAsAnArgumentIsAnErrorNamingIt()
+    {
+        Lua.Bind(typeof(SceneHelpers));
+        using var player = new HeadlessPlayer();
+        var go = new SceneObject("gone");
+        Lua.SetGlobal("go", go);
+        Assert.Equal("gone", Run("return SceneHelpers.NameOf(go)"));
+        EngineObject.DestroyImmediate(go);
+        Assert.Contains("SceneHelpers.NameOf: argument #1 (go): the SceneObject object was destroyed", Fails("return SceneHelpers.NameOf(go)").Message);
+        Assert.Contains("SceneHelpers.NameOf: argument #1 (go) expected SceneObject, got nil", Fails("return SceneHelpers.NameOf(nil)").Message);
+        Assert.Equal(false, Run("return SceneHelpers.Live(go)"));
+        Assert.Equal(false, Run("return SceneHelpers.Live(nil)"));
+    }
+
+    [Fact]
     public void ColoursTravelAsColorTables()
     {
         Assert.Equal("RGBA(1.000, 0.500, 0.000, 1.000)", Run("return tostring(ColorHolder.Pass(Color.New(1, 0.5, 0, 1)))"));
         Assert.Equal(0.25, Run("return ColorHolder.Alpha(Color(0, 0, 0, 0.25))"));
     }
+}
+
+public static class SceneHelpers
+{
+    public static string NameOf(SceneObject go) => go.Name;
+    public static bool Live(SceneObject? go) => EngineObject.IsAlive(go);
 }
 
 public static class ColorHolder
