@@ -152,7 +152,8 @@ public class RectTransform : Transform
     protected internal override void OnParentChanging()
     {
         base.OnParentChanging();
-        UpdatePlacement();
+        // Position only: size listeners hear about the size once the move is done.
+        if (_applied) ApplyPosition();
         _reparenting = true;
     }
 
@@ -213,6 +214,19 @@ public class RectTransform : Transform
     /// </summary>
     public void UpdatePlacement()
     {
+        ApplyPosition();
+        var size = ComputeSize();
+        if (size != _lastSize)
+        {
+            bool first = float.IsNaN(_lastSize.X);
+            _lastSize = size;
+            if (!first) Revision++;
+            OnRectSizeChanged();
+        }
+    }
+
+    private void ApplyPosition()
+    {
         Sync();
         var reference = AnchorReference();
         var xy = reference + _anchoredPosition;
@@ -225,14 +239,6 @@ public class RectTransform : Transform
         _appliedLocal = xy;
         _appliedRef = reference;
         _applied = true;
-        var size = ComputeSize();
-        if (size != _lastSize)
-        {
-            bool first = float.IsNaN(_lastSize.X);
-            _lastSize = size;
-            if (!first) Revision++;
-            OnRectSizeChanged();
-        }
     }
 
     private void OnRectSizeChanged()

@@ -84,6 +84,9 @@ public class ApplicationTests
             Application.Reachability = NetworkReachability.NotReachable;
             Application.Clipboard = "copied";
             Assert.Equal("copied", Application.Clipboard);
+            Assert.False(Application.NeverSleep);
+            Application.NeverSleep = true;
+            Assert.True(Application.NeverSleep);
         }
         using var p2 = new HeadlessPlayer();
         Assert.Equal(RuntimePlatform.DesktopPlayer, Application.Platform);
@@ -91,5 +94,18 @@ public class ApplicationTests
         Assert.False(Application.IsQuitting);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.Reachability);
         Assert.Equal("", Application.Clipboard);
+        Assert.False(Application.NeverSleep);
+    }
+
+    [Fact]
+    public void OrientationStartsPortraitAndKeepsWhatIsAskedFor()
+    {
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        try
+        {
+            Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+        }
+        finally { Screen.Orientation = ScreenOrientation.Portrait; }
     }
 }
