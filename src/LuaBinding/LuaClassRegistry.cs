@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState
         CheckOpen();
         if (t.IsEnum) { BindEnum(t, luaName); return; }
         string name = luaName ?? LuaClassRegistry.LuaName(t);
+        _typesByName[name] = t;
         bool isStatic = t.IsAbstract && t.IsSealed;
         if (!isStatic) BindInstanceSide(t, name);
         BindStaticSide(t, name, isStatic);
@@ -76,8 +77,47 @@ public sealed unsafe partial class LuaState
             Lua.lua_pushnumber(L, Convert.ToDouble(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture));
             Lua.lua_setfield(L, -2, n);
         }
-        Lua.lua_setfield(L, Lua.GLOBALSINDEX, luaName ?? LuaClassRegistry.LuaName(t));
+        // The name lets typeof find the type from the table.
+        string name = luaName ?? LuaClassRegistry.LuaName(t);
+        _typesByName[name] = t;
+        Lua.lua_createtable(L, 0, 1);
+        Lua.lua_pushstring(L, name);
+        Lua.lua_setfield(L, -2, "__name");
+        Lua.lua_setmetatable(L, -2);
+        RawSetGlobal(L, name);
         Lua.lua_settop(L, top);
+    }
+
+    readonly Dictionary<string, Type> _typesByName = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// typeof(x): the C# type of a bound class (its global table or its Lua name) or of a bound object,
+    /// for the helpers that take a type (components by type, enumeration values by type).
+    /// </summary>
+    static int TypeOf(LuaState s, IntPtr L)
+    {
+        LuaMarshal.CheckArgCount(L, 1, "typeof");
+        string? name = null;
+        switch ((LuaType)Lua.lua_type(L, 1))
+        {
+            case LuaType.String:
+                name = Lua.lua_tostring(L, 1);
+                break;
+            case LuaType.Table:
+                if (Lua.lua_getmetatable(L, 1) != 0)
+                {
+                    Lua.lua_pushstring(L, "__name");
+                    Lua.lua_rawget(L, -2);
+                    name = Lua.lua_type(L, -1) == (int)LuaType.String ? Lua.lua_tostring(L, -1) : null;
+                }
+                break;
+            case LuaType.UserData:
+                if (s.ToUserObject(L, 1) is { } o) { s.PushObject(L, o.GetType()); return 1; }
+                break;
+        }
+        if (name != null && s._typesByName.TryGetValue(name, out var t)) { s.PushObject(L, t); return 1; }
+        throw new LuaException("typeof: expected a bound class, its name or a bound object, got "
+            + (name != null ? "'" + name + "'" : Lua.TypeName(Lua.lua_type(L, 1))));
     }
 
     /// <summary>Binds the extension methods of a static class as methods of the types they extend.</summary>
@@ -231,7 +271,8 @@ public sealed unsafe partial class LuaState
         // __tostring
         PushFunction((s, l) => { Lua.lua_pushstring(l, s.ToUserObject(l, 1)?.ToString() ?? name); return 1; }, name + ".__tostring");
         // indexer for arrays
-        if (t.IsArray) PushFunction(ArrayIndexer, name + "[]");
+        // indexer for arrays and lists (0-based, as in C#)
+        if (t.IsArray || typeof(System.Collections.IList).IsAssignableFrom(t)) PushFunction(ListIndexer, name + "[]");
         else Lua.lua_pushnil(L);
 
         if (Lua.lua_pcall(L, 7, 1, 0) != 0) throw new LuaException("binding " + name + ": " + Lua.lua_tostring(L, -1));
@@ -239,12 +280,12 @@ public sealed unsafe partial class LuaState
         Lua.lua_settop(L, top);
     }
 
-    static int ArrayIndexer(LuaState s, IntPtr L)
+    static int ListIndexer(LuaState s, IntPtr L)
     {
-        var arr = (Array)s.ToUserObject(L, 1)!;
-        int i = (int)LuaMarshal.ReadDouble(L, 2, "array index");
-        if (i < 0 || i >= arr.Length) throw new LuaException("array index " + i + " out of range 0.." + (arr.Length - 1));
-        s.PushObject(L, arr.GetValue(i));
+        var list = (System.Collections.IList)s.ToUserObject(L, 1)!;
+        int i = (int)LuaMarshal.ReadDouble(L, 2, "index");
+        if (i < 0 || i >= list.Count) throw new LuaException("index " + i + " out of range 0.." + (list.Count - 1));
+        s.PushObject(L, list[i]);
         return 1;
     }
 
@@ -255,7 +296,7 @@ public sealed unsafe partial class LuaState
         Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _newStaticRef);
         Lua.lua_pushstring(L, name);
         // An existing global table of that name (a library) is extended.
-        Lua.lua_getfield(L, Lua.GLOBALSINDEX, name);
+        RawGetGlobal(L, name);
         if (Lua.lua_type(L, -1) != (int)LuaType.Table) { Lua.lua_settop(L, -2); Lua.lua_newtable(L); }
 
         var groups = new Dictionary<string, List<MethodBase>>();
@@ -317,7 +358,7 @@ public sealed unsafe partial class LuaState
         if (hasCtor) Lua.lua_pushvalue(L, ctorIdx); else Lua.lua_pushnil(L);
         if (hasCtor) Lua.lua_remove(L, ctorIdx);
         if (Lua.lua_pcall(L, 5, 1, 0) != 0) throw new LuaException("binding " + name + ": " + Lua.lua_tostring(L, -1));
-        Lua.lua_setfield(L, Lua.GLOBALSINDEX, name);
+        RawSetGlobal(L, name);
         Lua.lua_settop(L, top);
     }
 
@@ -387,6 +428,7 @@ internal static class MemberCompiler
         public readonly LuaThunk Thunk;
         public readonly int Order, ObjectParams, Depth, Min, Max, Offset;
         readonly Type[] _types;
+        readonly bool[] _required;
         readonly Type? _selfType;
 
         public Overload(MethodBase? m, bool instance, Type? ctorType, LuaThunk thunk, int order)
@@ -400,6 +442,7 @@ internal static class MemberCompiler
             Offset = instance ? 1 : 0;
             var lua = ps.Skip(start).Where(p => !IsOut(p)).ToList();
             _types = lua.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+            _required = lua.Select((p, i) => Required(_types[i], c => c.Create(p))).ToArray();
             bool hasParams = lua.Count > 0 && lua[^1].IsDefined(typeof(ParamArrayAttribute));
             Min = lua.Count(p => !p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute)));
             Max = hasParams ? int.MaxValue : lua.Count;
@@ -417,8 +460,10 @@ internal static class MemberCompiler
             if (_selfType != null && s.ToUserObject(L, 1) is not { } self) return false;
             for (int i = 0; i < argc; i++)
             {
-                var t = _types[Math.Min(i, _types.Length - 1)];
-                if (!Accepts(s, L, Offset + 1 + i, t)) return false;
+                int k = Math.Min(i, _types.Length - 1);
+                // nil does not match a parameter that needs an object, so an overload that takes nil wins
+                if (_required[k] && Lua.lua_type(L, Offset + 1 + i) <= (int)LuaType.Nil) return false;
+                if (!Accepts(s, L, Offset + 1 + i, _types[k])) return false;
             }
             return true;
         }

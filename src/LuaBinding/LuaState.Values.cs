@@ -47,7 +47,11 @@ public sealed unsafe partial class LuaState
 
     float Field(IntPtr L, int idx, string name, float dflt)
     {
-        Lua.lua_getfield(L, idx, name);
+        // Raw: this runs inside C# called from Lua, where an error raised by a metamethod would have no
+        // protected call to land in.
+        if (idx < 0 && idx > Lua.REGISTRYINDEX) idx = Lua.lua_gettop(L) + idx + 1;
+        Lua.lua_pushstring(L, name);
+        Lua.lua_rawget(L, idx);
         float v = Lua.lua_type(L, -1) == (int)LuaType.Number ? (float)Lua.lua_tonumber(L, -1) : dflt;
         Lua.lua_settop(L, -2);
         return v;

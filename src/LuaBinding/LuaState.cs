@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Lua.lua_pushboolean(l, isNull ? 1 : 0);
             return 1;
         });
+        RegisterFunction("typeof", TypeOf);
         Lua.lua_settop(_L, 0);
     }
 
@@ -235,7 +236,34 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckOpen();
         PushFunction(fn, name);
-        Lua.lua_setfield(_L, Lua.GLOBALSINDEX, name);
+        RawSetGlobal(_L, name);
+    }
+
+    // Registration writes globals and library fields raw: a script may have given the globals table (or a
+    // library table) metamethods that refuse unknown names, and an error raised here, outside any
+    // protected call, would end the process.
+
+    /// <summary>Stack: ... v -> ...; sets the global without metamethods.</summary>
+    internal static void RawSetGlobal(IntPtr L, string name)
+    {
+        Lua.lua_pushstring(L, name);
+        Lua.lua_insert(L, -2);
+        Lua.lua_rawset(L, Lua.GLOBALSINDEX);
+    }
+
+    /// <summary>Pushes the global without metamethods.</summary>
+    internal static void RawGetGlobal(IntPtr L, string name)
+    {
+        Lua.lua_pushstring(L, name);
+        Lua.lua_rawget(L, Lua.GLOBALSINDEX);
+    }
+
+    /// <summary>Stack: ... t v -> ... t; sets t[name] = v without metamethods.</summary>
+    internal static void RawSetField(IntPtr L, string name)
+    {
+        Lua.lua_pushstring(L, name);
+        Lua.lua_insert(L, -2);
+        Lua.lua_rawset(L, -3);
     }
 
     /// <summary>Registers a static library of functions as a global table (merged into an existing one).</summary>
@@ -244,18 +272,18 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         IntPtr L = _L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_getfield(L, Lua.GLOBALSINDEX, name);
+        RawGetGlobal(L, name);
         if (Lua.lua_type(L, -1) != (int)LuaType.Table)
         {
             Lua.lua_settop(L, top);
             Lua.lua_newtable(L);
             Lua.lua_pushvalue(L, -1);
-            Lua.lua_setfield(L, Lua.GLOBALSINDEX, name);
+            RawSetGlobal(L, name);
         }
         foreach (var (fname, fn) in functions)
         {
             PushFunction(fn, name + "." + fname);
-            Lua.lua_setfield(L, -2, fname);
+            RawSetField(L, fname);
         }
         Lua.lua_settop(L, top);
     }

@@ -50,7 +50,7 @@ public static class NativeLibraries
         if (Lua.lua_type(L, -1) <= (int)LuaType.Nil)
         {
             Lua.lua_settop(L, -2);
-            Lua.lua_getfield(L, Lua.GLOBALSINDEX, name);
+            LuaState.RawGetGlobal(L, name);
         }
         SetLoaded(L, name);
         Lua.lua_settop(L, top);
@@ -59,13 +59,14 @@ public static class NativeLibraries
     /// <summary>Stack: ... module -> ... module; sets package.loaded[name] and the global.</summary>
     internal static void SetLoaded(IntPtr L, string name)
     {
-        Lua.lua_getfield(L, Lua.GLOBALSINDEX, "package");
-        Lua.lua_getfield(L, -1, "loaded");
+        LuaState.RawGetGlobal(L, "package");
+        Lua.lua_pushstring(L, "loaded");
+        Lua.lua_rawget(L, -2);
         Lua.lua_pushvalue(L, -3);
-        Lua.lua_setfield(L, -2, name);
+        LuaState.RawSetField(L, name);
         Lua.lua_settop(L, -3);
         Lua.lua_pushvalue(L, -1);
-        Lua.lua_setfield(L, Lua.GLOBALSINDEX, name);
+        LuaState.RawSetGlobal(L, name);
     }
 
     static IntPtr FindEntry(string name)
@@ -91,7 +92,7 @@ public static class NativeLibraries
         state.RegisterLibrary(name, functions);
         IntPtr L = state.L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_getfield(L, Lua.GLOBALSINDEX, name);
+        LuaState.RawGetGlobal(L, name);
         SetLoaded(L, name);
         Lua.lua_settop(L, top);
     }

@@ -89,6 +89,13 @@ public static class ProtobufLibrary
         return 1;
     }
 
+    /// <summary>Pushes e[name] without metamethods: an error raised by one here would have no protected call to land in.</summary>
+    static void RawField(IntPtr L, int e, string name)
+    {
+        Lua.lua_pushstring(L, name);
+        Lua.lua_rawget(L, e);
+    }
+
     static int Encode(LuaState s, IntPtr L)
     {
         if (Lua.lua_type(L, 1) != (int)LuaType.Table) throw new LuaException("pb.encode: argument #1 expected table, got " + Lua.TypeName(Lua.lua_type(L, 1)));
@@ -99,11 +106,12 @@ public static class ProtobufLibrary
             Lua.lua_rawgeti(L, 1, i);
             int e = Lua.lua_gettop(L);
             string what = "pb.encode: entry " + i;
-            Lua.lua_getfield(L, e, "field");
+            if (Lua.lua_type(L, e) != (int)LuaType.Table) throw new LuaException(what + " expected table, got " + Lua.TypeName(Lua.lua_type(L, e)));
+            RawField(L, e, "field");
             long field = (long)LuaMarshal.ReadDouble(L, -1, what + " field");
-            Lua.lua_getfield(L, e, "wire");
+            RawField(L, e, "wire");
             int wire = (int)LuaMarshal.ReadDouble(L, -1, what + " wire");
-            Lua.lua_getfield(L, e, "value");
+            RawField(L, e, "value");
             WriteVarint(b, ((ulong)field << 3) | (uint)wire);
             switch (wire)
             {

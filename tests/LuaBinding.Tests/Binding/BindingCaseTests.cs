@@ -36,6 +36,7 @@ public class BindingCaseTests : LuaTestBase
         { "overload by bool", "return Calc.Kind(true)", "bool" },
         { "overload by base class", "return Calc.Kind(Widget.New('w'))", "widget" },
         { "overload by derived class", "return Calc.Kind(Gadget.New())", "gadget" },
+        { "nil picks the overload that takes nil", "return Calc.Kind(nil)", "string" },
         { "out parameter as extra result", "local ok, h = Calc.TryHalf(10) return tostring(ok) .. ',' .. h", "true,5" },
         { "out parameter, false result", "local ok, h = Calc.TryHalf(7) return tostring(ok) .. ',' .. h", "false,3" },
         { "ref parameter returns its new value", "local r, v = Calc.Bump(1) return r .. ',' .. v", "22,11" },
@@ -86,6 +87,11 @@ public class BindingCaseTests : LuaTestBase
         { "int argument 2^31 wraps to the lowest int", "return Calc.Int32(2^31)", "-2147483648" },
         { "short argument wraps to 16 bits", "return Calc.Int16(0x18000)", "-32768" },
         { "int argument from numeric text", "return Calc.Int32('12')", "12" },
+        { "typeof a class table and of its name", "return typeof(Widget) == typeof('Widget')", "true" },
+        { "typeof an object", "return typeof(Gadget.New()) == typeof(Gadget)", "true" },
+        { "type as an argument", "return Calc.TypeName(typeof(Gadget))", "Gadget" },
+        { "typeof an enumeration", "return Calc.TypeName(typeof(Mood))", "Mood" },
+        { "list result indexes from 0", "local l = Calc.List(3) return l.Count .. l[0] .. l[2]", "313" },
     };
 
     [Theory]
@@ -120,6 +126,9 @@ public class BindingCaseTests : LuaTestBase
         { "exception inside bound method", "Calc.Fail('bad')", new[] { "Calc.Fail: InvalidOperationException: bad" } },
         { "array element of the wrong type", "Calc.SumArray({ 1, 'x' })", new[] { "Calc.SumArray", "element 2" } },
         { "int64 text that is no number", "Calc.Big('12x')", new[] { "Calc.Big", "expected integer, got string" } },
+        { "typeof something that is not bound", "typeof('Nope')", new[] { "typeof", "got 'Nope'" } },
+        { "typeof a plain table", "typeof({})", new[] { "typeof", "got table" } },
+        { "list index out of range", "local x = Calc.List(2)[5]", new[] { "index 5 out of range 0..1" } },
         { "error position is the calling line", "\n\nCalc.Add('x', 1)", new[] { ":3:" } },
     };
 

@@ -123,6 +123,31 @@ public class ErrorDisciplineTests : LuaTestBase
     }
 
     [Fact]
+    public void ValueTableWithAFailingMetamethodIsReadRawInsteadOfEndingTheProcess()
+    {
+        // Read inside C# called from Lua, where an error raised by __index would have no protected call.
+        Assert.Equal("(2.00, 0.00, 0.00)", Run("return tostring(Calc.Twice(setmetatable({ x = 1 }, { __index = function() error('boom') end })))"));
+        Assert.Equal(3.0, Run("return 1 + 2"));
+    }
+
+    [Fact]
+    public void RegistrationWorksUnderGlobalsThatRefuseUnknownNames()
+    {
+        // Scripts often guard their globals; registering from C# outside a protected call must not trip on it.
+        Run("setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k, 2) end, " +
+            "__newindex = function(_, k) error('new global ' .. k, 2) end })");
+        Lua.Bind(typeof(Gadget));
+        Lua.Bind(typeof(Mood));
+        Lua.RegisterLibrary("Lib", ("One", (s, L) => { LuaBinding.Native.Lua.lua_pushnumber(L, 1); return 1; }));
+        Lua.RegisterLibrary("Calc", ("Extra", (s, L) => { LuaBinding.Native.Lua.lua_pushnumber(L, 2); return 1; }));
+        Lua.RegisterFunction("Two", (s, L) => { LuaBinding.Native.Lua.lua_pushnumber(L, 2); return 1; });
+        LuaBinding.Libraries.NativeLibraries.OpenAll(Lua);
+        Assert.Equal("gadget|1|2|2|2|table", Run("return Gadget.New():Who() .. '|' .. Lib.One() .. '|' .. Two() .. '|' .. Calc.Extra() .. '|' .. Mood.Sad .. '|' .. type(struct)"));
+        Assert.Contains("new global x", Fails("x = 1").Message);
+        Assert.Contains("new global y", Assert.Throws<LuaException>(() => Lua.SetGlobal("y", 1)).Message);
+    }
+
+    [Fact]
     public void CallingAMissingGlobalIsALuaException()
     {
         var e = Assert.Throws<LuaException>(() => Lua.Call("NoSuchFunction"));

@@ -43,6 +43,8 @@ public static class Calc
     public static string? NameOf(Widget? w) => w?.Name;
     public static int NameLength(Widget w) => w.Name.Length;
     public static int Int32(int v) => v;
+    public static string TypeName(Type t) => t.Name;
+    public static List<int> List(int n) => Enumerable.Range(1, n).ToList();
     public static short Int16(short v) => v;
 
     // One reference used again by the Lua code it calls (components cache their functions like this).

@@ -38,6 +38,8 @@ public class LibraryTests : LuaTestBase
     [InlineData("struct.pack('q', 1)", "invalid format option 'q'")]
     [InlineData("pb.decode('\\8')", "truncated varint")]
     [InlineData("pb.decode('\\18\\5ab')", "truncated length-delimited")]
+    [InlineData("pb.encode({ 5 })", "pb.encode: entry 1 expected table, got number")]
+    [InlineData("pb.encode({ setmetatable({}, { __index = function() error('boom') end }) })", "pb.encode: entry 1 field expected number, got nil")]
     public void BadInputIsALuaError(string code, string fragment)
         => Assert.Contains(fragment, Fails(code).Message);
 }
