@@ -34,9 +34,15 @@ public class StartupUITests(DisplayFixture display)
         var v = list.GetVertices(cmd).ToArray();
         Assert.Equal(StartupView.Greeting.Length * 4, v.Length);
 
+        // Real glyphs, not the font's missing-glyph box: the font maps every character, and no two
+        // different characters share one bitmap (a box would be the same for all).
+        Assert.All(StartupView.Greeting, c => Assert.True(label.Font.HasCharacter(c), $"no glyph for '{c}'"));
+        var bitmaps = new HashSet<string>();
+
         int strong = 0, strongInk = 0, empty = 0, emptyClear = 0;
         for (int q = 0; q < v.Length; q += 4)
         {
+            var bitmap = new System.Text.StringBuilder();
             int x0 = (int)MathF.Round(v[q].Position.X), y0 = (int)MathF.Round(v[q].Position.Y);
             int x1 = (int)MathF.Round(v[q + 2].Position.X), y1 = (int)MathF.Round(v[q + 2].Position.Y);
             int ax = (int)MathF.Round(v[q].Uv0.X * atlas.Width), ay = (int)MathF.Round(v[q].Uv0.Y * atlas.Height);
@@ -44,12 +50,14 @@ public class StartupUITests(DisplayFixture display)
                 for (int x = x0; x < x1; x++)
                 {
                     byte coverage = atlas.Pixels[(ay + y - y0) * atlas.Width + ax + x - x0];
+                    bitmap.Append(coverage > 127 ? '#' : '.');
                     var p = shot.GetPixel(x, y);
                     bool ink = p.R > 200 && p.G > 200 && p.B > 200;              // white text
                     bool panel = Math.Abs(p.R - StartupView.PanelColor.R) < 12 && Math.Abs(p.B - StartupView.PanelColor.B) < 12;
                     if (coverage > 220) { strong++; if (ink) strongInk++; }
                     else if (coverage == 0) { empty++; if (panel) emptyClear++; }
                 }
+            Assert.True(bitmaps.Add($"{x1 - x0}x{y1 - y0}:{bitmap}"), $"character {q / 4} has the same bitmap as an earlier one");
         }
         Assert.True(strong > 150, $"only {strong} fully covered glyph pixels: the label is blank or tiny");
         Assert.True(strongInk >= strong * 0.95, $"{strongInk} of {strong} glyph pixels are drawn");

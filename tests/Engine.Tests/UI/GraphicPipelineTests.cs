@@ -48,6 +48,36 @@ public class GraphicPipelineTests : UITestBase
         Assert.Equal(540 - 50 + 5, list.Vertices[0].Position.X);
     }
 
+    [Theory]
+    [InlineData("ab", 2)]
+    [InlineData("a b\nc", 5)]       // the space and the line break have their quads too
+    [InlineData("你好 世界", 5)]
+    public void LabelStreamIsOneSixVertexQuadPerCharacterTlTrBrBrBlTl(string text, int characters)
+    {
+        var canvas = NewCanvas();
+        var label = Child(canvas.SceneObject, "label").AddComponent<Label>();
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(800, 200);
+        label.FontSize = 40;
+        label.Text = text;
+        var rec = label.SceneObject.AddComponent<StreamRecorder>();
+        rec.Shift = new Vector3(0, 7, 0);
+        var list = Frame();
+        Assert.Equal(characters * 6, rec.Seen.Count);
+        for (int q = 0; q < characters; q++)
+        {
+            var v = rec.Seen.Skip(q * 6).Take(6).Select(x => x.Position).ToArray();
+            Assert.Equal(v[0], v[5]);                                  // TL ... TL
+            Assert.Equal(v[2], v[3]);                                  // BR, BR
+            Assert.True(v[0].Y == v[1].Y && v[1].X == v[2].X);         // TL -> TR -> BR
+            Assert.True(v[2].Y == v[4].Y && v[4].X == v[0].X);         // BR -> BL
+            Assert.True(v[1].X >= v[0].X && v[0].Y >= v[4].Y);
+        }
+        // The stream handed back is the one drawn: every drawn vertex moved up 7 units (y down on screen).
+        var before = rec.Seen.Select(x => x.Position.Y).Max();
+        var drawnTop = list.Commands.ToArray().SelectMany(c => list.GetVertices(c).ToArray()).Select(x => x.Position.Y).Min();
+        Assert.Equal(960 - (before + 7), drawnTop, 2);
+    }
+
     [Fact]
     public void MeshModifiersThenMaterialModifiersThenTheTextureClip()
     {
