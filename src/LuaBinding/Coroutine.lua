@@ -93,8 +93,8 @@ function D.update(dt, unscaled, frame)
       else ready = true end
       if ready then
         waits[co] = nil
+        -- a coroutine that waits again is put on the new list by schedule, once
         step(co)
-        if waits[co] then order[#order + 1] = co end
       else
         order[#order + 1] = co
       end

@@ -33,7 +33,10 @@ public sealed class LuaCoroutines : IDisposable
         }
         state.PushFunction((st, l) =>
         {
-            Lua.lua_pushboolean(l, IsDone(st.ToObject(l, 1)) ? 1 : 0);
+            // Asked every frame: a table or function waited for gets a reference only for this question.
+            object? o = st.ToObject(l, 1);
+            try { Lua.lua_pushboolean(l, IsDone(o) ? 1 : 0); }
+            finally { (o as LuaRef)?.Dispose(); }
             return 1;
         }, "coroutine.waitfor");
         state.PushFunction((st, l) => { LuaLog.Error("coroutine error: " + Lua.lua_tostring(l, 1)); return 0; }, "coroutine.report");

@@ -256,6 +256,20 @@ public class CoroutineTests : LuaTestBase
     }
 
     [Fact]
+    public void EachWaitingCoroutineIsResumedOncePerFrame()
+    {
+        Run("N, M = 0, 0 coroutine.start(function() while true do coroutine.wait(0) N = N + 1 end end) " +
+            "coroutine.start(function() while true do coroutine.step() M = M + 1 end end)");
+        for (int i = 1; i <= 6; i++)
+        {
+            _co.Update(0.1f, 0.1f);
+            Assert.Equal((double)i, Lua.GetGlobal("N"));
+            Assert.Equal((double)i, Lua.GetGlobal("M"));
+            Assert.Equal(2, _co.WaitingCount);
+        }
+    }
+
+    [Fact]
     public void ScaledAndRealSecondsDiffer()
     {
         Run("coroutine.start(function() coroutine.wait(1) Mark('scaled') end) coroutine.start(function() coroutine.waitreal(1) Mark('real') end)");
@@ -276,6 +290,17 @@ public class CoroutineTests : LuaTestBase
         tcs.SetResult();
         _co.Update(0.1f, 0.1f);
         Assert.Equal("done", Log());
+    }
+
+    [Fact]
+    public void WaitsForALuaCondition()
+    {
+        Run("local n = 0 coroutine.start(function() coroutine.waitfor(function() n = n + 1 return n >= 3 end) Mark('cond') end)");
+        _co.Update(0.1f, 0.1f);
+        _co.Update(0.1f, 0.1f);
+        Assert.Equal("", Log());
+        _co.Update(0.1f, 0.1f);
+        Assert.Equal("cond", Log());
     }
 
     [Fact]
