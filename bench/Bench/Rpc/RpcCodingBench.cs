@@ -10,6 +10,8 @@ namespace Bench.Rpc;
 /// Packing and unpacking one typical call (an int, a 32-character text, 16 structures of three fields)
 /// with the RPC coder, against protobuf encoding and decoding the same content.
 /// dotnet run -c Release --project bench/Bench -- --filter '*RpcCodingBench*'
+/// Packing and unpacking draw on warm pools and allocate nothing; protobuf allocates its message objects.
+/// Rpc_ConvertAndPack reads its values through a dictionary-backed table stand-in, whose lookups dominate it.
 /// </summary>
 [MemoryDiagnoser]
 public class RpcCodingBench

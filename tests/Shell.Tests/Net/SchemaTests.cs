@@ -157,6 +157,25 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
+    public void A_call_with_more_structures_than_its_arena_keeps_still_decodes_and_recycles()
+    {
+        Load("1,1,1\nCli,D,9,1\nlist,array,30\n30,P,1\nv,uint8\n");
+        var def = MethodDefine.GetMethodDefine(9);
+        var body = new byte[2 + 6000];
+        body[0] = 0x70; body[1] = 0x17; // 6000 elements
+        for (int i = 0; i < 6000; i++) body[2 + i] = (byte)i;
+        for (int round = 0; round < 3; round++)
+        {
+            var call = def.GenerateRpcCall(new UnsafeByteArray(body));
+            var list = call.args[0].AsList();
+            Assert.Equal(6000, list.Count);
+            for (int i = 0; i < 6000; i += 997) Assert.Equal((long)(byte)i, list[i].AsDownlinkStruct().args[0].AsInt64());
+            Assert.Equal(5999 & 0xFF, list[5999].AsDownlinkStruct().args[0].AsInt64());
+            RpcDownlinkCall.rpcPool.Release(call);
+        }
+    }
+
+    [Fact]
     public void A_short_downlink_body_fails_and_the_call_goes_back_to_the_pool()
     {
         Load("1,1,0\nCli,D,9,3\na,int\nb,string\nc,int\n");
