@@ -151,15 +151,23 @@ public sealed class SceneObject : EngineObject
         foreach (var c in o.transform.children) CollectChange(c.SceneObject, target, changed);
     }
 
+    /// <summary>True while this object's components are created and enabled because the object became active.</summary>
+    internal bool activating;
+
     void RunActivation()
     {
         var snapshot = components.ToArray();
-        foreach (var c in snapshot)
+        activating = true;
+        try
         {
-            if (!activeInHierarchy || destroyed) return;
-            if (c.destroyed || c.destroying) continue;
-            RunCreateAndEnable(c);
+            foreach (var c in snapshot)
+            {
+                if (!activeInHierarchy || destroyed) return;
+                if (c.destroyed || c.destroying) continue;
+                RunCreateAndEnable(c);
+            }
         }
+        finally { activating = false; }
     }
 
     internal void RunCreateAndEnable(Component c)

@@ -69,11 +69,11 @@ public class Canvas : Behaviour
     public override void OnDisable() { UISystem.Unregister(this); NotifyHierarchyChanged(); }
 
     // The live behaviours at and below this canvas learn that their canvas ancestry changed. Not when the
-    // object itself goes inactive or away: everything below is then disabled anyway.
+    // object itself becomes active, goes inactive or away: what is below is then enabled or disabled anyway.
     private void NotifyHierarchyChanged()
     {
         var o = SceneObject;
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy || o.activating) return;
         foreach (var b in o.GetComponentsInChildren<Behaviour>())
             if (!ReferenceEquals(b, this) && b.IsActiveAndEnabled) EngineLoop.Invoke(b, EngineLoop.Callback.CanvasHierarchyChanged);
     }

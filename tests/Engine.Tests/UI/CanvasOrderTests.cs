@@ -114,6 +114,7 @@ public class CanvasOrderTests : UITestBase
         { "disable and enable", 2 },
         { "destroy the canvas component", 1 },
         { "deactivate the object", 0 },
+        { "deactivate and activate the object", 0 },
         { "destroy the object", 0 },
         { "a canvas below the watcher", 0 },
     };
@@ -143,6 +144,7 @@ public class CanvasOrderTests : UITestBase
             case "disable and enable": canvas!.Enabled = false; canvas.Enabled = true; break;
             case "destroy the canvas component": EngineObject.DestroyImmediate(canvas!); break;
             case "deactivate the object": holder.SetActive(false); break;
+            case "deactivate and activate the object": holder.SetActive(false); holder.SetActive(true); break;
             case "destroy the object": EngineObject.DestroyImmediate(holder); break;
             case "a canvas below the watcher": Child(child, "inner").AddComponent<Canvas>(); break;
         }
