@@ -287,11 +287,11 @@ public sealed class AssetBundle
 
     internal ReadOnlyMemory<byte> Payload(int index)
     {
-        var e = _table.Entries[index];
+        ref readonly var e = ref _table.Entries[index];
         return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + e.Offset), e.Size);
     }
 
-    internal BundleEntry Entry(int index) => _table.Entries[index];
+    internal ref readonly BundleEntry Entry(int index) => ref _table.Entries[index];
 
     internal bool TryGetTaken(int index, out object? obj)
     {
@@ -313,7 +313,8 @@ public sealed class AssetBundle
     object? TakeNow(int index)
     {
         object? decoded;
-        try { decoded = AssetCodecs.Get(Entry(index).Kind).Decode(Entry(index), Payload(index)); }
+        ref readonly var entry = ref Entry(index);
+        try { decoded = AssetCodecs.Get(entry.Kind).Decode(entry, Payload(index)); }
         catch (Exception e) { decoded = null; ReportDecodeError(index, e); }
         return Store(index, decoded);
     }
@@ -326,7 +327,8 @@ public sealed class AssetBundle
         object? obj = decoded;
         if (decoded != null)
         {
-            try { obj = AssetCodecs.Get(Entry(index).Kind).Finish(this, Entry(index), decoded); }
+            ref readonly var entry = ref Entry(index);
+            try { obj = AssetCodecs.Get(entry.Kind).Finish(this, entry, decoded); }
             catch (Exception e) { obj = null; ReportDecodeError(index, e); }
         }
         _taken[index] = true;

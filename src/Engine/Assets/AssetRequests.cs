@@ -210,7 +210,8 @@ public sealed class AssetBundleRequest : AssetAsyncOperation
             if (!_skipped[k])
             {
                 int i = _indices[k];
-                try { _decoded[k] = AssetCodecs.Get(_bundle.Entry(i).Kind).Decode(_bundle.Entry(i), _bundle.Payload(i)); }
+                ref readonly var entry = ref _bundle.Entry(i);
+                try { _decoded[k] = AssetCodecs.Get(entry.Kind).Decode(entry, _bundle.Payload(i)); }
                 catch (Exception e) { _errors[k] = e; }
             }
             Interlocked.Increment(ref _doneCount);
@@ -219,7 +220,8 @@ public sealed class AssetBundleRequest : AssetAsyncOperation
 
     protected override void Finish()
     {
-        var result = new List<object>(_indices.Length);
+        var result = new object[_single ? Math.Min(1, _indices.Length) : _indices.Length];
+        int count = 0;
         for (int k = 0; k < _indices.Length; k++)
         {
             int i = _indices[k];
@@ -233,11 +235,12 @@ public sealed class AssetBundleRequest : AssetAsyncOperation
             }
             if (obj != null && _type.IsInstanceOfType(obj))
             {
-                result.Add(obj);
+                result[count++] = obj;
                 if (_single) break;
             }
         }
-        _all = result.ToArray();
+        if (count < result.Length) Array.Resize(ref result, count);
+        _all = result;
         Array.Clear(_decoded);
     }
 

@@ -12,7 +12,9 @@ namespace Engine;
 /// </summary>
 public sealed class ObjectTemplate : BundleAsset
 {
-    public const int FormatVersion = 1;
+    // 2: whole numbers (ints and enums) are stored as 32-bit integers; 1 stored them as floats,
+    // which rounds anything beyond 2^24. Version 1 payloads are still read.
+    public const int FormatVersion = 2;
 
     public sealed class Node
     {
@@ -37,6 +39,11 @@ public sealed class ObjectTemplate : BundleAsset
     {
         /// <summary>The resolved asset of an <see cref="ValueKind.Asset"/> value, once taken from a bundle.</summary>
         public object? Asset { get; init; }
+
+        /// <summary>The exact value of an <see cref="ValueKind.Int"/> or <see cref="ValueKind.Enum"/> member.</summary>
+        public int Integer { get; init; }
+
+        internal static Value Whole(ValueKind kind, int i) => new(kind, new Vector4(i, 0, 0, 0), null) { Integer = i };
     }
 
     public ObjectTemplate(string name, Node root)
@@ -83,7 +90,7 @@ public sealed class ObjectTemplate : BundleAsset
 
     static Value? ToValue(object? v) => v switch
     {
-        int i => new Value(ValueKind.Int, new Vector4(i, 0, 0, 0), null),
+        int i => Value.Whole(ValueKind.Int, i),
         float f => new Value(ValueKind.Float, new Vector4(f, 0, 0, 0), null),
         bool b => new Value(ValueKind.Bool, new Vector4(b ? 1 : 0, 0, 0, 0), null),
         string s => new Value(ValueKind.String, default, s),
@@ -92,7 +99,7 @@ public sealed class ObjectTemplate : BundleAsset
         Vector4 v4 => new Value(ValueKind.Vector4, v4, null),
         Quaternion q => new Value(ValueKind.Quaternion, new Vector4(q.X, q.Y, q.Z, q.W), null),
         Color c => new Value(ValueKind.Color, c.ToVector4(), null),
-        Enum e => new Value(ValueKind.Enum, new Vector4(Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture), 0, 0, 0), null),
+        Enum e => Value.Whole(ValueKind.Enum, Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture)),
         EngineObject eo when eo is not SceneObject and not Component => new Value(ValueKind.Asset, default, eo.Name),
         Sprite sp => new Value(ValueKind.Asset, default, sp.Name),
         Font f => new Value(ValueKind.Asset, default, f.Name),
@@ -124,6 +131,7 @@ public sealed class ObjectTemplate : BundleAsset
                 w.WriteString(member);
                 w.WriteByte((byte)v.Kind);
                 if (v.Kind is ValueKind.String or ValueKind.Asset) w.WriteString(v.Text);
+                else if (v.Kind is ValueKind.Int or ValueKind.Enum) { w.WriteInt32(v.Integer); w.WriteSingle(0); w.WriteSingle(0); w.WriteSingle(0); }
                 else { w.WriteSingle(v.Number.X); w.WriteSingle(v.Number.Y); w.WriteSingle(v.Number.Z); w.WriteSingle(v.Number.W); }
             }
         }
@@ -136,11 +144,11 @@ public sealed class ObjectTemplate : BundleAsset
     internal static Node Read(DataReader r)
     {
         int version = r.ReadInt32();
-        if (version != FormatVersion) throw new BundleFormatException($"object template version {version} is not supported");
-        return ReadNode(r, 0);
+        if (version is < 1 or > FormatVersion) throw new BundleFormatException($"object template version {version} is not supported");
+        return ReadNode(r, 0, version);
     }
 
-    static Node ReadNode(DataReader r, int depth)
+    static Node ReadNode(DataReader r, int depth, int version)
     {
         if (depth > 256) throw new BundleFormatException("object template is nested too deeply");
         var n = new Node { Name = r.ReadString() ?? "" };
@@ -158,15 +166,21 @@ public sealed class ObjectTemplate : BundleAsset
                 string member = r.ReadString() ?? "";
                 var kind = (ValueKind)r.ReadByte();
                 if (kind > ValueKind.Asset) throw new BundleFormatException($"object template member {member} has an unknown kind");
-                var v = kind is ValueKind.String or ValueKind.Asset
-                    ? new Value(kind, default, r.ReadString())
-                    : new Value(kind, new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), null);
+                Value v;
+                if (kind is ValueKind.String or ValueKind.Asset) v = new Value(kind, default, r.ReadString());
+                else if (kind is ValueKind.Int or ValueKind.Enum)
+                {
+                    int whole = version >= 2 ? r.ReadInt32() : (int)r.ReadSingle();
+                    r.ReadSingle(); r.ReadSingle(); r.ReadSingle();
+                    v = Value.Whole(kind, whole);
+                }
+                else v = new Value(kind, new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), null);
                 c.Members.Add((member, v));
             }
             n.Components.Add(c);
         }
         int children = r.ReadCount(14);
-        for (int i = 0; i < children; i++) n.Children.Add(ReadNode(r, depth + 1));
+        for (int i = 0; i < children; i++) n.Children.Add(ReadNode(r, depth + 1, version));
         return n;
     }
 
@@ -238,7 +252,7 @@ public sealed class ObjectTemplate : BundleAsset
         if (m == null) return;
         object? value = v.Kind switch
         {
-            ValueKind.Int => (int)v.Number.X,
+            ValueKind.Int => v.Integer,
             ValueKind.Float => v.Number.X,
             ValueKind.Bool => v.Number.X != 0,
             ValueKind.String => v.Text,
@@ -247,7 +261,7 @@ public sealed class ObjectTemplate : BundleAsset
             ValueKind.Vector4 => v.Number,
             ValueKind.Quaternion => new Quaternion(v.Number.X, v.Number.Y, v.Number.Z, v.Number.W),
             ValueKind.Color => new Color(v.Number.X, v.Number.Y, v.Number.Z, v.Number.W),
-            ValueKind.Enum => m.Type.IsEnum ? Enum.ToObject(m.Type, (int)v.Number.X) : null,
+            ValueKind.Enum => m.Type.IsEnum ? Enum.ToObject(m.Type, v.Integer) : null,
             ValueKind.Asset => v.Asset,
             _ => null,
         };

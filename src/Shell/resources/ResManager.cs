@@ -287,6 +287,7 @@ public sealed class ResManager
     {
         item.state = ResItem.State.FINISH_LOAD;
         delayCallManager.DelayResItem(item);
+        if (item.waitList.Count == 0) return;   // most items have no dependent waiting: keep the list
         foreach (var d in item.PopWaitList())
         {
             d.depCounter++;

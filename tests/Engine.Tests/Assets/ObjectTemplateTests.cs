@@ -79,7 +79,54 @@ public class ObjectTemplateTests : UITestBase
     }
 
     [Theory]
-    [InlineData(new byte[] { 2, 0, 0, 0 })]
+    [InlineData(7)]
+    [InlineData(-5)]
+    [InlineData(16_777_217)]      // the first whole number a float cannot hold
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Whole_numbers_and_enums_round_trip_exactly(int count)
+    {
+        var root = new SceneObject("probe");
+        var probe = root.AddComponent<TemplateProbe>();
+        probe.Count = count;
+        probe.Mode = (Image.ImageType)3;
+        var bytes = BundleFormat.WriteToArray("t", [], [ObjectTemplate.Capture(root).ToSource()]);
+        EngineObject.DestroyImmediate(root);
+        var bundle = AssetBundle.LoadFromMemory(bytes);
+        var copy = bundle.LoadAsset<ObjectTemplate>("probe")!.Instantiate();
+        var p = copy.GetComponent<TemplateProbe>()!;
+        Assert.Equal((count, (Image.ImageType)3), (p.Count, p.Mode));
+        EngineObject.DestroyImmediate(copy);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_template_written_with_float_numbers_still_loads()
+    {
+        // The earlier layout: every number, whole ones too, as four floats.
+        var w = new DataWriter();
+        w.WriteInt32(1);
+        w.WriteString("old");
+        w.WriteByte(1);
+        w.WriteInt32(0);
+        w.WriteInt32(2);
+        w.WriteString("");
+        w.WriteInt32(0);
+        w.WriteString(typeof(TemplateProbe).FullName);
+        w.WriteInt32(1);
+        w.WriteString("Count");
+        w.WriteByte((byte)ObjectTemplate.ValueKind.Int);
+        foreach (var f in new[] { 42f, 0, 0, 0 }) w.WriteSingle(f);
+        w.WriteInt32(0);
+        var bundle = AssetBundle.LoadFromMemory(BundleFormat.WriteToArray("t", [], [new("old", AssetKind.ObjectTemplate, w.ToArray())]));
+        var copy = bundle.LoadAsset<ObjectTemplate>("old")!.Instantiate();
+        Assert.Equal(42, copy.GetComponent<TemplateProbe>()!.Count);
+        EngineObject.DestroyImmediate(copy);
+        bundle.Unload(true);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 9, 0, 0, 0 })]
     [InlineData(new byte[] { 1, 0, 0, 0, 0xFF, 0xFF })]
     [InlineData(new byte[] { 1, 0, 0, 0, 1, 0, 0, 0, 65, 1, 0, 0, 0, 0, 0x7F, 0, 0, 0 })]
     public void A_damaged_template_loads_as_nothing_with_an_error(byte[] payload)
