@@ -19,30 +19,151 @@ public sealed class TimerManager
         public bool isDelete;
     }
 
+    /// <summary>A slot's entry: the timer with the deadline it was placed by, so that a cascade
+    /// re-places timers without touching them.</summary>
+    internal struct Entry
+    {
+        public Timer Timer;
+        public int Deadline;
+    }
+
+    /// <summary>A run of entries; a slot is a chain of these, drawn from and given back to a shared pool.</summary>
+    internal sealed class Chunk
+    {
+        public const int Size = 128;
+        public readonly Entry[] Items = new Entry[Size];
+        public int Count;
+        public Chunk? Next;
+    }
+
+    /// <summary>
+    /// Spare chunks shared by the slots of one timing wheel, so that a slot holds room only while it
+    /// holds timers and filling slots allocates nothing once the wheel has warmed up.
+    /// </summary>
+    internal sealed class ChunkPool
+    {
+        Chunk[] _items = new Chunk[64];
+        int _count;
+        const int MaxKept = 1 << 14;
+
+        public Chunk Rent()
+        {
+            if (_count == 0) return new Chunk();
+            var c = _items[--_count];
+            _items[_count] = null!;
+            return c;
+        }
+
+        public void Return(Chunk c)
+        {
+            Array.Clear(c.Items, 0, c.Count);   // holds no timer once given back
+            c.Count = 0;
+            c.Next = null;
+            if (_count == MaxKept) return;
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_count++] = c;
+        }
+    }
+
+    /// <summary>The timers of one slot in the order of adding.</summary>
+    public sealed class Slot : IReadOnlyCollection<Timer>
+    {
+        readonly ChunkPool _pool;
+        Chunk? _first, _last;
+        int _count;
+
+        internal Slot(ChunkPool pool) => _pool = pool;
+
+        public int Count => _count;
+
+        internal void Add(Timer tm, int deadline)
+        {
+            var last = _last;
+            if (last == null || last.Count == Chunk.Size)
+            {
+                var c = _pool.Rent();
+                if (last == null) _first = c;
+                else last.Next = c;
+                _last = last = c;
+            }
+            ref var e = ref last.Items[last.Count++];
+            e.Timer = tm;
+            e.Deadline = deadline;
+            _count++;
+        }
+
+        /// <summary>Detaches the slot's entries (the slot is empty afterwards); the caller gives the chunks back.</summary>
+        internal Chunk? Take()
+        {
+            var first = _first;
+            _first = _last = null;
+            _count = 0;
+            return first;
+        }
+
+        /// <summary>Empties the slot.</summary>
+        public void Clear()
+        {
+            for (var c = Take(); c != null;)
+            {
+                var next = c.Next;
+                _pool.Return(c);
+                c = next;
+            }
+        }
+
+        public IEnumerator<Timer> GetEnumerator()
+        {
+            for (var c = _first; c != null; c = c.Next)
+                for (int i = 0; i < c.Count; i++) yield return c.Items[i].Timer;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     public sealed class Wheel
     {
         public static int VEC_SIZE = 256;
 
         public int head;
-        public readonly List<Timer>[] vec;
+        public readonly Slot[] vec;
         public readonly int time_tick;
         public readonly int time_circle;
         public Wheel? next_wheel;
 
-        public Wheel(int timeTick)
+        // Division by time_tick as a multiply (exact for every non-negative 32-bit dividend), since
+        // placing a timer divides at least once per wheel it passes through.
+        readonly ulong _divide;
+        readonly int _size;
+
+        public Wheel(int timeTick) : this(timeTick, new ChunkPool()) { }
+
+        internal Wheel(int timeTick, ChunkPool pool)
         {
             time_tick = timeTick;
-            time_circle = unchecked(timeTick * VEC_SIZE);
-            vec = new List<Timer>[VEC_SIZE];
-            for (int i = 0; i < vec.Length; i++) vec[i] = new List<Timer>();
+            _size = VEC_SIZE;
+            time_circle = unchecked(timeTick * _size);
+            vec = new Slot[_size];
+            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool);
+            _divide = timeTick > 1 ? ulong.MaxValue / (ulong)timeTick + 1 : 0;
         }
 
         /// <summary>Time until this wheel's round is complete.</summary>
-        public int circleNeedTime => time_tick * (VEC_SIZE - head);
+        public int circleNeedTime => time_tick * (_size - head);
 
-        public void Add(int d, Timer tm) => vec[(head + d / time_tick) % VEC_SIZE].Add(tm);
+        internal bool RoundComplete => head == _size;
 
-        public List<Timer> nextSlot() => vec[head++];
+        public void Add(int d, Timer tm) => Add(d, tm, tm.deadline);
+
+        internal void Add(int d, Timer tm, int deadline)
+        {
+            int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
+            int i = head + q;
+            if ((uint)i >= (uint)_size) i %= _size;
+            vec[i].Add(tm, deadline);
+        }
+
+        public Slot nextSlot() => vec[head++];
     }
 
     public static TimerManager? instance;
@@ -57,10 +178,11 @@ public sealed class TimerManager
     public readonly SnTimerMap mapSnTimer = new();
     public readonly List<Timer> executeTimers = new();
 
-    List<Timer> _spare = new();
+    readonly ChunkPool _chunks = new();
 
     // Finished timers are kept for reuse: a timer is referenced by no slot once it has left the map.
-    readonly Stack<Timer> _free = new();
+    Timer[] _free = new Timer[64];
+    int _freeCount;
     bool _inTicks;
     int _tickTime;
 
@@ -70,7 +192,7 @@ public sealed class TimerManager
         int tick = TIME_UNIT;
         for (int i = 0; i < wheels.Length; i++)
         {
-            wheels[i] = new Wheel(tick);
+            wheels[i] = new Wheel(tick, _chunks);
             if (i > 0) wheels[i - 1].next_wheel = wheels[i];
             tick = unchecked(tick << 8);
         }
@@ -107,7 +229,16 @@ public sealed class TimerManager
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var tm = _free.Count > 0 ? _free.Pop() : new Timer();
+        Timer tm;
+        if (_freeCount > 0)
+        {
+            tm = _free[--_freeCount];
+            _free[_freeCount] = null!;
+            // Pooled timers lie wherever they were made; asking for the next ones early hides the
+            // cache misses when many timers are added at once.
+            if (_freeCount >= AddPrefetchDistance) Prefetch(_free[_freeCount - AddPrefetchDistance]);
+        }
+        else tm = new Timer();
         tm.sn = ++nextSn;
         tm.cycle = cycle;
         tm.handler = handler;
@@ -127,18 +258,24 @@ public sealed class TimerManager
     void Place(Timer tm, int deadline, int from)
     {
         tm.deadline = deadline;
+        PlaceEntry(tm, deadline, from);
+    }
+
+    // Placing by the entry's own deadline; the timer is not touched.
+    void PlaceEntry(Timer tm, int deadline, int from)
+    {
         int d = Math.Max(0, unchecked(deadline - from));
         for (int i = 0; i < 3; i++)
         {
             var wheel = wheels[i];
             if (d < wheel.time_circle)
             {
-                wheel.Add(d, tm);
+                wheel.Add(d, tm, deadline);
                 return;
             }
             d -= wheel.circleNeedTime;
         }
-        wheels[3].Add(d, tm);
+        wheels[3].Add(d, tm, deadline);
     }
 
     /// <summary>Advances the wheels by the whole ticks that have passed and runs the timers that came due.</summary>
@@ -155,8 +292,17 @@ public sealed class TimerManager
             {
                 _tickTime = from + (t + 1) * TIME_UNIT;
                 var slot = wheels[0].nextSlot();
-                executeTimers.AddRange(slot);
-                slot.Clear();
+                if (slot.Count > 0)
+                {
+                    for (var c = slot.Take(); c != null;)
+                    {
+                        var items = c.Items;
+                        for (int i = 0; i < c.Count; i++) executeTimers.Add(items[i].Timer);
+                        var next = c.Next;
+                        _chunks.Return(c);
+                        c = next;
+                    }
+                }
                 Cascade();
             }
         }
@@ -165,8 +311,26 @@ public sealed class TimerManager
             _inTicks = false;
         }
 
-        for (int i = 0; i < executeTimers.Count; i++) Run(executeTimers[i]);
+        var due = executeTimers;
+        // The timers lie wherever they were made, and their numbers anywhere in the map: both are asked
+        // for a few runs ahead (the map's entry by the number of a timer asked for earlier still).
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (i + 2 * RunPrefetchDistance < due.Count) Prefetch(due[i + 2 * RunPrefetchDistance]);
+            if (i + RunPrefetchDistance < due.Count) mapSnTimer.Prefetch(due[i + RunPrefetchDistance].sn);
+            Run(due[i]);
+        }
         executeTimers.Clear();
+    }
+
+    const int AddPrefetchDistance = 16;
+    const int RunPrefetchDistance = 8;
+
+    /// <summary>Hints the processor to load the object's first line; never faults, whatever the address.</summary>
+    internal static unsafe void Prefetch<T>(T obj) where T : class
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(*(void**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref obj));
     }
 
     void Cascade()
@@ -174,17 +338,24 @@ public sealed class TimerManager
         for (int i = 0; i < wheels.Length; i++)
         {
             var wheel = wheels[i];
-            if (wheel.head != Wheel.VEC_SIZE) return;
+            if (!wheel.RoundComplete) return;
             wheel.head = 0;
             if (wheel.next_wheel == null) continue;
-            // Swap the slot out before re-placing, so a timer that lands in the same slot again is
-            // not taken twice.
-            int index = wheel.next_wheel.head;
-            var slot = wheel.next_wheel.nextSlot();
-            wheel.next_wheel.vec[index] = _spare;
-            foreach (var tm in slot) Add(tm.deadline, tm);
-            slot.Clear();
-            _spare = slot;
+            // The slot's entries are detached before re-placing, so a timer that lands in the same slot
+            // again is not taken twice.
+            int from = _tickTime;
+            for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
+            {
+                var items = c.Items;
+                for (int j = 0; j < c.Count; j++)
+                {
+                    ref var e = ref items[j];
+                    PlaceEntry(e.Timer, e.Deadline, from);
+                }
+                var next = c.Next;
+                _chunks.Return(c);
+                c = next;
+            }
         }
     }
 
@@ -221,7 +392,11 @@ public sealed class TimerManager
     {
         mapSnTimer.Remove(tm.sn);
         tm.handler = null!;
-        if (_free.Count < MaxFreeTimers) _free.Push(tm);
+        if (_freeCount < MaxFreeTimers)
+        {
+            if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+            _free[_freeCount++] = tm;
+        }
     }
 
     const int MaxFreeTimers = 1 << 20;
@@ -243,37 +418,32 @@ public sealed class SnTimerMap
         public int Live;
     }
 
-    readonly Dictionary<int, Block> _blocks = new();
+    // Indexed by sn >> Shift; grows with the numbers handed out (4 MB at the last positive number).
+    Block?[] _blocks = new Block?[16];
     readonly Stack<Block> _freeBlocks = new();
     const int MaxFreeBlocks = 512;
-    int _lastIndex = -1;
-    Block? _last;
 
     public int Count { get; private set; }
 
     Block? Find(int sn)
     {
         int index = sn >> Shift;
-        if (index == _lastIndex) return _last;
-        return _blocks.GetValueOrDefault(index);
+        var blocks = _blocks;
+        return (uint)index < (uint)blocks.Length ? blocks[index] : null;
     }
 
     public void Add(int sn, TimerManager.Timer tm)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(sn);
         int index = sn >> Shift;
-        var block = Find(sn);
-        if (block == null)
-        {
-            block = _freeBlocks.Count > 0 ? _freeBlocks.Pop() : new Block();
-            _blocks.Add(index, block);
-        }
+        if (index >= _blocks.Length) Array.Resize(ref _blocks, Math.Max(index + 1, (int)Math.Min(_blocks.Length * 2L, (int.MaxValue >> Shift) + 1)));
+        ref var block = ref _blocks[index];
+        block ??= _freeBlocks.Count > 0 ? _freeBlocks.Pop() : new Block();
         ref var slot = ref block.Items[sn & (BlockSize - 1)];
         if (slot != null) throw new ArgumentException("serial number already present", nameof(sn));
         slot = tm;
         block.Live++;
         Count++;
-        _lastIndex = index;
-        _last = block;
     }
 
     public bool TryGetValue(int sn, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TimerManager.Timer? tm)
@@ -297,11 +467,18 @@ public sealed class SnTimerMap
         Count--;
         if (--block.Live == 0)
         {
-            int index = sn >> Shift;
-            _blocks.Remove(index);
-            if (index == _lastIndex) { _lastIndex = -1; _last = null; }
+            _blocks[sn >> Shift] = null;
             if (_freeBlocks.Count < MaxFreeBlocks) _freeBlocks.Push(block);   // every slot of it is null again
         }
         return true;
+    }
+
+    /// <summary>Hints the processor to load the number's entry ahead of a lookup.</summary>
+    internal unsafe void Prefetch(int sn)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || sn < 0) return;
+        var block = Find(sn);
+        if (block != null)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref block.Items[sn & (BlockSize - 1)]));
     }
 }
