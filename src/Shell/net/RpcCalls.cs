@@ -52,8 +52,10 @@ public abstract class RpcValueStore : IPoolTracked
     {
         var arena = _downArena ??= new List<RpcDownlinkStruct>();
         if (_downUsed < arena.Count) return arena[_downUsed++];
-        // Past the arena's size a structure is a plain one and goes to the shared pool on release.
-        if (arena.Count >= MaxArena) return new RpcDownlinkStruct();
+        // Past the arena's size a structure is made for this use only and dropped with its holder: its
+        // values come from this holder's arena too, so it must never reach the shared pool, whose reset
+        // would hand those lists to a second owner.
+        if (arena.Count >= MaxArena) return new RpcDownlinkStruct { spareOwner = this };
         var s = new RpcDownlinkStruct { spareOwner = this };
         arena.Add(s);
         _downUsed++;
@@ -64,7 +66,7 @@ public abstract class RpcValueStore : IPoolTracked
     {
         var arena = _upArena ??= new List<RpcUplinkStruct>();
         if (_upUsed < arena.Count) return arena[_upUsed++];
-        if (arena.Count >= MaxArena) return new RpcUplinkStruct();
+        if (arena.Count >= MaxArena) return new RpcUplinkStruct { spareOwner = this };
         var s = new RpcUplinkStruct { spareOwner = this };
         arena.Add(s);
         _upUsed++;

@@ -239,7 +239,9 @@ public sealed class RpcDump
 
     Arg[] ReadArgs(SchemaLines lines, int count, bool isMethod)
     {
-        var args = new Arg[count];
+        // The count comes from the text: the list grows with the lines actually there, so a huge count
+        // runs out of text instead of allocating for it.
+        var args = new List<Arg>(Math.Min(count, 64));
         for (int i = 0; i < count; i++)
         {
             string line = lines.Next(isMethod ? "argument" : "field");
@@ -260,9 +262,9 @@ public sealed class RpcDump
                 else Logger.Assert(false, "SelfDefineType Error {0}", f[0]);
                 throw new FormatException((isMethod ? "MethodDefine Error " : "SelfDefineType Error ") + line);
             }
-            args[i] = new Arg(type, f[0], sub);
+            args.Add(new Arg(type, f[0], sub));
         }
-        return args;
+        return args.ToArray();
     }
 
     static uint ParseUInt(string s, string line) =>

@@ -32,6 +32,24 @@ public static partial class ValueDefine
         || (sub >= 1 && sub <= (int)RpcValueType.RT_udbytes
             && sub != (int)RpcValueType.RT_array && sub != (int)RpcValueType.RT_struct && sub != (int)RpcValueType.RT_int48);
 
+    /// <summary>
+    /// Deepest nesting of arrays and structures a value may have. A structure type that holds arrays of
+    /// itself lets a frame or a Lua table nest without end; past this depth the value is refused instead
+    /// of running the thread out of stack.
+    /// </summary>
+    public const int MaxNesting = 100;
+
+    [ThreadStatic] static int t_nesting;
+
+    /// <summary>Counts one level of nesting; a refused Lua table is released like a converted one.</summary>
+    static void EnterNested(object? luaValue = null)
+    {
+        if (++t_nesting <= MaxNesting) return;
+        t_nesting--;
+        LuaTableView.From(luaValue)?.Release();
+        throw new RpcValueException($"value nested deeper than {MaxNesting} arrays and structures");
+    }
+
     static RpcValueException BadElementType(ushort sub) =>
         new($"array element type {sub} is not supported (nested arrays, structures by code and int48 have no element coding)");
 
@@ -190,11 +208,15 @@ public static partial class ValueDefine
                 return RpcValue.FromVector3(new Vector3(x, y, z));
             }
             case RpcValueType.RT_array:
-                return UnpackArray(data, subTypeID, owner);
+                EnterNested();
+                try { return UnpackArray(data, subTypeID, owner); }
+                finally { t_nesting--; }
             case RpcValueType.RT_struct:
             {
                 var def = StructDefine.GetStructDefine(subTypeID);
-                return RpcValue.FromStruct(owner != null ? def.Unpack(data, owner) : def.Unpack(data));
+                EnterNested();
+                try { return RpcValue.FromStruct(owner != null ? def.Unpack(data, owner) : def.Unpack(data)); }
+                finally { t_nesting--; }
             }
             case RpcValueType.RT_int48:
                 Logger.Assert(false, "int48 ");
@@ -327,9 +349,16 @@ public static partial class ValueDefine
                 return RpcValue.FromString(s);
             }
             case RpcValueType.RT_array:
-                return ArrayFromLua(value, subTypeID, owner);
+                EnterNested(value);
+                try { return ArrayFromLua(value, subTypeID, owner); }
+                finally { t_nesting--; }
             case RpcValueType.RT_struct:
-                return RpcValue.FromStruct(StructDefine.GetStructDefine(subTypeID).Lua2Value(value, owner));
+            {
+                var def = StructDefine.GetStructDefine(subTypeID);
+                EnterNested(value);
+                try { return RpcValue.FromStruct(def.Lua2Value(value, owner)); }
+                finally { t_nesting--; }
+            }
             default:
                 throw NoCoding(type);
         }

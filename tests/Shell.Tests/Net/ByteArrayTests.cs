@@ -12,6 +12,7 @@ public class ByteArrayTests
             d.Add(u, "byte 0xFE", "FE");
             d.Add(u, "sbyte -2", "FE");
             d.Add(u, "char A", "41");
+            d.Add(u, "char 中", "2D");
             d.Add(u, "bool", "01 00");
             d.Add(u, "short -2", "FE FF");
             d.Add(u, "ushort 0x1234", "34 12");
@@ -38,6 +39,7 @@ public class ByteArrayTests
             case "byte 0xFE": b.WriteByte(0xFE); break;
             case "sbyte -2": b.WriteSByte(-2); break;
             case "char A": b.WriteChar('A'); break;
+            case "char 中": b.WriteChar('中'); break;
             case "bool": b.WriteBool(true); b.WriteBool(false); break;
             case "short -2": b.WriteShort(-2); break;
             case "ushort 0x1234": b.WriteUShort(0x1234); break;
@@ -61,7 +63,7 @@ public class ByteArrayTests
     {
         "byte 0xFE" => b.ReadByte(),
         "sbyte -2" => b.ReadSByte(),
-        "char A" => b.ReadChar(),
+        "char A" or "char 中" => b.ReadChar(),
         "bool" => (b.ReadBool(), b.ReadBool()),
         "short -2" => b.ReadShort(),
         "ushort 0x1234" => b.ReadUShort(),
@@ -78,7 +80,7 @@ public class ByteArrayTests
 
     static readonly Dictionary<string, object> Expected = new()
     {
-        ["byte 0xFE"] = (byte)0xFE, ["sbyte -2"] = (sbyte)-2, ["char A"] = 'A', ["bool"] = (true, false),
+        ["byte 0xFE"] = (byte)0xFE, ["sbyte -2"] = (sbyte)-2, ["char A"] = 'A', ["char 中"] = (char)0x2D, ["bool"] = (true, false),
         ["short -2"] = (short)-2, ["ushort 0x1234"] = (ushort)0x1234, ["int 1"] = 1, ["int -2"] = -2,
         ["uint 0xDEADBEEF"] = 0xDEADBEEF, ["long -2"] = -2L, ["long 2^53+1"] = (1L << 53) + 1, ["float 1"] = 1f,
         ["double 1"] = 1.0, ["bytes 01 02"] = "01 02", ["intbytes 01 02"] = "01 02", ["string ab"] = "ab",
@@ -262,6 +264,7 @@ public class ByteArrayTests
     [InlineData("01 00 0A", 3, "length: 3 =>1-0-A")]
     [InlineData("1F 00 FF 10", 4, "length: 4 =>1F-0-FF-10")]
     [InlineData("1F 00 FF 10", 2, "length: 2 =>1F-0")]
+    [InlineData("0A 00 FF", 3, "length: 3 =>A-0-FF")]
     public void DumpToString_shows_the_bytes_before_the_position(string hex, int pos, string expected)
     {
         var b = new ByteArray(Hex.Bytes(hex)) { Position = pos };

@@ -8,13 +8,14 @@ namespace Shell.Tests.Net;
 public sealed class LuaConversionTests : IDisposable
 {
     const string Schema =
-        "3,3,2\n" +
+        "3,3,3\n" +
         "Svr,M1,1001,2\na,string\nb,bytes\n" +
         "Svr,Up,1002,4\nn,int64\ns,S30\nlist,array,30\nv,float3\n" +
         "Cli,Down,2002,13\nb,bytes\nu,udbytes\nok,bool\ni8,int8\nu16,uint16\nd,double\nf,float\n" +
         "big,int64\nneg,int64\ntext,string\nv2,float2\nlist,array,31\nnums,array,6\n" +
         "30,S30,3\nid,int\nraw,bytes\nname,string\n" +
-        "31,S31,2\nid,uint\nsub,struct,30\n";
+        "31,S31,2\nid,uint\nsub,struct,30\n" +
+        "32,Node,1\nkids,array,32\n";
 
     readonly LuaState _lua = new();
 
@@ -141,6 +142,7 @@ public sealed class LuaConversionTests : IDisposable
         { "rpc_pack('string', 0, string.rep('x', 65536))", "does not fit a 16-bit count" },
         { "local t = {} for i = 1, 65536 do t[i] = true end rpc_pack('array', 2, t)", "array of 65536 elements does not fit" },
         { "rpc_pack('int48', 0, 1)", "can't find ValueType RT_int48" },
+        { "local t = {} t.kids = { t } rpc_pack('struct', 32, t)", "nested deeper than 100" },
     };
 
     [Theory]

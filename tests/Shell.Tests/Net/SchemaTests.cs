@@ -94,6 +94,9 @@ public class SchemaTests : IDisposable
         var body = Crypto.Decrypt_RC4(key, bytes[2..]);
         Assert.Equal("E9 03 00 00 02 00 61 62 02 00 01 02", Hex.Of(body));
         Assert.NotEqual(Hex.Of(body), Hex.Of(bytes[2..]));
+        // RC4 with the key "Key" worked out independently of the code under test.
+        Assert.Equal("0C 00 02 9C 77 81 B5 34 AB 10 A5 19 4B 2A", Hex.Of(bytes));
+        Assert.Equal(frame.Length, frame.Position);
         RpcUplinkCall.rpcPool.Release(call);
     }
 
@@ -173,6 +176,90 @@ public class SchemaTests : IDisposable
             Assert.Equal(5999 & 0xFF, list[5999].AsDownlinkStruct().args[0].AsInt64());
             RpcDownlinkCall.rpcPool.Release(call);
         }
+    }
+
+    [Fact]
+    public void Structures_past_the_arena_never_hand_the_calls_lists_to_the_shared_pool()
+    {
+        // 4100 elements fill the arena; the structure argument after them and its list come past it.
+        Load("1,2,2\nCli,D,9,2\nlist,array,30\nt,struct,31\nSvr,U,8,2\nlist,array,30\nt,struct,31\n" +
+             "30,P,1\nv,uint8\n31,T,1\nnums,array,6\n");
+        var body = new List<byte> { 0x04, 0x10 };
+        for (int i = 0; i < 4100; i++) body.Add((byte)i);
+        body.AddRange(Hex.Bytes("01 00 07 00 00 00"));
+        var down = MethodDefine.GetMethodDefine(9).GenerateRpcCall(new UnsafeByteArray(body.ToArray()));
+        var nums = down.args[1].AsDownlinkStruct().args[0].AsList();
+        Assert.Equal(7L, nums[0].AsInt64());
+        RpcDownlinkCall.rpcPool.Release(down);
+        var shared = RpcListPool.Get();
+        Assert.NotSame(nums, shared);
+        RpcListPool.Return(shared);
+
+        var items = new FakeTable(Enumerable.Range(0, 4100).Select(i => (object?)new FakeTable(("v", (double)(i & 0xFF)))).ToArray());
+        var t = new FakeTable(("nums", new FakeTable(7.0)));
+        var up = MethodDefine.GetMethodDefine(8).GenerateRpcCallByLua([items, t]);
+        var upNums = up.args[1].AsUplinkStruct().args[0].AsList();
+        RpcUplinkCall.rpcPool.Release(up);
+        shared = RpcListPool.Get();
+        Assert.NotSame(upNums, shared);
+        RpcListPool.Return(shared);
+    }
+
+    /// <summary>A Lua table stand-in: a sequence, or named fields.</summary>
+    internal sealed class FakeTable : IRpcLuaTable
+    {
+        readonly object?[] _seq = [];
+        readonly Dictionary<string, object?> _fields = new();
+        public FakeTable(params object?[] seq) => _seq = seq;
+        public FakeTable(params (string name, object? value)[] fields) { foreach (var (n, v) in fields) _fields[n] = v; }
+        public int SequenceLength => _seq.Length;
+        public object? GetIndex(int index) => _seq[index - 1];
+        public object? GetField(string name) => _fields.GetValueOrDefault(name);
+        public object? GetFieldBytes(string name) => _fields.GetValueOrDefault(name);
+        public void Release() { }
+        public FakeTable Set(string name, object? value) { _fields[name] = value; return this; }
+    }
+
+    [Fact]
+    public void Values_nested_past_the_limit_are_refused_instead_of_exhausting_the_stack()
+    {
+        Load("1,2,1\nCli,D,9,1\nt,struct,30\nSvr,U,8,1\nt,struct,30\n30,N,1\nkids,array,30\n");
+        var def = MethodDefine.GetMethodDefine(9);
+        // A chain of n nodes: the argument and each node's list count one level each.
+        byte[] Chain(int n)
+        {
+            var b = new byte[2 * n];
+            for (int i = 0; i < n - 1; i++) b[2 * i] = 1;
+            return b;
+        }
+        int Depth(RpcDownlinkCall c)
+        {
+            int d = 1;
+            for (var s = c.args[0].AsDownlinkStruct(); s.args[0].AsList().Count > 0; s = s.args[0].AsList()[0].AsDownlinkStruct()) d++;
+            return d;
+        }
+        int limit = ValueDefine.MaxNesting - 1;
+        var ok = def.GenerateRpcCall(new UnsafeByteArray(Chain(limit)));
+        Assert.Equal(limit, Depth(ok));
+        RpcDownlinkCall.rpcPool.Release(ok);
+        foreach (int n in new[] { limit + 1, 30000 })
+        {
+            var e = Assert.Throws<RpcValueException>(() => def.GenerateRpcCall(new UnsafeByteArray(Chain(n))));
+            Assert.Contains("nested deeper than", e.Message);
+        }
+        // the count starts afresh after a refusal
+        var again = def.GenerateRpcCall(new UnsafeByteArray(Chain(limit)));
+        RpcDownlinkCall.rpcPool.Release(again);
+
+        // a table that holds itself
+        var node = new FakeTable(("kids", null));
+        node.Set("kids", new FakeTable(node));
+        var up = MethodDefine.GetMethodDefine(8);
+        Assert.Contains("nested deeper than", Assert.Throws<RpcValueException>(() => up.GenerateRpcCallByLua([node])).Message);
+        var leaf = new FakeTable(("kids", new FakeTable(Array.Empty<object?>())));
+        var call = up.GenerateRpcCallByLua([leaf]);
+        Assert.Equal("06 00 08 00 00 00 00 00", Hex.Of(up.PackCallForSend(call).Bytes));
+        RpcUplinkCall.rpcPool.Release(call);
     }
 
     [Fact]
@@ -275,6 +362,8 @@ public class SchemaTests : IDisposable
     [InlineData("short header", "5,1\nSvr,A,1,0\n", "RpcDump Head Error ")]
     [InlineData("too few lines", "5,2,0\nSvr,A,1,0\n", "InitDump error ")]
     [InlineData("sub type too large", "5,1,0\nSvr,A,1,1\nx,struct,70000\n", "InitDump error ")]
+    [InlineData("huge argument count", "5,1,0\nSvr,A,1,2000000000\nx,int\n", "InitDump error ")]
+    [InlineData("huge field count", "5,0,1\n30,S,2147483647\nx,int\n", "InitDump error ")]
     public void A_broken_text_keeps_the_previous_schema(string name, string text, string logged)
     {
         var dump = Load(Example);
