@@ -279,14 +279,17 @@ public class ByteArray
         return s;
     }
 
-    /// <summary>Reads a 16-bit count and hands back the block in place (no copy); the position moves past it.</summary>
-    internal ReadOnlySpan<byte> ReadBlockSpan()
+    /// <summary>
+    /// Reads a 16-bit count and hands back the block in place (no copy); the position moves past it.
+    /// A short block is logged as <see cref="ReadBytes"/> logs it; a short string, like <see cref="ReadString"/>, is not.
+    /// </summary>
+    internal ReadOnlySpan<byte> ReadBlockSpan(bool isText = false)
     {
         int start = pos;
         int n = ReadUShort();
         if ((long)pos + n > len)
         {
-            Logger.Assert(false, "bytes left not enough {0} {1} {2}", pos, n, bytes.Length);
+            if (!isText) Logger.Assert(false, "bytes left not enough {0} {1} {2}", pos, n, bytes.Length);
             pos = start;
             throw new ArgumentOutOfRangeException(nameof(n),
                 string.Format(CultureInfo.InvariantCulture, "block of {0} bytes at {1} passes the data length {2}", n, start, len));

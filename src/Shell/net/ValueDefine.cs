@@ -191,7 +191,7 @@ public static partial class ValueDefine
                 if (owner == null) return RpcValue.FromString(data.ReadString());
                 else
                 {
-                    var span = data.ReadBlockSpan();
+                    var span = data.ReadBlockSpan(isText: true);
                     return RpcValue.FromStored(type, owner, owner.Keep(span), span.Length);
                 }
             case RpcValueType.RT_float2:

@@ -273,6 +273,20 @@ public class SchemaTests : IDisposable
         Assert.True(RpcDownlinkCall.rpcPool.countInactive >= inactive);
     }
 
+    [Theory]
+    [InlineData("string", false)]
+    [InlineData("bytes", true)]
+    [InlineData("udbytes", true)]
+    public void Only_a_short_byte_block_logs_the_shortfall_as_reading_it_does(string type, bool logged)
+    {
+        Load($"1,1,0\nCli,D,9,1\nb,{type}\n");
+        using var log = new LogCapture();
+        var packet = new UnsafeByteArray(Hex.Bytes("05 00 61"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MethodDefine.GetMethodDefine(9).GenerateRpcCall(packet));
+        Assert.Equal(logged, log.Has("bytes left not enough 2 5 3"));
+        Assert.Equal(0, packet.Position);
+    }
+
     [Fact]
     public void Tables_refuse_duplicates_and_clear()
     {
