@@ -108,6 +108,8 @@ public sealed class TextGenerator
     private bool _valid;
 
     public IReadOnlyList<UIVertex> Verts => _verts;
+    /// <summary>The generated vertices without a copy (valid until the next generation).</summary>
+    internal ReadOnlySpan<UIVertex> VertSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
     public IReadOnlyList<UICharInfo> Characters => _chars;
     public IReadOnlyList<UILineInfo> Lines => _lines;
     public int VertexCount => _verts.Count;

@@ -138,13 +138,13 @@ public abstract class Graphic : Behaviour
     /// </summary>
     protected static void AddRectQuad(VertexHelper vh, Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        int s = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uvMin.X, uvMin.Y));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uvMin.X, uvMax.Y));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uvMax.X, uvMax.Y));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uvMax.X, uvMin.Y));
-        vh.AddTriangle(s, s + 1, s + 2);
-        vh.AddTriangle(s + 2, s + 3, s);
+        var q = vh.AppendQuads(1);
+        var v = UIVertex.Simple;
+        v.Color = color;
+        v.Position = new Vector3(r.XMin, r.YMin, 0); v.Uv0 = new Vector4(uvMin.X, uvMin.Y, 0, 0); q[0] = v;
+        v.Position = new Vector3(r.XMin, r.YMax, 0); v.Uv0 = new Vector4(uvMin.X, uvMax.Y, 0, 0); q[1] = v;
+        v.Position = new Vector3(r.XMax, r.YMax, 0); v.Uv0 = new Vector4(uvMax.X, uvMax.Y, 0, 0); q[2] = v;
+        v.Position = new Vector3(r.XMax, r.YMin, 0); v.Uv0 = new Vector4(uvMax.X, uvMin.Y, 0, 0); q[3] = v;
     }
 
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;

@@ -127,23 +127,16 @@ public class Label : MaskableGraphic, ILayoutElement
         var settings = GetGenerationSettings(rect.Size);
         gen.Populate(_text, settings);
         float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
-        var verts = gen.Verts;
-        for (int i = 0; i + 5 < verts.Count; i += 6)
+        // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
+        var src = gen.VertSpan;
+        var dst = vh.AppendQuads(src.Length / 6);
+        for (int i = 0, d = 0; d < dst.Length; i += 6, d += 4)
         {
-            int s = vh.CurrentVertCount;
-            Add(vh, verts[i], unitsPerPixel);
-            Add(vh, verts[i + 1], unitsPerPixel);
-            Add(vh, verts[i + 2], unitsPerPixel);
-            Add(vh, verts[i + 4], unitsPerPixel);
-            vh.AddTriangle(s, s + 1, s + 2);
-            vh.AddTriangle(s + 2, s + 3, s);
+            dst[d] = src[i]; dst[d].Position *= unitsPerPixel;
+            dst[d + 1] = src[i + 1]; dst[d + 1].Position *= unitsPerPixel;
+            dst[d + 2] = src[i + 2]; dst[d + 2].Position *= unitsPerPixel;
+            dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
-    }
-
-    private static void Add(VertexHelper vh, UIVertex v, float k)
-    {
-        v.Position *= k;
-        vh.AddVert(v);
     }
 }
 
@@ -153,11 +146,21 @@ public static class FontTextures
     private sealed class Entry { public Texture2D? Texture; public int Version = -1; }
 
     private static readonly Dictionary<Font, Entry> Entries = new();
+    // Every label asks once a frame, mostly for the same font: skip the lookup for a repeat.
+    private static Font? s_lastFont;
+    private static Entry? s_lastEntry;
 
     public static Texture2D? Get(Font? font)
     {
         if (font == null) return null;
-        if (!Entries.TryGetValue(font, out var e)) Entries[font] = e = new Entry();
+        Entry? e;
+        if (ReferenceEquals(font, s_lastFont)) e = s_lastEntry!;
+        else
+        {
+            if (!Entries.TryGetValue(font, out e)) Entries[font] = e = new Entry();
+            s_lastFont = font;
+            s_lastEntry = e;
+        }
         var atlas = font.Atlas;
         if (e.Texture == null || e.Texture.Width != atlas.Width || e.Texture.Height != atlas.Height)
         {

@@ -258,24 +258,28 @@ public static class UISystem
         int n = vh.CurrentVertCount;
         if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
         bool white = tint == new Color32(255, 255, 255, 255);
-        var verts = vh.Vertices;
-        for (int i = 0; i < n; i++)
+        var verts = vh.VertexSpan;
+        var screen = g.ScreenVerts.AsSpan(0, verts.Length);
+        for (int i = 0; i < screen.Length; i++)
         {
-            var v = verts[i];
+            ref readonly var v = ref verts[i];
             var p = Vector3.Transform(v.Position, m);
             var c = v.Color;
             if (!white) c = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-            g.ScreenVerts[i] = new DrawVertex(new Vector3(p.X, screenH - p.Y, p.Z), c, new Vector2(v.Uv0.X, v.Uv0.Y))
-            { Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y) };
+            ref var d = ref screen[i];
+            d.Position = new Vector3(p.X, screenH - p.Y, p.Z);
+            d.Color = c;
+            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
+            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
         }
         g.ScreenVertCount = n;
         g.ScreenIsQuads = vh.IsQuadList();
         if (!g.ScreenIsQuads)
         {
-            var idx = vh.Indices;
-            if (g.ScreenIndices.Length < idx.Count) g.ScreenIndices = new int[idx.Count];
-            for (int i = 0; i < idx.Count; i++) g.ScreenIndices[i] = idx[i];
-            g.ScreenIndexCount = idx.Count;
+            var idx = vh.IndexSpan;
+            if (g.ScreenIndices.Length < idx.Length) g.ScreenIndices = new int[idx.Length];
+            idx.CopyTo(g.ScreenIndices);
+            g.ScreenIndexCount = idx.Length;
         }
         else g.ScreenIndexCount = 0;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -17,6 +18,28 @@ public sealed class VertexHelper
     public IReadOnlyList<int> Indices => _indices;
 
     public void Clear() { _verts.Clear(); _indices.Clear(); }
+
+    /// <summary>The vertices without a copy (valid until the stream changes).</summary>
+    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
+    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(_indices);
+
+    /// <summary>
+    /// Appends <paramref name="quadCount"/> quads at once, each with triangles (0,1,2) and (2,3,0), and
+    /// returns their vertices for the caller to fill (four per quad). Rebuilds use it to skip per-vertex adds.
+    /// </summary>
+    internal Span<UIVertex> AppendQuads(int quadCount)
+    {
+        int vs = _verts.Count, ist = _indices.Count;
+        CollectionsMarshal.SetCount(_verts, vs + quadCount * 4);
+        CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
+        var idx = CollectionsMarshal.AsSpan(_indices).Slice(ist);
+        for (int q = 0, s = vs; q < idx.Length; q += 6, s += 4)
+        {
+            idx[q] = s; idx[q + 1] = s + 1; idx[q + 2] = s + 2;
+            idx[q + 3] = s + 2; idx[q + 4] = s + 3; idx[q + 5] = s;
+        }
+        return CollectionsMarshal.AsSpan(_verts).Slice(vs);
+    }
 
     public void AddVert(in UIVertex v) => _verts.Add(v);
 
@@ -87,10 +110,12 @@ public sealed class VertexHelper
     /// <summary>True when the indices are exactly four-vertex quads in order (so they can be drawn as quads).</summary>
     internal bool IsQuadList()
     {
-        if (_verts.Count % 4 != 0 || _indices.Count != _verts.Count / 4 * 6) return false;
-        for (int q = 0, k = 0; q < _verts.Count; q += 4, k += 6)
-            if (_indices[k] != q || _indices[k + 1] != q + 1 || _indices[k + 2] != q + 2 ||
-                _indices[k + 3] != q + 2 || _indices[k + 4] != q + 3 || _indices[k + 5] != q) return false;
+        int n = _verts.Count;
+        var idx = IndexSpan;
+        if (n % 4 != 0 || idx.Length != n / 4 * 6) return false;
+        for (int q = 0, k = 0; k + 5 < idx.Length; q += 4, k += 6)
+            if (idx[k] != q || idx[k + 1] != q + 1 || idx[k + 2] != q + 2 ||
+                idx[k + 3] != q + 2 || idx[k + 4] != q + 3 || idx[k + 5] != q) return false;
         return true;
     }
 }
