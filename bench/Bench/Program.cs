@@ -5,5 +5,10 @@ namespace Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Bench -- --filter '*Name*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Bench -- ui-frame-ratio   (UI frame against Raylib, interleaved)
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "ui-frame-ratio") { UIBench.UIFrameRatio.Run(args[1..]); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

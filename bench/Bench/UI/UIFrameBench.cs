@@ -18,6 +18,8 @@ namespace Bench.UIBench;
 /// is dirty, screen vertices, the draw list, and drawing it. "Unchanged" is a frame where nothing changed
 /// (it rebuilds no vertex stream: checked in the setup); "AllDirty" rebuilds every vertex stream.
 /// Run: DISPLAY=:99 dotnet run -c Release --project bench/Bench -- --filter '*UIFrameBench*'
+/// On a shared machine the separate runs see different loads (and the software renderer feels that most),
+/// so the ratio column swings; <see cref="UIFrameRatio"/> times the same frames interleaved for a steady ratio.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBench
