@@ -440,7 +440,8 @@ internal static class MemberCompiler
             if (instance && m != null && m.IsStatic) { _selfType = ps[0].ParameterType; start = 1; }
             else if (instance) _selfType = m!.DeclaringType;
             Offset = instance ? 1 : 0;
-            var lua = ps.Skip(start).Where(p => !IsOut(p)).ToList();
+            // the same Lua arguments as the compiled thunk reads: out values and the state take none
+            var lua = ps.Skip(start).Where(p => !IsOut(p) && p.ParameterType != typeof(LuaState)).ToList();
             _types = lua.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
             _required = lua.Select((p, i) => Required(_types[i], c => c.Create(p))).ToArray();
             bool hasParams = lua.Count > 0 && lua[^1].IsDefined(typeof(ParamArrayAttribute));
@@ -652,7 +653,7 @@ internal static class MemberCompiler
     /// </summary>
     static bool Required(Type t, Func<NullabilityInfoContext, NullabilityInfo> info)
     {
-        if (!(t.IsClass || t.IsInterface) || t == typeof(string) || t == typeof(object) || t.IsArray
+        if (!(t.IsClass || t.IsInterface) || t == typeof(string) || t == typeof(object) || t.IsArray || t == typeof(LuaState)
             || typeof(LuaRef).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t))
             return false;
         try { return info(new NullabilityInfoContext()).WriteState == NullabilityState.NotNull; }

@@ -37,6 +37,7 @@ public class BindingCaseTests : LuaTestBase
         { "overload by base class", "return Calc.Kind(Widget.New('w'))", "widget" },
         { "overload by derived class", "return Calc.Kind(Gadget.New())", "gadget" },
         { "nil picks the overload that takes nil", "return Calc.Kind(nil)", "string" },
+        { "overloads taking the state as well", "return Calc.WithState('a') .. ',' .. Calc.WithState(1)", "string:True,int:True" },
         { "out parameter as extra result", "local ok, h = Calc.TryHalf(10) return tostring(ok) .. ',' .. h", "true,5" },
         { "out parameter, false result", "local ok, h = Calc.TryHalf(7) return tostring(ok) .. ',' .. h", "false,3" },
         { "ref parameter returns its new value", "local r, v = Calc.Bump(1) return r .. ',' .. v", "22,11" },

@@ -16,6 +16,8 @@ public static class Calc
     public static string Kind(Widget w) => "widget";
     public static string Kind(Gadget g) => "gadget";
     public static string Kind(bool b) => "bool";
+    public static string WithState(LuaState s, int v) => "int:" + (s != null);
+    public static string WithState(LuaState s, string v) => "string:" + (s != null);
     public static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
     public static int Bump(ref int v) { v += 10; return v * 2; }
     public static int Optional(int a, int b = 7) => a + b;
