@@ -206,6 +206,20 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal("ok", Run($"return check(rpc_down('{body}'))"));
     }
 
+    [Theory]
+    [InlineData(RpcValueType.RT_int48, "can't find ValueType RT_int48")]
+    [InlineData((RpcValueType)99, "can't find ValueType 99")]
+    [InlineData(RpcValueType.RT_MAX, "can't find ValueType RT_MAX")]
+    public void A_type_without_coding_pushes_nil_so_the_argument_count_stays(RpcValueType type, string logged)
+    {
+        using var log = new LogCapture();
+        ValueDefine.Push2Lua(_lua, type, RpcValue.FromInt(1), 0);
+        Assert.Equal(1, _lua.Top);
+        Assert.Equal(0, LuaApi.lua_type(_lua.L, -1)); // nil
+        LuaApi.lua_pop(_lua.L, 1);
+        Assert.True(log.Has(logged));
+    }
+
     [Fact]
     public void Byte_buffers_work_from_lua()
     {
