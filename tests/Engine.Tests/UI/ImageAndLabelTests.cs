@@ -136,6 +136,41 @@ public class ImageAndLabelTests : UITestBase
     }
 
     [Fact]
+    public void LabelMeshIsTheGeneratorsQuadsInUnitsOneQuadPerCharacter()
+    {
+        var canvas = NewCanvas();
+        canvas.SceneObject.AddComponent<CanvasScaler>(); // scale 0.5
+        Screen.SetSize(540, 960);
+        var label = Child(canvas.SceneObject, "label").AddComponent<Label>();
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(800, 200);
+        label.FontSize = 40;
+        label.Text = "确 <color=#ff0000>定</color>x";
+        Frame();
+        var gen = label.CachedTextGenerator.Verts;
+        var mesh = label.Mesh;
+        Assert.Equal(gen.Count / 6 * 4, mesh.CurrentVertCount);
+        Assert.Equal(gen.Count, mesh.CurrentIndexCount);
+        for (int q = 0; q < gen.Count / 6; q++)
+        {
+            // Generated TL, TR, BR, BR, BL, TL: the quad keeps TL, TR, BR, BL, scaled back to units.
+            int[] from = { 0, 1, 2, 4 };
+            for (int k = 0; k < 4; k++)
+            {
+                var want = gen[q * 6 + from[k]];
+                var got = mesh.Vertices[q * 4 + k];
+                Assert.Equal(want.Position * 2f, got.Position);
+                Assert.Equal(want.Uv0, got.Uv0);
+                Assert.Equal(want.Color, got.Color);
+            }
+            int[] tri = { 0, 1, 2, 2, 3, 0 };
+            for (int k = 0; k < 6; k++) Assert.Equal(q * 4 + tri[k], mesh.Indices[q * 6 + k]);
+        }
+        // The red character is red; the others keep the label's colour.
+        Assert.Contains(mesh.Vertices, v => v.Color == new Color32(255, 0, 0, 255));
+        Assert.Contains(mesh.Vertices, v => v.Color == new Color32(255, 255, 255, 255));
+    }
+
+    [Fact]
     public void AMissingFontIsReportedOnceAndTheFrameGoesOn()
     {
         var canvas = NewCanvas();
