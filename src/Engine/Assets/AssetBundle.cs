@@ -15,6 +15,8 @@ public sealed class AssetBundle
     readonly bool[] _taken;
     readonly bool[] _taking;
     // The name index is made on the first look-up by name: loads of all assets never need it.
+    // Names are matched without regard to case: callers key resources by lower-cased paths
+    // ("ui/icons:gold"), while asset names keep the case of their source files ("Gold.png").
     Dictionary<string, int>? _firstByName;
     int[] _nextSameName = [];
     string[] _names = [];
@@ -150,7 +152,7 @@ public sealed class AssetBundle
         if (_firstByName != null) return _firstByName;
         var entries = _table.Entries;
         int n = entries.Length;
-        var first = new Dictionary<string, int>(n, StringComparer.Ordinal);
+        var first = new Dictionary<string, int>(n, StringComparer.OrdinalIgnoreCase);
         var next = new int[n];
         var tail = new int[n];
         var names = new List<string>(n);
@@ -175,7 +177,7 @@ public sealed class AssetBundle
         return _firstByName = first;
     }
 
-    /// <summary>The distinct asset names in table order.</summary>
+    /// <summary>The distinct asset names (case aside) in table order.</summary>
     public string[] GetAllAssetNames()
     {
         NameIndex();
@@ -185,7 +187,7 @@ public sealed class AssetBundle
     /// <summary>The first asset name of the table, or null when the bundle holds none.</summary>
     public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
 
-    /// <summary>How many distinct asset names the bundle holds.</summary>
+    /// <summary>How many distinct asset names (case aside) the bundle holds.</summary>
     public int AssetNameCount => NameIndex().Count;
 
     public bool Contains(string name) => NameIndex().ContainsKey(name);

@@ -63,6 +63,10 @@ public class AssetBundleTests : IDisposable
             Assert.Same(notes, bundle.LoadAsset("notes", typeof(DataAsset)));
             Assert.Null(bundle.LoadAsset("notes", typeof(TextAsset)));
             Assert.Null(bundle.LoadAsset("missing"));
+            // Names match without regard to case.
+            Assert.Same(bundle.LoadAsset("title"), bundle.LoadAsset("TITLE"));
+            Assert.True(bundle.Contains("Notes"));
+            Assert.Same(notes, bundle.LoadAsset("NOTES", AssetKind.Data));
             Assert.Equal(5, bundle.LoadAllAssets().Length);
             Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
             Assert.Single(bundle.LoadAllAssets<RawAsset>());

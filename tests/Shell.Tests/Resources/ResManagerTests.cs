@@ -462,6 +462,22 @@ public class ResManagerTests
         w.AssertNoLeaks();
     }
 
+    [Theory]
+    [InlineData("ui/icons:Gold")]
+    [InlineData("UI/Icons:GOLD")]
+    [InlineData("ui/icons:gold")]
+    public void Multi_asset_names_match_whatever_their_case(string path)
+    {
+        // Keys are lower-cased, asset names keep the case of their source files.
+        using var w = new ResWorld();
+        w.File("ui/icons", "Gold");
+        var h = w.Load(path, ResType.UI, ResFormat.MULTI_LOAD_ASSET, tag: "gold");
+        w.Settle();
+        Assert.Equal(["ok gold"], w.Events);
+        Assert.Equal("ui/icons/Gold", ((TextAsset)h.item!.res!).Text);
+        w.AssertNoLeaks();
+    }
+
     [Fact]
     public void A_multi_asset_path_without_colon_fails()
     {
@@ -491,6 +507,23 @@ public class ResManagerTests
             if (format == ResFormat.DEPENT_ASSET) Assert.Same(h.item!.bundle, h.item.res);
             w.AssertNoLeaks();
         }
+    }
+
+    [Theory]
+    [InlineData(ResFormat.SINGLE_ASSET, true)]
+    [InlineData(ResFormat.SINGLE_ASSET, false)]
+    [InlineData(ResFormat.MANIFEST, true)]
+    [InlineData(ResFormat.DEPENT_SINGLE_ASSET, false)]
+    public void A_single_asset_format_over_two_assets_takes_the_first_and_says_so(ResFormat format, bool async)
+    {
+        using var w = new ResWorld();
+        w.File("p", "first", "second");
+        var h = w.Load("p", ResType.UI, format, async: async);
+        w.Settle();
+        Assert.Equal(["ok p"], w.Events);
+        Assert.Equal("p/first", ((TextAsset)h.item!.res!).Text);
+        Assert.Equal(1, w.ErrorsContaining("ResItem.GetLoadAssetNameAndType error, nameCount>1, path=p"));
+        w.AssertNoLeaks();
     }
 
     [Fact]
