@@ -25,9 +25,11 @@ public sealed class LogManager
     /// <summary>The open log file, or none.</summary>
     internal Stream? _ws;
 
-    // Queued lines are kept as their UTF-8 bytes (with the line end) in pooled blocks rather than as
-    // one string each: the strings die young, the garbage collector has little to move, and the
-    // frame's write is a few block copies.
+    // Queued lines are kept as their UTF-8 bytes (with the line end) in blocks rather than as one
+    // string each: the strings die young, the garbage collector has little to move, and the frame's
+    // write is a few block copies. Blocks of the usual size are kept for reuse, their buffers on the
+    // pinned heap, so that a steady stream of lines allocates no buffers and a collection never
+    // copies queued bytes.
     internal sealed class Block
     {
         public byte[] Bytes = null!;
@@ -36,6 +38,11 @@ public sealed class LogManager
     }
 
     const int BlockSize = 64 * 1024;
+    const int MaxSpareBlocks = 64;
+    // Guards _spareBlocks alone, so that giving blocks back never waits behind the producers; taken
+    // inside m_locker by a producer that needs a block, alone by the main thread.
+    readonly object _spareLock = new();
+    readonly Stack<Block> _spareBlocks = new();
     static readonly byte[] s_lineEnd = new UTF8Encoding(false).GetBytes(Environment.NewLine);
 
     internal List<Block> _waitLogs = new();
@@ -107,17 +114,17 @@ public sealed class LogManager
         }
     }
 
-    public static void Log(string text) => instance.Queue("[LOG]" + text);
+    public static void Log(string text) => instance.Queue("[LOG]", text);
 
-    public static void LogWarning(string text) => instance.Queue("[WARNING]" + text);
+    public static void LogWarning(string text) => instance.Queue("[WARNING]", text);
 
-    public static void LogError(string text) => instance.Queue("[ERROR]" + text);
+    public static void LogError(string text) => instance.Queue("[ERROR]", text);
 
     /// <summary>The callback added to <see cref="Logger.LogHandler"/>.</summary>
     public void LoggerHandler(int type, string content)
     {
         string prefix = (uint)type < (uint)s_levelPrefixes.Length ? s_levelPrefixes[type] : "[" + (LogLevel)type + "]";
-        Queue(prefix + content);
+        Queue(prefix, content);
     }
 
     /// <summary>The subscriber to the engine's log messages.</summary>
@@ -168,32 +175,49 @@ public sealed class LogManager
         _ => LogKind.Log,
     });
 
-    internal void Queue(string? entry)
+    internal void Queue(string? entry) => Queue(null, entry);
+
+    /// <summary>Queues the line <paramref name="prefix"/> + <paramref name="entry"/> without joining the two into a new string.</summary>
+    internal void Queue(string? prefix, string? entry)
     {
-        if (!openLog || string.IsNullOrEmpty(entry)) return;
-        int most = Encoding.UTF8.GetMaxByteCount(entry.Length) + s_lineEnd.Length;
+        if (!openLog) return;
+        int chars = (prefix?.Length ?? 0) + (entry?.Length ?? 0);
+        if (chars == 0) return;
+        int most = Encoding.UTF8.GetMaxByteCount(chars) + s_lineEnd.Length;
         lock (m_locker)
         {
             var block = _filling;
             if (block == null || block.Bytes.Length - block.Length < most)
             {
-                int size = most <= BlockSize ? BlockSize : Encoding.UTF8.GetByteCount(entry) + s_lineEnd.Length;
-                block = new Block { Bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size) };
+                block = most <= BlockSize ? RentBlock() : new Block
+                {
+                    Bytes = new byte[Encoding.UTF8.GetByteCount(prefix ?? "") + Encoding.UTF8.GetByteCount(entry ?? "") + s_lineEnd.Length],
+                };
                 _waitLogs.Add(block);
                 _filling = block;
             }
-            block.Length += Encoding.UTF8.GetBytes(entry, block.Bytes.AsSpan(block.Length));
+            if (prefix != null) block.Length += Encoding.UTF8.GetBytes(prefix, block.Bytes.AsSpan(block.Length));
+            if (entry != null) block.Length += Encoding.UTF8.GetBytes(entry, block.Bytes.AsSpan(block.Length));
             s_lineEnd.CopyTo(block.Bytes.AsSpan(block.Length));
             block.Length += s_lineEnd.Length;
             block.Lines++;
         }
     }
 
+    // Under m_locker.
+    Block RentBlock()
+    {
+        lock (_spareLock)
+            if (_spareBlocks.Count > 0) return _spareBlocks.Pop();
+        return new Block { Bytes = GC.AllocateUninitializedArray<byte>(BlockSize, pinned: true) };
+    }
+
     /// <summary>
     /// Longest time one frame spends writing. A burst of lines that takes longer is written over the
-    /// next frames, in order; nothing is dropped.
+    /// next frames, in order; nothing is dropped. It is kept well below a frame's allowance for the
+    /// log so that a stall of the system in the middle of a write still fits.
     /// </summary>
-    public static double FrameWriteBudgetMs = 1.5;
+    public static double FrameWriteBudgetMs = 1.0;
 
     // Lines of _writingLogs before this index are written; the rest wait for the next frame.
     int _writingIndex;
@@ -203,11 +227,18 @@ public sealed class LogManager
     {
         if (_writingIndex == 0)
         {
-            // The lock is held only to exchange the lists, never while writing.
-            lock (m_locker)
+            // The lock is held only to exchange the lists, never while writing. Busy producers hold it
+            // all the time for a moment each, and one of them may be descheduled while holding it: the
+            // frame waits only a little for it, else the lines are taken at the next frame.
+            if (!TryEnterBriefly(m_locker)) return;
+            try
             {
                 (_waitLogs, _writingLogs) = (_writingLogs, _waitLogs);
                 _filling = null;
+            }
+            finally
+            {
+                Monitor.Exit(m_locker);
             }
         }
         if (_ws == null || _writingLogs.Count == 0)
@@ -221,11 +252,17 @@ public sealed class LogManager
         int n = _writingLogs.Count;
         try
         {
+            // At least one block a frame; no further block once the slowest write of this frame would
+            // no longer fit the budget.
+            long slowest = 0, before = start;
             while (i < n)
             {
                 var block = _writingLogs[i++];
                 _ws.Write(block.Bytes, 0, block.Length);
-                if (System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
+                long after = System.Diagnostics.Stopwatch.GetTimestamp();
+                slowest = Math.Max(slowest, after - before);
+                before = after;
+                if (after - start + slowest > budget) break;
             }
             _ws.Flush();
             _failureReported = false;
@@ -238,6 +275,23 @@ public sealed class LogManager
             DoneWriting();
             ReportWriteFailure(e);
         }
+    }
+
+    /// <summary>Longest wait of a frame for the queue's lock.</summary>
+    const double LockWaitMs = 0.2;
+
+    static bool TryEnterBriefly(object gate)
+    {
+        if (Monitor.TryEnter(gate)) return true;
+        long limit = (long)(LockWaitMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() - start < limit)
+        {
+            if (Monitor.TryEnter(gate)) return true;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return false;
     }
 
     /// <summary>Lines queued or carried over and not yet written (main thread).</summary>
@@ -255,7 +309,19 @@ public sealed class LogManager
 
     void DoneWriting()
     {
-        foreach (var b in _writingLogs) System.Buffers.ArrayPool<byte>.Shared.Return(b.Bytes);
+        if (_writingLogs.Count > 0)
+        {
+            lock (_spareLock)
+            {
+                foreach (var b in _writingLogs)
+                {
+                    if (b.Bytes.Length != BlockSize || _spareBlocks.Count >= MaxSpareBlocks) continue;
+                    b.Length = 0;
+                    b.Lines = 0;
+                    _spareBlocks.Push(b);
+                }
+            }
+        }
         _writingLogs.Clear();
         _writingIndex = 0;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Shell.Foundation;
 
@@ -71,22 +72,43 @@ public static class Logger
     }
 
     // A malformed format must not throw into the caller (which may be the socket thread): the raw
-    // format is logged instead.
+    // format is logged instead. Formats are parsed once and kept (they are nearly always literals), so
+    // that formatting neither re-parses nor boxes its values; past a bound new formats are parsed
+    // each time rather than kept.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, CompositeFormat?> s_formats = new();
+    static int s_formatCount;
+    const int MaxKeptFormats = 1024;
+
+    static CompositeFormat? Parsed(string format)
+    {
+        if (s_formats.TryGetValue(format, out var parsed)) return parsed;
+        try { parsed = CompositeFormat.Parse(format); }
+        catch (FormatException) { parsed = null; }
+        if (Volatile.Read(ref s_formatCount) < MaxKeptFormats && s_formats.TryAdd(format, parsed)) Interlocked.Increment(ref s_formatCount);
+        return parsed;
+    }
+
     static string Fmt<T0>(string format, T0 t0)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, t0); }
+        var parsed = Parsed(format);
+        if (parsed == null) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, parsed, t0); }
         catch (FormatException) { return format; }
     }
 
     static string Fmt<T0, T1>(string format, T0 t0, T1 t1)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, t0, t1); }
+        var parsed = Parsed(format);
+        if (parsed == null) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, parsed, t0, t1); }
         catch (FormatException) { return format; }
     }
 
     static string Fmt<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, t0, t1, t2); }
+        var parsed = Parsed(format);
+        if (parsed == null) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, parsed, t0, t1, t2); }
         catch (FormatException) { return format; }
     }
 

@@ -492,4 +492,55 @@ public class LogManagerTests
             LogManager.FrameWriteBudgetMs = budget;
         }
     }
+
+    [Fact]
+    public void FrameThatFindsTheQueueHeldWritesTheLinesAtALaterFrame()
+    {
+        using var f = new LogFolder();
+        var m = f.Start();
+        Logger.Log("first");
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (m.m_locker)
+            {
+                held.Set();
+                release.Wait();
+            }
+        });
+        holder.Start();
+        held.Wait();
+        f.Frame();   // gives up on the lock rather than stalling the frame
+        Assert.Equal("", LogFolder.ReadShared(f.LogPath));
+        release.Set();
+        holder.Join();
+        Logger.Log("second");
+        f.Frame();
+        Assert.Equal(new[] { "[LL_Log]first", "[LL_Log]second" }, f.Entries());
+    }
+
+    [Fact]
+    public void ReusedQueueBlocksCarryNoBytesOfEarlierFrames()
+    {
+        using var f = new LogFolder();
+        f.Start();
+        var expected = new List<string>();
+        string pad = new('y', 200);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // Several blocks a frame, each frame with fewer lines than the one before, so that reused
+            // blocks are filled less than they were.
+            for (int i = 0; i < 1500 - frame * 200; i++)
+            {
+                Logger.Log("f{0} {1} {2}", frame, i, pad);
+                expected.Add($"[LL_Log]f{frame} {i} {pad}");
+            }
+            for (int k = 0; k < 50 && f.Manager!.PendingLines > 0; k++) f.Frame();
+        }
+        LogManager.Log("direct");
+        expected.Add("[LOG]direct");
+        f.Frame();
+        Assert.Equal(expected, f.Entries());
+    }
 }

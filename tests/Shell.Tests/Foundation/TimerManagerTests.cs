@@ -265,4 +265,53 @@ public class TimerManagerTests
         Assert.False(map.ContainsKey(1));
         Assert.Throws<KeyNotFoundException>(() => map[1]);
     }
+
+    [Theory]
+    [InlineData(20, 0, 0, 0)]
+    [InlineData(20, 0, 19, 0)]
+    [InlineData(20, 0, 20, 1)]
+    [InlineData(20, 0, 5_119, 255)]
+    [InlineData(20, 200, 1_200, 4)]          // wraps past the last slot
+    [InlineData(5_120, 3, 1_310_719, 2)]
+    [InlineData(1_310_720, 0, 335_544_319, 255)]
+    [InlineData(335_544_320, 0, int.MaxValue, 6)]
+    [InlineData(7, 0, 1_000, 142)]           // a tick that is no power of two
+    [InlineData(1, 0, 255, 255)]
+    public void WheelPutsADelayInTheSlotOfItsTick(int tick, int head, int d, int slot)
+    {
+        var wheel = new TimerManager.Wheel(tick) { head = head };
+        var tm = new TimerManager.Timer { sn = 1 };
+        wheel.Add(d, tm);
+        Assert.Equal(slot, Array.FindIndex(wheel.vec, s => s.Count == 1));
+        Assert.Same(tm, Assert.Single(wheel.vec[slot]));
+    }
+
+    [Fact]
+    public void CrowdedSlotsKeepTheOrderOfAddingThroughCascadeAndReuse()
+    {
+        using var clock = new WheelClock();
+        var order = new List<int>();
+        for (int round = 0; round < 2; round++)
+        {
+            order.Clear();
+            // 1,000 timers in one slot of wheel 0 and 1,000 in one slot of wheel 1, several blocks of
+            // entries each, some cancelled; the second round runs on the entries given back by the first.
+            var cancelled = new HashSet<int>();
+            for (int i = 0; i < 1_000; i++)
+            {
+                int k = i;
+                int sn = TimerManager.Add(100, () => order.Add(k));
+                if (i % 7 == 3) { TimerManager.del(sn); cancelled.Add(k); }
+            }
+            for (int i = 0; i < 1_000; i++)
+            {
+                int k = 1_000 + i;
+                TimerManager.Add(6_000, () => order.Add(k));
+            }
+            for (int t = 0; t < 400; t++) clock.Step(20);
+            Assert.Equal(Enumerable.Range(0, 2_000).Where(k => !cancelled.Contains(k)), order);
+            Assert.Equal(0, clock.Timers.mapSnTimer.Count);
+            Assert.All(clock.Timers.wheels, w => Assert.All(w.vec, s => Assert.Empty(s)));
+        }
+    }
 }
