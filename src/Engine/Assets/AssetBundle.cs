@@ -67,7 +67,8 @@ public sealed class AssetBundle
             error = null;
             return new AssetBundle(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
         }
-        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+        // A path that is no path at all (empty, a NUL inside) is a failed load like a missing file.
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = $"{e.Message}: {path}@{offset}";
             EngineLog.Error("AssetBundle load failed, " + error);

@@ -130,13 +130,24 @@ public class AssetBundleTests : IDisposable
         Assert.Contains(path, req.Error);
     }
 
-    [Fact]
-    public void Missing_file_is_an_error_not_an_exception()
+    [Theory]
+    [InlineData("missing file")]
+    [InlineData("a folder")]
+    [InlineData("a NUL in the path")]
+    [InlineData("an empty path")]
+    public void A_file_that_cannot_be_opened_is_an_error_not_an_exception(string what)
     {
-        Assert.Null(AssetBundle.LoadFromFile(_dir.File("nope.u"), 0, out var error));
+        string path = what switch
+        {
+            "missing file" => _dir.File("nope.u"),
+            "a folder" => _dir.Path,
+            "a NUL in the path" => _dir.File("bad\0name.u"),
+            _ => "",
+        };
+        Assert.Null(AssetBundle.LoadFromFile(path, 0, out var error));
         Assert.NotNull(error);
         var scheduler = new ManualAssetScheduler();
-        var req = AssetBundle.LoadFromFileAsync(_dir.File("nope.u"), 0, scheduler);
+        var req = AssetBundle.LoadFromFileAsync(path, 0, scheduler);
         scheduler.RunAll();
         Assert.True(req.IsDone);
         Assert.NotNull(req.Error);
