@@ -15,11 +15,11 @@ public class MaterialShaderTests
         m.SetFloat("_Amount", 0.25f);
         m.SetVector("_ClipRange", new Vector4(1, 2, 3, 4));
         m.SetMatrix("_WorldToClipLocal", Matrix4x4.CreateTranslation(5, 6, 7));
-        m.EnableKeyword("UNITY_UI_CLIP_RECT");
+        m.EnableKeyword("UI_CLIP_RECT");
 
         var copy = new Material(m);
         copy.SetFloat("_Amount", 1f);
-        copy.DisableKeyword("UNITY_UI_CLIP_RECT");
+        copy.DisableKeyword("UI_CLIP_RECT");
 
         Assert.Same(tex, copy.MainTexture);
         Assert.Equal(Color.Red, copy.Color);
@@ -27,8 +27,8 @@ public class MaterialShaderTests
         Assert.Equal(new Vector4(1, 2, 3, 4), copy.GetVector("_ClipRange"));
         Assert.Equal(7f, copy.GetMatrix("_WorldToClipLocal").M43);
         Assert.Equal(0.25f, m.GetFloat("_Amount"));
-        Assert.True(m.IsKeywordEnabled("UNITY_UI_CLIP_RECT"));
-        Assert.False(copy.IsKeywordEnabled("UNITY_UI_CLIP_RECT"));
+        Assert.True(m.IsKeywordEnabled("UI_CLIP_RECT"));
+        Assert.False(copy.IsKeywordEnabled("UI_CLIP_RECT"));
     }
 
     [Fact]
