@@ -103,7 +103,8 @@ public sealed class LogManager
 
             _ws = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
 
-            lock (Logger.LogHandler) Logger.LogHandler.Add(LoggerHandler);
+            AddedHandler = LoggerHandler;
+            lock (Logger.LogHandler) Logger.LogHandler.Add(AddedHandler);
             Logger.isEditor = false;
             Logger.logLevel = LogLevel.LL_Log;
             EngineLog.MessageReceived += HandleMessageReceived;
@@ -121,11 +122,13 @@ public sealed class LogManager
     public static void LogError(string text) => instance.Queue("[ERROR]", text);
 
     /// <summary>The callback added to <see cref="Logger.LogHandler"/>.</summary>
-    public void LoggerHandler(int type, string content)
-    {
-        string prefix = (uint)type < (uint)s_levelPrefixes.Length ? s_levelPrefixes[type] : "[" + (LogLevel)type + "]";
-        Queue(prefix, content);
-    }
+    public void LoggerHandler(int type, string content) => Queue(PrefixOf(type), content);
+
+    /// <summary>The handler this manager added to <see cref="Logger.LogHandler"/>; while it is the only one,
+    /// the facade queues formatted lines straight into this manager without making a string of them.</summary>
+    internal Action<int, string>? AddedHandler { get; private set; }
+
+    internal static string PrefixOf(int type) => (uint)type < (uint)s_levelPrefixes.Length ? s_levelPrefixes[type] : "[" + (LogLevel)type + "]";
 
     /// <summary>The subscriber to the engine's log messages.</summary>
     public void HandleMessageReceived(string msg, string stackTrack, LogKind type)
@@ -178,10 +181,12 @@ public sealed class LogManager
     internal void Queue(string? entry) => Queue(null, entry);
 
     /// <summary>Queues the line <paramref name="prefix"/> + <paramref name="entry"/> without joining the two into a new string.</summary>
-    internal void Queue(string? prefix, string? entry)
+    internal void Queue(string? prefix, string? entry) => Queue(prefix, entry.AsSpan());
+
+    internal void Queue(string? prefix, ReadOnlySpan<char> entry)
     {
         if (!openLog) return;
-        int chars = (prefix?.Length ?? 0) + (entry?.Length ?? 0);
+        int chars = (prefix?.Length ?? 0) + entry.Length;
         if (chars == 0) return;
         int most = Encoding.UTF8.GetMaxByteCount(chars) + s_lineEnd.Length;
         lock (m_locker)
@@ -191,13 +196,13 @@ public sealed class LogManager
             {
                 block = most <= BlockSize ? RentBlock() : new Block
                 {
-                    Bytes = new byte[Encoding.UTF8.GetByteCount(prefix ?? "") + Encoding.UTF8.GetByteCount(entry ?? "") + s_lineEnd.Length],
+                    Bytes = new byte[Encoding.UTF8.GetByteCount(prefix ?? "") + Encoding.UTF8.GetByteCount(entry) + s_lineEnd.Length],
                 };
                 _waitLogs.Add(block);
                 _filling = block;
             }
             if (prefix != null) block.Length += Encoding.UTF8.GetBytes(prefix, block.Bytes.AsSpan(block.Length));
-            if (entry != null) block.Length += Encoding.UTF8.GetBytes(entry, block.Bytes.AsSpan(block.Length));
+            block.Length += Encoding.UTF8.GetBytes(entry, block.Bytes.AsSpan(block.Length));
             s_lineEnd.CopyTo(block.Bytes.AsSpan(block.Length));
             block.Length += s_lineEnd.Length;
             block.Lines++;
@@ -369,7 +374,7 @@ public sealed class LogManager
         if (m == null) return;
         Logger.isEditor = true;
         Logger.logLevel = LogLevel.LL_Info;
-        lock (Logger.LogHandler) Logger.LogHandler.Remove(m.LoggerHandler);
+        lock (Logger.LogHandler) Logger.LogHandler.Remove(m.AddedHandler ?? m.LoggerHandler);
         EngineLog.MessageReceived -= m.HandleMessageReceived;
         try { m._ws?.Dispose(); } catch (IOException) { }
         m._ws = null;

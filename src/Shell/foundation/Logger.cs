@@ -31,18 +31,18 @@ public static class Logger
     [ThreadStatic] static int t_depth;
 
     public static void Log(string format) => Emit(LogLevel.LL_Log, format);
-    public static void Log<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0)); }
-    public static void Log<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0, t1)); }
-    public static void Log<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) { if (logLevel >= LogLevel.LL_Log) Emit(LogLevel.LL_Log, Fmt(format, t0, t1, t2)); }
+    public static void Log<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Log) EmitFormat(LogLevel.LL_Log, format, new Args<T0, byte, byte>(1, t0, 0, 0)); }
+    public static void Log<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Log) EmitFormat(LogLevel.LL_Log, format, new Args<T0, T1, byte>(2, t0, t1, 0)); }
+    public static void Log<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) { if (logLevel >= LogLevel.LL_Log) EmitFormat(LogLevel.LL_Log, format, new Args<T0, T1, T2>(3, t0, t1, t2)); }
 
     public static void Warning(string format) => Emit(LogLevel.LL_Warning, format);
-    public static void Warning<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Warning) Emit(LogLevel.LL_Warning, Fmt(format, t0)); }
-    public static void Warning<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Warning) Emit(LogLevel.LL_Warning, Fmt(format, t0, t1)); }
+    public static void Warning<T0>(string format, T0 t0) { if (logLevel >= LogLevel.LL_Warning) EmitFormat(LogLevel.LL_Warning, format, new Args<T0, byte, byte>(1, t0, 0, 0)); }
+    public static void Warning<T0, T1>(string format, T0 t0, T1 t1) { if (logLevel >= LogLevel.LL_Warning) EmitFormat(LogLevel.LL_Warning, format, new Args<T0, T1, byte>(2, t0, t1, 0)); }
 
     public static void Error(string format) => Emit(LogLevel.LL_Error, format);
-    public static void Error<T0>(string format, T0 t0) => Emit(LogLevel.LL_Error, Fmt(format, t0));
-    public static void Error<T0, T1>(string format, T0 t0, T1 t1) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1));
-    public static void Error<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) => Emit(LogLevel.LL_Error, Fmt(format, t0, t1, t2));
+    public static void Error<T0>(string format, T0 t0) => EmitFormat(LogLevel.LL_Error, format, new Args<T0, byte, byte>(1, t0, 0, 0));
+    public static void Error<T0, T1>(string format, T0 t0, T1 t1) => EmitFormat(LogLevel.LL_Error, format, new Args<T0, T1, byte>(2, t0, t1, 0));
+    public static void Error<T0, T1, T2>(string format, T0 t0, T1 t1, T2 t2) => EmitFormat(LogLevel.LL_Error, format, new Args<T0, T1, T2>(3, t0, t1, t2));
 
     public static void Assert(bool condition, string format)
     {
@@ -110,6 +110,85 @@ public static class Logger
         if (parsed == null) return format;
         try { return string.Format(CultureInfo.InvariantCulture, parsed, t0, t1, t2); }
         catch (FormatException) { return format; }
+    }
+
+    // The values of a formatted call; Count says how many of them the call passed.
+    readonly struct Args<T0, T1, T2>(int count, T0 t0, T1 t1, T2 t2)
+    {
+        public string Format(string format) => count switch
+        {
+            1 => Fmt(format, t0),
+            2 => Fmt(format, t0, t1),
+            _ => Fmt(format, t0, t1, t2),
+        };
+
+        public bool TryWrite(Span<char> destination, CompositeFormat format, out int written) => count switch
+        {
+            1 => destination.TryWrite(CultureInfo.InvariantCulture, format, out written, t0),
+            2 => destination.TryWrite(CultureInfo.InvariantCulture, format, out written, t0, t1),
+            _ => destination.TryWrite(CultureInfo.InvariantCulture, format, out written, t0, t1, t2),
+        };
+    }
+
+    [ThreadStatic] static char[]? t_chars;
+    [ThreadStatic] static bool t_formatting;   // a value that logs while it is formatted gets the string path
+    const int MaxDirectChars = 1 << 16;
+
+    /// <summary>
+    /// A formatted call. While the log file's handler is the only one, the line is formatted into a
+    /// per-thread buffer and queued from there: busy logging threads then make no garbage per line,
+    /// and the collections that would stop every thread, the frame's log write included, stay away.
+    /// Otherwise the text is made and given to the handlers.
+    /// </summary>
+    static void EmitFormat<T0, T1, T2>(LogLevel level, string format, in Args<T0, T1, T2> args)
+    {
+        if (logLevel < level) return;
+        if (!isEditor && !t_formatting && DirectTarget() is { } manager)
+        {
+            var parsed = Parsed(format);
+            if (parsed == null)
+            {
+                Emit(level, format);
+                return;
+            }
+            var chars = t_chars ??= new char[256];
+            t_formatting = true;
+            try
+            {
+                while (true)
+                {
+                    if (args.TryWrite(chars, parsed, out int written))
+                    {
+                        manager.Queue(LogManager.PrefixOf((int)level), chars.AsSpan(0, written));
+                        return;
+                    }
+                    if (chars.Length >= MaxDirectChars) break;
+                    t_chars = chars = new char[chars.Length * 4];
+                }
+            }
+            catch (FormatException)
+            {
+                t_formatting = false;
+                Emit(level, format);
+                return;
+            }
+            finally
+            {
+                t_formatting = false;
+            }
+        }
+        Emit(level, args.Format(format));
+    }
+
+    /// <summary>The log manager whose handler is the only one, or none.</summary>
+    static LogManager? DirectTarget()
+    {
+        lock (LogHandler)
+        {
+            if (LogHandler.Count != 1) return null;
+            var handler = LogHandler[0];
+            return handler.Target is LogManager m && ReferenceEquals(handler, m.AddedHandler) ? m : null;
+        }
     }
 
     static void Emit(LogLevel level, string text)

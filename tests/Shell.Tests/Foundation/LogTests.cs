@@ -543,4 +543,45 @@ public class LogManagerTests
         f.Frame();
         Assert.Equal(expected, f.Entries());
     }
+
+    sealed class LogsWhenShown(string name)
+    {
+        public override string ToString()
+        {
+            Logger.Log("showing {0}", name);
+            return name;
+        }
+    }
+
+    [Fact]
+    public void FormattedLinesAreTheSameWhetherTheFileIsTheOnlyHandlerOrNot()
+    {
+        using var f = new LogFolder();
+        f.Start();
+        string big = new('z', 70_000);
+        void LogAll()
+        {
+            Logger.Log("a {0} b {1,5} c {2:X}", "x", 12, 255);
+            Logger.Warning("bad {1}", 1);                      // too few values: the raw format
+            Logger.Error("broken {0", 1, 2);                    // malformed: the raw format
+            Logger.Log("{0}", new LogsWhenShown("inner"));      // logs while it is formatted
+            Logger.Log("long {0}", big);
+        }
+        string[] expected =
+        {
+            "[LL_Log]a x b    12 c FF", "[LL_Warning]bad {1}", "[LL_Error]broken {0",
+            "[LL_Log]showing inner", "[LL_Log]inner", "[LL_Log]long " + big,
+        };
+        LogAll();
+        f.Frame();
+        Assert.Equal(expected, f.Entries());
+
+        using (var capture = new LogCapture())
+        {
+            LogAll();
+            f.Frame();
+            Assert.Equal(expected, capture.Lines.Select(l => LogManager.PrefixOf(l.Level) + l.Text));
+        }
+        Assert.Equal(expected.Concat(expected), f.Entries());
+    }
 }
