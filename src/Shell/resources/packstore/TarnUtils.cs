@@ -88,24 +88,7 @@ public static class TarnUtils
                 Directory.CreateDirectory(path);
                 continue;
             }
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside the target and moved into place, so a stop half-way never leaves a
-            // truncated file under the real name.
-            string tmp = path + ".tmp";
-            try
-            {
-                using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    int n;
-                    while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-                }
-                File.Move(tmp, path, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(tmp)) File.Delete(tmp);
-            }
+            WriteEntry(zip, path, buffer);
         }
     }
 
@@ -213,6 +196,15 @@ public static class TarnUtils
             return;
         }
         if (File.Exists(path) && !isCover) return;
+        WriteEntry(zip, path, buffer);
+    }
+
+    /// <summary>
+    /// Writes the current entry beside the target and moves it into place, so a stop half-way never
+    /// leaves a truncated file under the real name.
+    /// </summary>
+    static void WriteEntry(ZipInputStream zip, string path, byte[] buffer)
+    {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";
