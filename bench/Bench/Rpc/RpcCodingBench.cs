@@ -144,30 +144,18 @@ public class RpcCodingBench
     // ---- decoding, and reading every value
 
     [Benchmark]
-    public long Rpc_Unpack()
-    {
-        _packet.SetData(_downBody, _downBody.Length, 0);
-        var def = MethodDefine.GetMethodDefine(_packet.ReadUInt());
-        var call = def.GenerateRpcCall(_packet);
-        long sum = call.args[0].AsInt64() + call.args[1].GetSpan().Length;
-        var items = call.args[2].AsList();
-        for (int i = 0; i < items.Count; i++)
-        {
-            var f = items[i].AsDownlinkStruct().args;
-            sum += f[0].AsInt64() + f[1].AsInt64() + (long)f[2].AsFloat();
-        }
-        RpcDownlinkCall.rpcPool.Release(call);
-        return sum;
-    }
+    public long Rpc_Unpack() => UnpackAndRead(textAsString: false);
 
     /// <summary>As <see cref="Rpc_Unpack"/>, but the text is also made a .NET string, as protobuf does.</summary>
     [Benchmark]
-    public long Rpc_UnpackWithString()
+    public long Rpc_UnpackWithString() => UnpackAndRead(textAsString: true);
+
+    long UnpackAndRead(bool textAsString)
     {
         _packet.SetData(_downBody, _downBody.Length, 0);
         var def = MethodDefine.GetMethodDefine(_packet.ReadUInt());
         var call = def.GenerateRpcCall(_packet);
-        long sum = call.args[0].AsInt64() + call.args[1].AsString().Length;
+        long sum = call.args[0].AsInt64() + (textAsString ? call.args[1].AsString().Length : call.args[1].GetSpan().Length);
         var items = call.args[2].AsList();
         for (int i = 0; i < items.Count; i++)
         {
