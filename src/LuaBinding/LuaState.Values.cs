@@ -61,35 +61,24 @@ public sealed unsafe partial class LuaState
     public ValueKind ValueKindAt(IntPtr L, int idx)
     {
         if (Lua.lua_type(L, idx) != (int)LuaType.Table || Lua.lua_getmetatable(L, idx) == 0) return ValueKind.None;
-        ValueKind k = ValueKind.None;
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _v3Ref);
-        if (Lua.lua_rawequal(L, -1, -2) != 0) k = ValueKind.Vector3;
-        else
-        {
-            Lua.lua_settop(L, -2);
-            Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _v2Ref);
-            if (Lua.lua_rawequal(L, -1, -2) != 0) k = ValueKind.Vector2;
-            else
-            {
-                Lua.lua_settop(L, -2);
-                Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _colorRef);
-                if (Lua.lua_rawequal(L, -1, -2) != 0) k = ValueKind.Color;
-                else
-                {
-                    Lua.lua_settop(L, -2);
-                    Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _qRef);
-                    if (Lua.lua_rawequal(L, -1, -2) != 0) k = ValueKind.Quaternion;
-                    else
-                    {
-                        Lua.lua_settop(L, -2);
-                        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _v4Ref);
-                        if (Lua.lua_rawequal(L, -1, -2) != 0) k = ValueKind.Vector4;
-                    }
-                }
-            }
-        }
-        Lua.lua_settop(L, -3);
+        // Stack: ... mt. Each check pushes one registry metatable, compares and pops it again.
+        ValueKind k =
+            MetatableIs(L, _v3Ref) ? ValueKind.Vector3 :
+            MetatableIs(L, _v2Ref) ? ValueKind.Vector2 :
+            MetatableIs(L, _colorRef) ? ValueKind.Color :
+            MetatableIs(L, _qRef) ? ValueKind.Quaternion :
+            MetatableIs(L, _v4Ref) ? ValueKind.Vector4 :
+            ValueKind.None;
+        Lua.lua_settop(L, -2);
         return k;
+    }
+
+    static bool MetatableIs(IntPtr L, int registryRef)
+    {
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, registryRef);
+        bool same = Lua.lua_rawequal(L, -1, -2) != 0;
+        Lua.lua_settop(L, -2);
+        return same;
     }
 
     /// <summary>Reads a table with x, y (any table with those fields is accepted).</summary>
