@@ -7,31 +7,24 @@ namespace Player;
 /// <summary>Runs the engine in the window until it closes, the game quits, or the requested frames are done.</summary>
 public static class DesktopLoop
 {
+    /// <summary>The first scenes the player can start, by the name SHELL_PLAYER_SCENE gives.</summary>
+    static readonly Dictionary<string, (Action<SceneObject> Build, Engine.Color ClearColor)> Scenes = new()
+    {
+        ["shell"] = (_ => Shell.Startup.StartupScene.Build(), StartupView.ClearColor),
+        ["ui-check"] = (StartupView.Build, StartupView.ClearColor),
+        ["ui-shaders"] = (UICheckView.Build, UICheckView.ClearColor),
+        ["render-check"] = (RenderCheckView.Build, RenderCheckView.ClearColor),
+    };
+
     public static int Run(DesktopBackend backend, PlayerOptions options)
     {
-        Action<SceneObject> build;
-        switch (options.Scene)
+        if (!Scenes.TryGetValue(options.Scene, out var scene))
         {
-            case "shell":
-                build = _ => Shell.Startup.StartupScene.Build();
-                FrameRenderer.ClearColor = StartupView.ClearColor;
-                break;
-            case "ui-check":
-                build = StartupView.Build;
-                FrameRenderer.ClearColor = StartupView.ClearColor;
-                break;
-            case "ui-shaders":
-                build = UICheckView.Build;
-                FrameRenderer.ClearColor = UICheckView.ClearColor;
-                break;
-            case "render-check":
-                build = RenderCheckView.Build;
-                FrameRenderer.ClearColor = RenderCheckView.ClearColor;
-                break;
-            default:
-                Console.Error.WriteLine($"player: unknown scene '{options.Scene}' (shell, ui-check, ui-shaders, render-check)");
-                return 2;
+            Console.Error.WriteLine($"player: unknown scene '{options.Scene}' ({string.Join(", ", Scenes.Keys)})");
+            return 2;
         }
+        var (build, clearColor) = scene;
+        FrameRenderer.ClearColor = clearColor;
 
         Application.Platform = RuntimePlatform.DesktopPlayer;
         var loop = EngineLoop.Begin(new SystemClock());
