@@ -22,4 +22,8 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq "${missing[@]}" >/dev/null
 fi
 command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK is required (dotnet not on PATH)" >&2; exit 1; }
-dotnet restore ClientShell.slnx --verbosity quiet
+# CI restores exactly the committed packages.lock.json graphs (SHELL_LOCKED_RESTORE=1); a developer's
+# restore updates them when a package changes.
+locked=()
+[ "${SHELL_LOCKED_RESTORE:-0}" = 1 ] && locked=(--locked-mode)
+dotnet restore ClientShell.slnx --verbosity quiet "${locked[@]}"

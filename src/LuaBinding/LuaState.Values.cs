@@ -91,7 +91,7 @@ public sealed unsafe partial class LuaState
 
 /// <summary>
 /// Conversions for further value types (the engine's colour type, for example): a type registered
-/// here is pushed by <see cref="Push"/> and read back from Lua by <see cref="Read"/>.
+/// here is pushed by <see cref="LuaState.Push{T}(IntPtr, T)"/> and read back from Lua by <see cref="LuaMarshal.Read{T}(LuaState, IntPtr, int)"/>.
 /// </summary>
 public static class ValueConverters
 {

@@ -113,7 +113,7 @@ public class PlayerWindowTests(DisplayFixture display)
         var run = RenderCheck();
         run.RequireScreenshot();
         var names = Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "shaders"), "*.frag", SearchOption.AllDirectories).ToList();
-        Assert.Contains(names, n => n.EndsWith(Path.Combine("Gray", "UI", "Default.frag")));
+        Assert.Contains(names, n => n.EndsWith(Path.Combine("Gray", "UI", "Default.frag"), StringComparison.Ordinal));
         Assert.Contains("render check drew shaders: ", run.Output);
         Assert.Contains("Gray/UI/Default", run.Output);
         Assert.Contains("render check clipboard: RaylibClipboard '剪贴板 clipboard'", run.Output);

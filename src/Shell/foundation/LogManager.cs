@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Shell.Foundation;
@@ -111,7 +112,7 @@ public sealed class LogManager
         }
         catch (Exception e)
         {
-            EngineLog.Error(string.Format("failed to init log with path: {0}, exception: {1}", logPath, e));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "failed to init log with path: {0}, exception: {1}", logPath, e));
         }
     }
 

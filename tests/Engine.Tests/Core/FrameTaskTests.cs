@@ -50,8 +50,8 @@ public class FrameTaskTests
             };
             resumed = Time.FrameCount;
         }
-        if (wait.EndsWith("scale 0.5")) Time.TimeScale = 0.5f;
-        if (wait.EndsWith("scale 0")) Time.TimeScale = 0f;
+        if (wait.EndsWith("scale 0.5", StringComparison.Ordinal)) Time.TimeScale = 0.5f;
+        if (wait.EndsWith("scale 0", StringComparison.Ordinal)) Time.TimeScale = 0f;
         var t = host.StartTask(Routine());
         for (int f = 2; f <= 15; f++)
         {

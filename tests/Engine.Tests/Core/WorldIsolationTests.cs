@@ -44,11 +44,13 @@ public class WorldIsolationTests
         using var player = new HeadlessPlayer();
         var mine = new SceneObject("mine");
         var c = mine.AddComponent<Counter>();
-        Task.Run(() =>
+        var thread = new Thread(() =>
         {
             using var other = new HeadlessPlayer();
             other.StepFrames(3);
-        }).Wait();
+        });
+        thread.Start();
+        thread.Join();
         player.StepFrames(2);
         Assert.True(EngineObject.IsAlive(mine));
         Assert.Equal(2, c.Updates);

@@ -20,8 +20,8 @@ public class ReferenceTests : LuaTestBase
         Assert.False(t == null);
         t.Dispose();
         Assert.True(t == null);
-        Assert.Throws<ObjectDisposedException>(() => t["name"]);
-        t.Dispose(); // twice is fine
+        Assert.Throws<ObjectDisposedException>(() => t!["name"]);
+        t!.Dispose(); // twice is fine
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class ReferenceTests : LuaTestBase
         var f = s.GetFunction("F")!;
         s.Dispose();
         Assert.True(t == null);
-        t.Dispose();
+        t!.Dispose();
         f.Dispose();
         Assert.False(f.IsAlive);
     }

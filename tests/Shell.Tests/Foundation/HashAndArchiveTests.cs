@@ -99,20 +99,18 @@ public class HashAndArchiveTests
         Assert.False(File.Exists(Path.Combine(target, "sub", "d.txt")));
     }
 
+    /// <summary>Writes entry names exactly as given (absolute, with backslashes), as a hostile archive would.</summary>
     static byte[] MakeZip(params (string Name, string? Content)[] entries)
     {
         var ms = new MemoryStream();
-        using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (name, content) in entries)
             {
-                zip.PutNextEntry(new ZipEntry(name));
-                if (content != null)
-                {
-                    byte[] b = Encoding.UTF8.GetBytes(content);
-                    zip.Write(b, 0, b.Length);
-                }
-                zip.CloseEntry();
+                var entry = zip.CreateEntry(name);
+                if (content == null) continue;
+                using var stream = entry.Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
             }
         }
         return ms.ToArray();
@@ -137,30 +135,20 @@ public class HashAndArchiveTests
     [InlineData("../evil.txt")]
     [InlineData("ok/../../evil.txt")]
     [InlineData("..\\evil.txt")]
+    [InlineData("{absolute}")]
     public void UnpackRefusesEntriesThatLeaveTheTargetFolder(string entryName)
     {
         using var log = new LogCapture();
         using var dir = new TempDir();
+        if (entryName == "{absolute}") entryName = dir.File("evil.txt");
         string zip = dir.File("bad.zip");
         File.WriteAllBytes(zip, MakeZip((entryName, "x")));
+        using (var check = new ZipFile(zip)) Assert.Equal(entryName, check[0].Name);
         string target = Directory.CreateDirectory(dir.File("inner/out")).FullName;
         Assert.False(Utils.UnpackFiles(zip, target + "/"));
         Assert.False(File.Exists(dir.File("inner/evil.txt")));
         Assert.False(File.Exists(dir.File("evil.txt")));
         Assert.Contains(log.Lines, l => l.Level == 0 && l.Text.Contains("leaves the target folder"));
-    }
-
-    [Fact]
-    public void UnpackNeverWritesAnAbsoluteEntryNameOutsideTheTarget()
-    {
-        using var log = new LogCapture();
-        using var dir = new TempDir();
-        string outside = dir.File("abs-target.txt");
-        string zip = dir.File("abs.zip");
-        File.WriteAllBytes(zip, MakeZip((outside, "x")));
-        string target = Directory.CreateDirectory(dir.File("out")).FullName;
-        Utils.UnpackFiles(zip, target + "/");
-        Assert.False(File.Exists(outside));
     }
 
     [Fact]

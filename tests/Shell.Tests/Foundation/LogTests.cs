@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using TestSupport;
 
@@ -341,7 +342,7 @@ public class LogManagerTests
             var m = f.Start(f.Dir.File("missing/folder") + "/log.txt");
             Assert.True(Logger.isEditor);
             Assert.Equal(LogLevel.LL_Info, Logger.logLevel);
-            Assert.Contains(console, c => c.StartsWith("failed to init log with path: " + f.Dir.File("missing/folder") + "/log.txt, exception: "));
+            Assert.Contains(console, c => c.StartsWith("failed to init log with path: " + f.Dir.File("missing/folder") + "/log.txt, exception: ", StringComparison.Ordinal));
             LogManager.Log("dropped");
             m.Update();
         }
@@ -416,10 +417,9 @@ public class LogManagerTests
         Assert.Equal("磁盘空间不足, 请清理出足够的空间以便游戏运行", f.Boxes.Single().Text);
     }
 
-    [Fact]
+    [FactWhenFileExists("/dev/full")]
     public void RealFullDeviceShowsTheDiskSpaceText()
     {
-        if (!File.Exists("/dev/full")) return;
         using var f = new LogFolder();
         var m = f.Start();
         var real = m._ws;
@@ -461,7 +461,7 @@ public class LogManagerTests
         Assert.Equal(threads * perThread, entries.Length);
         for (int t = 0; t < threads; t++)
         {
-            var mine = entries.Where(e => e.StartsWith($"[LL_Log]t{t} ")).Select(e => int.Parse(e.Substring(e.IndexOf(' ') + 1))).ToList();
+            var mine = entries.Where(e => e.StartsWith($"[LL_Log]t{t} ", StringComparison.Ordinal)).Select(e => int.Parse(e.Substring(e.IndexOf(' ') + 1), CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(Enumerable.Range(0, perThread), mine);
         }
     }

@@ -109,7 +109,7 @@ public class TextValueTests
         Assert.False(Utils.ParseVector3("1,2,3", out v));   // shorter than 7
         Assert.Equal(Vector3.Zero, v);
         Assert.False(Utils.ParseVector3("1.0,2.0,x.0", out _));
-        Assert.Contains(log.Lines, l => l.Level == 0 && l.Text.StartsWith("Parse Vector3 error: 1.0,2.0,x.0"));
+        Assert.Contains(log.Lines, l => l.Level == 0 && l.Text.StartsWith("Parse Vector3 error: 1.0,2.0,x.0", StringComparison.Ordinal));
         Assert.True(Utils.ParseQuaternion("0.0,0.0,0.0,1", out var q));
         Assert.Equal(Quaternion.Identity, q);
         Assert.True(Utils.ParseColor("255,0,0,255", out var c));

@@ -195,7 +195,7 @@ public class TimerManagerTests
         Assert.All(w[0].vec, s => Assert.Empty(s));
         for (int i = 0; i < 256; i++) clock.Step(20);   // wheel 0 completes its round at 5,120 ms
         Assert.Empty(w[1].vec[0]);
-        Assert.Single(w[0].vec.Where(s => s.Count == 1));
+        Assert.Single(w[0].vec, s => s.Count == 1);
         Assert.False(done);
         while (clock.Ms < 6_000) clock.Step(20);
         Assert.False(done);

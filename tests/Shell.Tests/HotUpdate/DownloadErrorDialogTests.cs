@@ -141,7 +141,7 @@ public class DownloadErrorDialogTests : IDisposable
         Assert.Equal(1, again);
         Assert.Empty(_box.Shown);
         Assert.Equal(new[] { (LogKind.Error, e.Message + "\n[Track]"), (LogKind.Error, "-----------------WebClient Sharing violation on path-------------") },
-            log.Lines.Distinct().ToArray());
+            log.Lines.ToArray());
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public class MD5ListTests
     }
 
     [Fact]
-    public void ThrottleSavesAtMostOncePerTenSeconds()
+    public async Task ThrottleSavesAtMostOncePerTenSeconds()
     {
         using var dir = new TempDir();
         string path = dir.File("md5.txt");
@@ -183,7 +183,7 @@ public class MD5ListTests
         // The first change after a quiet period saves at once, in the background.
         list.SetMD5("a.u", "2", 0, 0);
         list.TrySaveFile();
-        list.BackgroundSave!.Wait();
+        await list.BackgroundSave!;
         Assert.Equal("a.u,2,0,0\n", File.ReadAllText(path));
         Assert.Equal(0, clock.Pending);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 
 namespace Shell.Tests.Net;
@@ -7,7 +8,7 @@ internal static class Hex
     public static byte[] Bytes(string hex) =>
         hex.Length == 0 ? [] : hex.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(b => Convert.ToByte(b, 16)).ToArray();
 
-    public static string Of(ReadOnlySpan<byte> data) => string.Join(" ", data.ToArray().Select(b => b.ToString("X2")));
+    public static string Of(ReadOnlySpan<byte> data) => string.Join(" ", data.ToArray().Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
 }
 
 /// <summary>Collects log lines while alive, whichever way the log facade is routed.</summary>

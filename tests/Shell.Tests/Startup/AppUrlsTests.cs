@@ -1,3 +1,4 @@
+using System.Globalization;
 using Shell.Tests.Foundation;
 using TestSupport;
 
@@ -92,7 +93,7 @@ public sealed class AppUrlsTests : IDisposable
             var url = AppUrls.GetResCdnUrlByVersion("a/b.u", 12, true);
             var m = System.Text.RegularExpressions.Regex.Match(url, @"^http://cdn\.example/game/12/a/b\.u\?ver=(\d{1,2})$");
             Assert.True(m.Success, url);
-            Assert.InRange(int.Parse(m.Groups[1].Value), 0, 99);
+            Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 0, 99);
         }
         Assert.Equal("file:///x/y", AppUrls.ConcatFileProtocol("/x/y"));
     }

@@ -64,6 +64,7 @@ public sealed class MessageBrokerTests : IDisposable
     [Fact]
     public void RetryBoxHidesThenRetriesAndQuitLeavesTheBox()
     {
+        using var player = new HeadlessPlayer();
         int retries = 0;
         var gs = new SceneObject("gs-test").AddComponent<GameStartProbe>();
         gs.ShowErrorInfo("failed", () => retries++);
@@ -75,6 +76,15 @@ public sealed class MessageBrokerTests : IDisposable
         gs.ShowErrorInfo("no retry", null);
         _box.First!();
         Assert.False(_box.Showing);
+
+        // Quit asks the application to quit and leaves the box up; the retry does not run.
+        gs.ShowErrorInfo("failed again", () => retries++);
+        Assert.False(Application.IsQuitting);
+        _box.Second!();
+        Assert.True(_box.Showing);
+        Assert.Equal("failed again|重试|退出", _box.Shown[^1]);
+        Assert.Equal(1, retries);
+        Assert.True(Application.IsQuitting);
         EngineObject.DestroyImmediate(gs.SceneObject);
     }
 

@@ -240,12 +240,12 @@ public sealed class StartupSequenceTests : IDisposable
         var box = MessageNoticeUI.instance!;
         Assert.StartsWith("ApkRootCfg :", box.ShownTexts.content);
         Assert.Equal(("重试", "退出"), (box.ShownTexts.ok, box.ShownTexts.cancel));
-        Assert.Equal(1, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ")));
+        Assert.Equal(1, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ", StringComparison.Ordinal)));
 
         box.OKClick();
         Assert.False(box.IsShowing());
         Assert.True(_w.Player.RunUntil(() => box.IsShowing()));
-        Assert.Equal(2, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ")));
+        Assert.Equal(2, _w.Log.Count(l => l.StartsWith("Start InitGame 0 ", StringComparison.Ordinal)));
     }
 
     [Fact]
