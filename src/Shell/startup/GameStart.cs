@@ -20,7 +20,7 @@ public partial class GameStart : Behaviour
     // Each archive's list ("md5.txt") is extracted into a folder named after the archive, so the two
     // lists never meet.
     const string Md5FilePattern = "{0}/md5.txt";
-    const string LoadIndexName = "loadindex.txt";
+    internal const string LoadIndexName = "loadindex.txt";
 
     public static string LOCAL_MD5_ZIP = "";
     public static string NEWEST_MD5_ZIP = "";

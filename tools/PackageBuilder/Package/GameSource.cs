@@ -13,6 +13,7 @@ public sealed record ContentFile(string ItemPath, byte[] Bytes);
 /// lua/                 the Lua root: "lua/Base/Main.lua" is the script "Base/Main.lua"
 /// root_config.xml      the package root configuration (server address, encryption, ...)
 /// server_config.xml    the server root configuration (content address, options)
+/// clip.txt             optional: the files a trimmed package leaves out, with their priorities
 /// </code>
 /// </summary>
 public sealed class GameSource

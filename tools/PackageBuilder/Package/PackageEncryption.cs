@@ -24,7 +24,7 @@ public sealed record PackageEncryption(bool Enabled, string Key)
             GameStart.InitEncryptInfo();
             return GameStart.encryptEnable ? new PackageEncryption(true, GameStart.encryptKey) : Off;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException(source + ": " + e.Message, e);
         }
