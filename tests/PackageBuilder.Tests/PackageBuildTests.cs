@@ -193,6 +193,16 @@ public class PackageBuildTests : IDisposable
         Assert.Equal(problem, PackageNames.Problem(name));
 
     [Fact]
+    public void A_key_that_DES_cannot_use_is_warned_about_and_the_names_are_still_the_ones_the_shell_computes()
+    {
+        _game.Write("root_config.xml", "<root><Version md5=\"0\"/><Encrypt enable=\"1\" key=\"toolong\" abVersion=\"\" classPrefix=\"\" classSuffix=\"\" methodPrefix=\"\" methodSuffix=\"\"/></root>");
+        var report = PackageBuild.Build(_game.Folder, Package);
+        Assert.Contains(report.Warnings, w => w.Contains("not a usable DES key"));
+        Assert.True(File.Exists(Path.Combine(Package, Utils.GetEncURL("ui/logo.u", "toolong"))));
+        Assert.Equal(Utils.GetEncURL("ui/logo.u", "toolong"), Utils.FormatMD5(Utils.CreateMD5(System.Text.Encoding.ASCII.GetBytes("ui/logo.u"))));
+    }
+
+    [Fact]
     public void A_folder_that_is_no_package_is_left_alone()
     {
         Directory.CreateDirectory(Package);

@@ -26,6 +26,7 @@ public static class Program
                 {
                     var report = PackageBuild.Build(game, output);
                     WarnMissing(report.MissingDependencies);
+                    foreach (var w in report.Warnings) Console.Error.WriteLine("warning: " + w);
                     Console.WriteLine($"package {report.Folder}: {report.Files.Count} files, MD5 list version {report.MD5Version}" +
                         (report.ListChanged ? "" : " (list unchanged)"));
                     return 0;

@@ -6,7 +6,7 @@ namespace PackageBuilder;
 
 /// <summary>What a package build wrote.</summary>
 public sealed record PackageReport(string Folder, int MD5Version, bool ListChanged, IReadOnlyList<string> Files,
-    IReadOnlyList<(string bundle, string dependency)> MissingDependencies);
+    IReadOnlyList<(string bundle, string dependency)> MissingDependencies, IReadOnlyList<string> Warnings);
 
 /// <summary>
 /// Writes the streaming package the shell reads at start-up from a game's source folder: the package
@@ -31,8 +31,9 @@ public static class PackageBuild
         var config = source.LoadConfig(GameSource.PackageConfigFile);
         var configSource = Path.Combine(source.Folder, GameSource.PackageConfigFile);
         var encryption = PackageEncryption.Of(config, configSource);
+        var warnings = new List<string>();
         if (!encryption.KeyIsUsable)
-            Console.Error.WriteLine("warning: the encryption key of " + configSource + " is not a usable DES key; the obscured names are the MD5s of the plain paths");
+            warnings.Add("the encryption key of " + configSource + " is not a usable DES key; the obscured names are the MD5s of the plain paths");
         var clipped = ClipList.Read(source.Folder, source.Files);
         if (clipped == null && GameStart.GetIsClipPack(config))
             throw new InvalidDataException(configSource + ": a trimmed package (isclip=\"1\") needs the files it leaves out in " + ClipList.FileName);
@@ -79,7 +80,7 @@ public static class PackageBuild
         {
             foreach (var (name, bytes) in files) AtomicFile.Write(Path.Combine(staging, name), bytes);
         });
-        return new PackageReport(output, md5Version, changed, files.Select(f => f.name).ToList(), source.MissingDependencies);
+        return new PackageReport(output, md5Version, changed, files.Select(f => f.name).ToList(), source.MissingDependencies, warnings);
     }
 
     /// <summary>What the package folder holds now: its MD5 version, its two lists and its load index, where it has them.</summary>
