@@ -66,6 +66,13 @@ public class ContentBuildTests : IDisposable
     {
         ContentBuild.Build(_game.Folder, Content, 3);
         var before = GameFixture.Snapshot(Content);
+        using (var twin = new TempDir("twin"))
+        {
+            ContentBuild.Build(_game.Folder, twin.Path, 3);
+            var again = GameFixture.Snapshot(twin.Path);
+            Assert.Equal(before.Keys, again.Keys);
+            Assert.All(before, f => Assert.True(f.Value.AsSpan().SequenceEqual(again[f.Key]), f.Key));
+        }
         Assert.Empty(ContentBuild.Build(_game.Folder, Content, 3).Written);
         File.Delete(Served("ui/logo.u", 3));
         Assert.Equal(["3/ui/logo.u"], ContentBuild.Build(_game.Folder, Content, 3).Written);

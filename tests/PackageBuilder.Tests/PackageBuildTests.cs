@@ -83,7 +83,7 @@ public class PackageBuildTests : IDisposable
     public void With_encryption_on_bundles_lie_under_obscured_names_at_their_offsets_and_the_archives_at_offset_0()
     {
         using var game = new GameFixture(encrypted: true);
-        PackageBuild.Build(game.Folder, Package);
+        Assert.Empty(PackageBuild.Build(game.Folder, Package).Warnings);
         var names = GameFixture.Snapshot(Package).Keys.ToList();
         Assert.Contains(GameStart.APK_ROOT_CFG_FILE, names);
         Assert.All(names.Where(n => n != GameStart.APK_ROOT_CFG_FILE), n => Assert.Matches("^[0-9a-f]{32}$", n));

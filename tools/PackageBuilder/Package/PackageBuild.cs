@@ -59,7 +59,8 @@ public static class PackageBuild
         ContentList.CheckVersion(md5Version);
 
         var version = Xml.Element(config, "Version");
-        version.SetAttribute("md5", md5Version.ToString(CultureInfo.InvariantCulture));
+        if (!version.HasAttribute("md5")) version.SetAttribute("md5", "0");
+        GameStart.SetMD5Version(config, md5Version);
         version.RemoveAttribute("apk");
         if (clipped != null) version.SetAttribute("isclip", "1");
 
