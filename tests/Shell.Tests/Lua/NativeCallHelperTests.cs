@@ -1,0 +1,49 @@
+using LuaBinding;
+
+namespace Shell.Tests.Lua;
+
+/// <summary>Typed boxes for untyped argument arrays, and the protected calls without results.</summary>
+public sealed class NativeCallHelperTests : IDisposable
+{
+    readonly LuaWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void WrapArgs_unboxes_one_level_in_place_and_a_missing_array_is_the_shared_empty_one()
+    {
+        var ints = new[] { 1, 2 };
+        var inner = ObjectBox.BoxInt(7);
+        var args = new object?[] { ObjectBox.BoxInt(5), "text", ObjectBox.BoxIntArr(ints), null, new ObjectBox(inner) };
+        Assert.Same(args, ObjectBox.WrapArgs(args));
+        Assert.Equal(5, args[0]);
+        Assert.Equal("text", args[1]);
+        Assert.Same(ints, args[2]);
+        Assert.Null(args[3]);
+        Assert.Same(inner, args[4]);
+        Assert.Same(ObjectBox.WrapArgs(null), ObjectBox.WrapArgs(null));
+        Assert.Empty(ObjectBox.WrapArgs(null));
+    }
+
+    [Fact]
+    public void Lua_states_the_width_of_its_numbers()
+    {
+        var r = _w.Lua.DoString("return ObjectBox.BoxFloat(1.5)");
+        Assert.Equal(1.5f, ((ObjectBox)r!).Unbox());
+        Assert.Equal(2.0, ((ObjectBox)_w.Lua.DoString("return ObjectBox.BoxDouble(2)")!).Unbox());
+    }
+
+    [Fact]
+    public void PCall_pushes_its_arguments_in_order_and_a_Lua_error_reaches_the_caller()
+    {
+        using var f = (LuaFunction)_w.Run("return function(...) note(...) end")!;
+        LuaVoidFuncUtils.PCall(f, 1, 2.5f, "c");
+        LuaVoidFuncUtils.PCall_WithUnSizeParam(f, "p1", []);
+        LuaVoidFuncUtils.PCall_WithUnSizeParam(f, "p1", [3, "x"]);
+        Assert.Equal(["1 2.5 c", "p1", "p1 3 x"], _w.TakeCalls());
+        using var bad = (LuaFunction)_w.Run("return function() error('bad call') end")!;
+        var e = Assert.Throws<LuaException>(() => LuaVoidFuncUtils.PCall(bad, 1));
+        Assert.Contains("bad call", e.Message);
+        Assert.Equal(0, _w.Lua.Top);
+    }
+}
