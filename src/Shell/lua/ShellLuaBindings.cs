@@ -13,7 +13,8 @@ public static class ShellLuaBindings
     [
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(RectTransform),
         typeof(Behaviour), typeof(Graphic), typeof(MaskableGraphic), typeof(Label), typeof(Image),
-        typeof(Selectable), typeof(Button), typeof(UIEvent), typeof(Canvas), typeof(TextAnchor),
+        typeof(Selectable), typeof(Button), typeof(UIEvent), typeof(Canvas), typeof(CanvasScaler),
+        typeof(GraphicRaycaster), typeof(EventSystem), typeof(TextAnchor),
         typeof(SetupUI),
     ];
 

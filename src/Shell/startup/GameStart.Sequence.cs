@@ -43,6 +43,9 @@ public partial class GameStart
         yield return StartTask(GetApkRootCfg(error));
         if (error.HasError) yield break;
         Logger.Log("InitGame: package configuration loaded");
+        // Until the later steps are built: the host starts on the package's own Lua code.
+        PackageLuaCode.Register();
+        LuaModule.CreateHost(false, isStoryEditor);
     }
 
     /// <summary>The short sequence of the other platforms.</summary>
@@ -53,5 +56,7 @@ public partial class GameStart
         yield return StartTask(GetApkRootCfg(error));
         if (error.HasError) yield break;
         Logger.Log("InitApkRootXMLGame: package configuration loaded");
+        PackageLuaCode.Register();
+        LuaModule.CreateHost(true, isStoryEditor);
     }
 }
