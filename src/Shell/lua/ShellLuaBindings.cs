@@ -18,9 +18,18 @@ public static class ShellLuaBindings
         typeof(SetupUI),
     ];
 
+    /// <summary>Shell classes that Lua reaches as they are, without an export mark of their own.</summary>
+    static readonly Type[] ShellTypes = [typeof(ResItem), typeof(ResHandle), typeof(ResType), typeof(ResFormat)];
+
+    /// <summary>The module table of the resource classes.</summary>
+    public const string ResModule = "Res";
+
     public static void BindAll(LuaState state)
     {
         foreach (var t in EngineTypes) state.Bind(t);
+        foreach (var t in ShellTypes) state.Bind(t);
         state.BindExported(typeof(ShellLuaBindings).Assembly);
+        state.DoString(ResModule + " = { ResManagerLuaAPI = ResManagerLuaAPI, ResUtils = ResUtils, ResItem = ResItem, " +
+            "ResHandle = ResHandle, ResType = ResType, ResFormat = ResFormat }", "=" + ResModule);
     }
 }
