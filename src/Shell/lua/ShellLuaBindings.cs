@@ -15,11 +15,18 @@ public static class ShellLuaBindings
         typeof(Behaviour), typeof(Graphic), typeof(MaskableGraphic), typeof(Label), typeof(Image),
         typeof(Selectable), typeof(Button), typeof(UIEvent), typeof(Canvas), typeof(CanvasScaler),
         typeof(GraphicRaycaster), typeof(EventSystem), typeof(TextAnchor),
-        typeof(SetupUI),
     ];
 
     /// <summary>Shell classes that Lua reaches as they are, without an export mark of their own.</summary>
-    static readonly Type[] ShellTypes = [typeof(ResItem), typeof(ResHandle), typeof(ResType), typeof(ResFormat)];
+    static readonly Type[] ShellTypes =
+    [
+        typeof(ResItem), typeof(ResHandle), typeof(ResType), typeof(ResFormat),
+        typeof(GameStart), typeof(AppUrls), typeof(ApplicationQuitDetector), typeof(SetupUI), typeof(MessageNoticeUI),
+        typeof(PluginMsgAction), typeof(DownloadMgr), typeof(MD5Manager), typeof(ByteArray), typeof(UnsafeByteArray),
+        typeof(RpcDump), typeof(Utils), typeof(TemplateUtils), typeof(DESUtils), typeof(TimerManager), typeof(Logger),
+        typeof(CLanguageMgr), typeof(LanguageUtil), typeof(UILabel), typeof(LabelTypeConfig), typeof(CUITools),
+        typeof(PlatformSDK), typeof(CrashReportUtils),
+    ];
 
     /// <summary>The module table of the resource classes.</summary>
     public const string ResModule = "Res";

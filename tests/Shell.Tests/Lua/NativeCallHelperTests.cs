@@ -47,3 +47,48 @@ public sealed class NativeCallHelperTests : IDisposable
         Assert.Equal(0, _w.Lua.Top);
     }
 }
+
+/// <summary>Java calls by class and method name from Lua, through the platform's Java side.</summary>
+public sealed class JavaCallTests : IDisposable
+{
+    readonly LuaWorld _w = new();
+    readonly IJavaCalls _saved = LuaJavaUtils.Calls;
+
+    public void Dispose()
+    {
+        LuaJavaUtils.Calls = _saved;
+        _w.Dispose();
+    }
+
+    sealed class Recording : IJavaCalls
+    {
+        public readonly List<string> Calls = new();
+        public object? CallObject(object obj, string method, Type resultType, object?[] args) => Record(obj, method, resultType, args);
+        public object? CallStatic(object cls, string method, Type resultType, object?[] args) => Record(cls, method, resultType, args);
+
+        object? Record(object target, string method, Type resultType, object?[] args)
+        {
+            Calls.Add($"{target}.{method}:{resultType.Name}(" + string.Join(",", args.Select(a => a?.GetType().Name + "=" + a)) + ")");
+            return resultType == typeof(int) ? 42 : resultType == typeof(string) ? "text" : null;
+        }
+    }
+
+    [Fact]
+    public void Lua_calls_reach_the_Java_side_with_the_boxes_unwrapped_and_typed_results()
+    {
+        var java = new Recording();
+        LuaJavaUtils.Calls = java;
+        Assert.Equal(42.0, _w.Run("return LuaJavaUtils.CallStaticInt('demo.Utils', 'count', { ObjectBox.BoxInt(3), ObjectBox.BoxFloat(0.5), 'x' })"));
+        Assert.Equal("text", _w.Run("return LuaJavaUtils.CallObjectString('handle', 'name', nil)"));
+        _w.Run("LuaJavaUtils.CallStaticVoid('demo.Utils', 'ping', {})");
+        Assert.Equal(["demo.Utils.count:Int32(Int32=3,Single=0.5,String=x)", "handle.name:String()", "demo.Utils.ping:Void()"], java.Calls);
+    }
+
+    [Fact]
+    public void Without_a_Java_side_a_call_is_a_Lua_error_that_names_it()
+    {
+        var r = (string)_w.Run("local ok, e = pcall(LuaJavaUtils.CallStaticBool, 'demo.Missing', 'nothing', {}) return tostring(ok) .. ' ' .. e")!;
+        Assert.StartsWith("false ", r);
+        Assert.Contains("no Java side on this platform for demo.Missing.nothing", r);
+    }
+}
