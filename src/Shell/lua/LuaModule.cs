@@ -15,6 +15,8 @@ public class LuaModule : LuaClient
     public const string MainModule = "Base.Main";
     /// <summary>The name of the scene object that carries the host.</summary>
     public const string HostObjectName = "LuaModule";
+    /// <summary>The package's text resource that holds the built-in RPC schema.</summary>
+    public const string BuiltInDumpResource = "Dump";
 
     public static bool skipUpdate;
     public static LuaFunction? OnDestroyAction;
@@ -40,6 +42,8 @@ public class LuaModule : LuaClient
 
     protected override void Bind()
     {
+        // The schema the connection starts from is the package's text resource "Dump".
+        RpcDump.builtInDumpSource ??= () => Utils.LoadByteResource(BuiltInDumpResource);
         LuaRpcCall.Register(state!);
         state!.RegisterLibrary("LuaModule", ("AlertCallback", AlertCallback));
         base.Bind();
