@@ -42,20 +42,52 @@ public class CLuaEventCom : DestroyNotifyBehaviour
     public void OnEvent(string methodName, int inputPort, object?[] args)
     {
         if (_table is null) return;
+        var f = FindEventFunc(methodName);
+        if (f is not null) Fire(f, methodName, inputPort, args);
+    }
+
+    // Kept apart from the look-up: the call's error handling costs the hot path less on its own.
+    void Fire(LuaFunction f, string methodName, int inputPort, object?[] args)
+    {
+        try
+        {
+            // The same as one array of the port and the arguments, without making that array per event.
+            if (args.Length == 0) f.Invoke(_table, inputPort);
+            else CallWithArgs(f, inputPort, args);
+        }
+        catch (LuaException e)
+        {
+            LuaErrors.Log("CLuaEventCom.OnEvent " + methodName, e);
+        }
+    }
+
+    // The last name asked for, by reference: a track sends the same name over and over.
+    string? _lastName;
+    LuaFunction? _lastFunc;
+
+    LuaFunction? FindEventFunc(string methodName)
+    {
+        if (ReferenceEquals(methodName, _lastName) && _lastFunc is not null) return _lastFunc;
         LuaFunction? f = null;
         if (_eventFuncs == null || !_eventFuncs.TryGetValue(methodName, out f))
         {
-            if (_eventNotFind != null && _eventNotFind.ContainsKey(methodName)) return;
-            f = _table.GetLuaFunction(methodName);
+            if (_eventNotFind != null && _eventNotFind.ContainsKey(methodName)) return null;
+            f = _table!.GetLuaFunction(methodName);
             if (f is null)
             {
                 Logger.Warning("OnEvent " + methodName + " Not find");
                 (_eventNotFind ??= new(StringComparer.Ordinal))[methodName] = true;
-                return;
+                return null;
             }
             (_eventFuncs ??= new(StringComparer.Ordinal))[methodName] = f;
         }
-        // The same as one array of the port and the arguments, without making that array per event.
+        _lastName = methodName;
+        _lastFunc = f;
+        return f;
+    }
+
+    void CallWithArgs(LuaFunction f, int inputPort, object?[] args)
+    {
         f.BeginPCall();
         try
         {
@@ -64,10 +96,6 @@ public class CLuaEventCom : DestroyNotifyBehaviour
             f.Push(inputPort);
             f.PushArgs(args);
             f.PCall();
-        }
-        catch (LuaException e)
-        {
-            LuaErrors.Log("CLuaEventCom.OnEvent " + methodName, e);
         }
         finally
         {
@@ -83,6 +111,8 @@ public class CLuaEventCom : DestroyNotifyBehaviour
             _eventFuncs.Clear();
             _eventFuncs = null;
         }
+        _lastName = null;
+        _lastFunc = null;
         _eventNotFind?.Clear();
         _eventNotFind = null;
         // Released with the component (skipped while quitting, when the state goes with the process).
