@@ -20,6 +20,10 @@ public enum AssetKind : byte
     Data = 10,
     /// <summary>A serialized tree of scene objects and components, cloned on use.</summary>
     ObjectTemplate = 11,
+    /// <summary>A timeline in its JSON authoring format (<see cref="TimelineJson"/>).</summary>
+    Timeline = 12,
+    /// <summary>Skeleton data in its text format (<see cref="SkeletonDataFormat"/>).</summary>
+    Skeleton = 13,
 }
 
 /// <summary>A bundle that cannot be read: wrong magic, truncated, checksum mismatch, bad table.</summary>

@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>
+/// A skeleton in the world: its data, the animation on track 0 (name and loop, played when set), an idle
+/// animation that follows one-shots, a tint, and per-frame stepping by scaled or unscaled time.
+/// </summary>
+public class SkeletonAnimation : Behaviour
+{
+    readonly SkeletonRuntime runtime = new();
+    string? animationName;
+
+    public SkeletonData? SkeletonDataAsset
+    {
+        get => runtime.Data;
+        set => runtime.Data = value;
+    }
+
+    public Skeleton? Skeleton => runtime.Skeleton;
+    public SkeletonAnimationState? AnimationState => runtime.State;
+    public bool Valid => runtime.Valid;
+    public bool Loop { get; set; } = true;
+    public float TimeScale { get; set; } = 1;
+    public bool UnscaledTime { get; set; }
+    /// <summary>Played in a loop after a one-shot set through <see cref="TrySetAnimation"/>.</summary>
+    public string? IdleAnimationName { get; set; }
+    /// <summary>Materials drawn instead of the atlas's own, by the atlas material.</summary>
+    public Dictionary<Material, Material> CustomMaterialOverride { get; } = new();
+
+    /// <summary>Raised after the skeleton was rebuilt for new data.</summary>
+    public event Action<SkeletonAnimation>? OnRebuild;
+
+    /// <summary>The animation on track 0; setting it plays it with <see cref="Loop"/>.</summary>
+    public string? AnimationName
+    {
+        get => runtime.State?.GetCurrent(0)?.Animation.Name ?? animationName;
+        set
+        {
+            animationName = value;
+            if (!runtime.Valid) return;
+            if (string.IsNullOrEmpty(value)) runtime.State!.ClearTrack(0);
+            else runtime.State!.SetAnimation(0, value, Loop);
+        }
+    }
+
+    public override void Awake() => Initialize(false);
+
+    /// <summary>Builds the skeleton for its data (keeping an existing one unless <paramref name="overwrite"/>) and starts the animation.</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (!runtime.Initialize(overwrite)) return;
+        if (runtime.Valid && !string.IsNullOrEmpty(animationName)) runtime.State!.SetAnimation(0, animationName, Loop);
+        runtime.Advance(0);
+        try { OnRebuild?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    public void ClearState() => runtime.State?.ClearTracks();
+
+    public SkeletonTrackEntry? TrySetAnimation(string name, bool loop) => runtime.TrySet(name, loop, IdleAnimationName);
+
+    public override void Update() => Update((UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * TimeScale);
+
+    /// <summary>Advances by <paramref name="delta"/> seconds and poses the skeleton.</summary>
+    public void Update(float delta) => runtime.Advance(delta);
+}
