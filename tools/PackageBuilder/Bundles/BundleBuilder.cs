@@ -45,15 +45,19 @@ public static class BundleBuilder
             var files = Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal).ToList();
             var assetFiles = files.Where(f => !string.Equals(Path.GetFileName(f), DepsFile, StringComparison.OrdinalIgnoreCase)).ToList();
             if (assetFiles.Count == 0) continue;
-            string path = Path.GetRelativePath(root, dir).Replace('\\', '/').ToLowerInvariant();
+            // The relative path as it stands: a name the shell would read differently elsewhere is refused, not changed.
+            string path = Path.GetRelativePath(root, dir).Replace(Path.DirectorySeparatorChar, '/');
             if (path == ".") throw new InvalidDataException($"assets must lie in bundle folders, not in {root} itself");
+            PackageNames.Check(path, "bundle folder");
             var deps = new List<string>();
             var depsFile = files.FirstOrDefault(f => string.Equals(Path.GetFileName(f), DepsFile, StringComparison.OrdinalIgnoreCase));
             if (depsFile != null)
                 foreach (var line in File.ReadAllLines(depsFile))
                 {
                     var d = line.Trim();
-                    if (d.Length > 0 && !d.StartsWith('#')) deps.Add(d.ToLowerInvariant());
+                    if (d.Length == 0 || d.StartsWith('#')) continue;
+                    PackageNames.Check(d, "dependency in " + Path.Combine(path, DepsFile));
+                    deps.Add(d);
                 }
             var assets = assetFiles.Select(f =>
             {
@@ -72,43 +76,66 @@ public static class BundleBuilder
     /// <summary>Writes every bundle and the manifest. A dependency cycle is refused: its bundles could never finish loading.</summary>
     public static BundleBuildReport Build(IReadOnlyList<BundleSpec> specs, string outDir)
     {
-        var byPath = new Dictionary<string, BundleSpec>(StringComparer.Ordinal);
-        foreach (var s in specs)
-            if (!byPath.TryAdd(s.Path, s)) throw new InvalidDataException($"bundle {s.Path} is given twice");
-        CheckNoCycle(byPath);
-        var missing = new List<(string, string)>();
-        foreach (var s in specs)
-            foreach (var d in s.Dependencies)
-                if (!byPath.ContainsKey(d)) missing.Add((s.Path, d));
+        var missing = Check(specs);
         var files = specs.Select(s => WriteBundle(outDir, s)).ToList();
         files.Add(WriteManifest(outDir, specs));
         return new BundleBuildReport(files, missing);
     }
 
+    /// <summary>
+    /// Every bundle and the manifest as bytes, keyed by item path ("path.u"), in the order given
+    /// (the manifest last), with the dependencies that name no bundle of the build.
+    /// </summary>
+    public static (List<(string itemPath, byte[] bytes)> files, List<(string bundle, string dependency)> missing) Encode(IReadOnlyList<BundleSpec> specs)
+    {
+        var missing = Check(specs);
+        var files = specs.Select(s => (s.Path + Extension, Encode(s))).ToList();
+        var manifest = ManifestSpec(specs);
+        files.Add((manifest.Path + Extension, Encode(manifest)));
+        return (files, missing);
+    }
+
+    static List<(string, string)> Check(IReadOnlyList<BundleSpec> specs)
+    {
+        var byPath = new Dictionary<string, BundleSpec>(StringComparer.Ordinal);
+        foreach (var s in specs)
+        {
+            PackageNames.Check(s.Path, "bundle path");
+            if (s.Path == ManifestPath) throw new InvalidDataException($"bundle path '{ManifestPath}' is the dependency manifest's own");
+            if (!byPath.TryAdd(s.Path, s)) throw new InvalidDataException($"bundle {s.Path} is given twice");
+        }
+        CheckNoCycle(byPath);
+        var missing = new List<(string, string)>();
+        foreach (var s in specs)
+            foreach (var d in s.Dependencies)
+            {
+                PackageNames.Check(d, "dependency of " + s.Path);
+                if (!byPath.ContainsKey(d)) missing.Add((s.Path, d));
+            }
+        return missing;
+    }
+
+    static byte[] Encode(BundleSpec spec) => BundleFormat.WriteToArray(spec.Path, spec.Dependencies, spec.Assets);
+
     public static string FileOf(string outDir, string bundlePath) => Path.Combine(outDir, bundlePath + Extension);
 
     public static string WriteBundle(string outDir, BundleSpec spec)
     {
-        CheckPath(spec.Path);
-        var bytes = BundleFormat.WriteToArray(spec.Path, spec.Dependencies, spec.Assets);
+        PackageNames.Check(spec.Path, "bundle path");
         var file = FileOf(outDir, spec.Path);
-        WriteAtomically(file, bytes);
+        AtomicFile.Write(file, Encode(spec));
         return file;
     }
 
     /// <summary>The manifest lists every bundle that has dependencies.</summary>
-    public static string WriteManifest(string outDir, IEnumerable<BundleSpec> specs)
+    public static string WriteManifest(string outDir, IEnumerable<BundleSpec> specs) => WriteBundle(outDir, ManifestSpec(specs));
+
+    static BundleSpec ManifestSpec(IEnumerable<BundleSpec> specs)
     {
         var manifest = new ManifestAsset();
         foreach (var s in specs)
             if (s.Dependencies.Count > 0) manifest.SetDependency(s.Path, s.Dependencies.ToList());
-        return WriteBundle(outDir, new BundleSpec(ManifestPath, [], [manifest.ToSource(ManifestPath)]));
-    }
-
-    static void CheckPath(string path)
-    {
-        if (path.Length == 0 || path.StartsWith('/') || path.Split('/').Any(p => p is "" or "." or "..") || path != path.ToLowerInvariant())
-            throw new InvalidDataException($"bad bundle path '{path}': relative, lower case, no empty, '.' or '..' parts");
+        return new BundleSpec(ManifestPath, [], [manifest.ToSource(ManifestPath)]);
     }
 
     static void CheckNoCycle(Dictionary<string, BundleSpec> byPath)
@@ -129,13 +156,5 @@ public static class BundleBuilder
             state[p] = 2;
         }
         foreach (var p in byPath.Keys) Visit(p, new List<string>());
-    }
-
-    static void WriteAtomically(string file, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        var tmp = file + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, file, true);
     }
 }
