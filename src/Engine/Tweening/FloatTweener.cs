@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>Tweens a float.</summary>
+public sealed class FloatTweener(Func<float> getter, Action<float> setter, float endValue, float duration)
+    : Tweener<float>(getter, setter, endValue, duration)
+{
+    protected override float Lerp(in float from, in float to, float f) => from + (to - from) * f;
+}
