@@ -15,6 +15,8 @@ public abstract class Tween
     private float _elapsed;
     private bool _started;
     private int _completedLoops;
+    // The loop shown last (sequences rewind their parts when it changes).
+    private int _renderedLoop;
 
     internal int createdFrame;
     internal Sequence? sequence;
@@ -54,7 +56,15 @@ public abstract class Tween
     /// <summary>Delay, plus every loop; infinity for endless loops.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
-    public Tween SetTarget(object? target) { Target = target; return this; }
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        _engineTarget = target as EngineObject;
+        return this;
+    }
+
+    // The target when it is an engine object, kept apart so a step tests liveness without a type test.
+    private EngineObject? _engineTarget;
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = seconds > 0 && float.IsFinite(seconds) ? seconds : 0; sequence?.Refresh(); return this; }
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
@@ -105,10 +115,25 @@ public abstract class Tween
     /// <summary>Moves on by <paramref name="dt"/> seconds. False once the tween is done (complete or killed).</summary>
     internal bool Advance(float dt)
     {
-        if (!IsActive) return false;
-        if (!IsPlaying) return true;
-        _elapsed += dt;
-        return Seek(_elapsed);
+        if (!IsPlaying) return IsActive;
+        float time = _elapsed += dt;
+        if (_started && Duration > 0 && time >= Delay && (_engineTarget == null || EngineObject.IsAlive(_engineTarget)))
+        {
+            // Inside the loop shown last, neither on its end nor past the last loop: show and go on.
+            float t = time - Delay;
+            int loopsDone = (int)MathF.Floor(t / Duration);
+            if (loopsDone == _renderedLoop && (Loops < 0 || loopsDone < Loops))
+            {
+                float pos = t - loopsDone * Duration;
+                if (pos > 0)
+                {
+                    Apply(LoopType == LoopType.Yoyo && (loopsDone & 1) == 1 ? Duration - pos : pos);
+                    _onUpdate?.Invoke();
+                    return true;
+                }
+            }
+        }
+        return Seek(time);
     }
 
     /// <summary>Puts the tween at <paramref name="time"/> seconds of its own timeline (delay included).</summary>
@@ -179,8 +204,6 @@ public abstract class Tween
             if (killAfter && AutoKill && sequence == null) Kill();
         }
     }
-
-    private int _renderedLoop;
 
     /// <summary>Forgets completion and loops so a sequence can run the tween again (start values are kept).</summary>
     internal void ResetForReplay()

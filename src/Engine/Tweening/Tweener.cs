@@ -38,6 +38,8 @@ public abstract class Tweener<T> : Tween where T : struct
 
     protected T Read() => _getter();
 
+    protected void Write(T value) => _setter(value);
+
     protected override void Begin()
     {
         if (!_hasFrom) StartValue = _getter();
