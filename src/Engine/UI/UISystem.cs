@@ -94,10 +94,12 @@ public static class UISystem
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             var mode = c.RenderMode;
+            var cam = mode == RenderMode.ScreenSpaceCamera ? c.DrawCamera : null;
+            // A camera canvas is scaled for its camera's rectangle.
+            int sw = cam != null ? cam.PixelWidth : w, sh = cam != null ? cam.PixelHeight : h;
             if (mode != RenderMode.WorldSpace)
                 foreach (var s in ComponentScan.Of<CanvasScaler>(c.SceneObject))
-                    if (s.Enabled) { s.Apply(w, h); break; }
-            var cam = mode == RenderMode.ScreenSpaceCamera ? c.DrawCamera : null;
+                    if (s.Enabled) { s.Apply(sw, sh); break; }
             if (cam != null) c.PlaceBeforeCamera(cam);
             else if (mode != RenderMode.WorldSpace) c.PlaceOnScreen(w, h);
             UpdateRects(c.RectTransform);

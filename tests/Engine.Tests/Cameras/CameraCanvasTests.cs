@@ -59,6 +59,22 @@ public class CameraCanvasTests : UITestBase
         Assert.Equal(-20, corners[0].Z, 3); // 30 in front of the camera at z −50
         Assert.Equal(new[] { "img" }, Hits(Centre(150, -200)));
         Assert.Empty(Hits(Centre(250, -200)));
+        Assert.Same(cam, canvas.SceneObject.GetComponent<GraphicRaycaster>()!.EventCamera);
+    }
+
+    [Fact]
+    public void A_camera_canvas_is_scaled_for_its_cameras_rectangle()
+    {
+        var cam = NewCamera("cam", orthographic: true);
+        cam.ViewportRect = new Rect(0, 0, 0.5f, 1);
+        var canvas = CameraCanvas("c", cam);
+        canvas.SceneObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(270, 960);
+        NewImage(canvas.SceneObject, "img", Vector2.Zero, new Vector2(100, 100));
+        var (x0, _, x1, _) = Bounds(Frame(), 0);
+        Assert.Equal(2, canvas.ScaleFactor);
+        Assert.Equal(new Vector2(270, 960), canvas.RectTransform.Rect.Size);
+        Assert.Equal(170, x0, 2); // 270 ± 100
+        Assert.Equal(370, x1, 2);
     }
 
     [Fact]
