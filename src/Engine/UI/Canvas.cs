@@ -130,6 +130,17 @@ public class Canvas : Behaviour
         if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
         var ct = cam.Transform;
+        if (ct.IsChildOf(rt))
+        {
+            // A camera kept below its own canvas would move with it: the canvas stays, the camera is put
+            // at the plane distance behind it, looking along it.
+            var scaleBelow = rt.Parent == null ? new Vector3(k, k, k) : new Vector3(k, k, k) / rt.Parent.LossyScale;
+            if (rt.LocalScale != scaleBelow) rt.LocalScale = scaleBelow;
+            var camPos = rt.Position - rt.Forward * d;
+            if (ct.Rotation != rt.Rotation) ct.Rotation = rt.Rotation;
+            if (ct.Position != camPos) ct.Position = camPos;
+            return;
+        }
         var worldPos = ct.Position + ct.Forward * d;
         var worldRot = ct.Rotation;
         var parent = rt.Parent;

@@ -63,6 +63,24 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
+    public void A_camera_kept_below_its_own_canvas_stays_put_and_the_canvas_still_fills_its_view()
+    {
+        var cam = NewCamera("cam", orthographic: false);
+        var canvas = CameraCanvas("c", cam);
+        Frame();
+        // As the window manager does: the camera goes below the canvas, keeping its world position.
+        cam.Transform.SetParent(canvas.Transform, worldPositionStays: true);
+        cam.Transform.LocalScale = Vector3.One;
+        NewImage(canvas.SceneObject, "img", new Vector2(100, -200), new Vector2(200, 100));
+        var first = cam.Transform.Position;
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.True(Vector3.Distance(first, cam.Transform.Position) < 1e-3f);
+        var (x0, y0, x1, y1) = Bounds(Frame(), 0);
+        Assert.Equal((540f, 1110f, 740f, 1210f), (MathF.Round(x0, 2), MathF.Round(y0, 2), MathF.Round(x1, 2), MathF.Round(y1, 2)));
+        Assert.Equal(new[] { "img" }, Hits(Centre(150, -200)));
+    }
+
+    [Fact]
     public void A_camera_canvas_is_scaled_for_its_cameras_rectangle()
     {
         var cam = NewCamera("cam", orthographic: true);
