@@ -67,11 +67,12 @@ public class CameraCanvasTests : UITestBase
     {
         var cam = NewCamera("cam", orthographic: false);
         var canvas = CameraCanvas("c", cam);
-        Frame();
-        // As the window manager does: the camera goes below the canvas, keeping its world position.
+        // As the window manager does at start, before any frame placed the canvas: the camera goes below
+        // the canvas, keeping its world position.
         cam.Transform.SetParent(canvas.Transform, worldPositionStays: true);
         cam.Transform.LocalScale = Vector3.One;
         NewImage(canvas.SceneObject, "img", new Vector2(100, -200), new Vector2(200, 100));
+        Frame();
         var first = cam.Transform.Position;
         for (int i = 0; i < 3; i++) Frame();
         Assert.True(Vector3.Distance(first, cam.Transform.Position) < 1e-3f);
