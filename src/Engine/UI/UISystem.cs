@@ -221,7 +221,7 @@ public static class UISystem
             if (e.Clip.HasValue && !e.Clip.Value.Contains(screenPoint)) continue;
             if (!g.RectTransform.ContainsScreenPoint(screenPoint, e.Camera)) continue;
             if (accept != null && !accept(e)) continue;
-            if (!g.Raycast(screenPoint)) continue;
+            if (!g.Raycast(screenPoint, e.Camera)) continue;
             hits.Add(e);
         }
     }

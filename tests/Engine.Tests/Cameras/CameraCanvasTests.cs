@@ -195,6 +195,31 @@ public class CameraCanvasTests : UITestBase
         Assert.True(img.RectTransform.ContainsScreenPoint(Centre(100, 0)));
     }
 
+    private sealed class CameraFilter : Behaviour, ICanvasRaycastFilter
+    {
+        public readonly List<Camera?> Seen = new();
+
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+        {
+            Seen.Add(eventCamera);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Raycast_filters_are_told_the_camera_the_canvas_is_seen_through()
+    {
+        var cam = NewCamera("cam", orthographic: false);
+        var camCanvas = CameraCanvas("c", cam, sortingOrder: 1);
+        var a = NewImage(camCanvas.SceneObject, "a", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CameraFilter>();
+        var overlay = NewCanvas("o");
+        var b = NewImage(overlay.SceneObject, "b", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<CameraFilter>();
+        Frame();
+        Assert.Equal(new[] { "b", "a" }, Hits(Centre()));
+        Assert.Equal(new Camera?[] { cam }, a.Seen);
+        Assert.Equal(new Camera?[] { null }, b.Seen);
+    }
+
     [Fact]
     public void Sorting_orders_are_kept_as_whole_ints()
     {
