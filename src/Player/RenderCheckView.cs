@@ -6,8 +6,9 @@ namespace Player;
 /// <summary>
 /// The renderer's own check, shown with SHELL_PLAYER_SCENE=render-check: one patch per feature
 /// (clipping, gray shader, material colour, render texture, indexed meshes, keywords, uniforms,
-/// globals, texture re-upload, draw order, long quad runs) at fixed places, so a screenshot shows
-/// at a glance — and a test can check — what the desktop renderer does.
+/// globals, texture re-upload, draw order, long quad runs, a sprite animation frame drawn by a camera)
+/// at fixed places, so a screenshot shows at a glance — and a test can check — what the desktop
+/// renderer does.
 /// </summary>
 public sealed class RenderCheckView : Behaviour, IDrawListProducer
 {
@@ -62,6 +63,12 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
     private readonly int[] _meshIndices = { 0, 1, 2, 0, 2, 3 };
     private readonly List<Material> _shipped = new();
     private int _frame;
+    private readonly Texture2D _spriteStrip = new(24, 8, "sprite-strip");
+    private Camera _camera = null!;
+    private Transform _sprite = null!;
+
+    /// <summary>The colours of the three frames of the sprite clip; the check shows frame 2.</summary>
+    public static readonly Color32[] SpriteFrameColors = { new(255, 128, 0, 255), new(128, 0, 255, 255), new(0, 200, 200, 255) };
 
     /// <summary>The last render check in this process (the player reads its render texture back).</summary>
     public static RenderCheckView? Last { get; private set; }
@@ -97,6 +104,7 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _meshVertices[3] = new DrawVertex(20, 420, green, 0, 1);
 
         _targetList.Target = _target;
+        BuildSpriteCheck();
 
         // Every shader shipped next to the player is drawn once (in a row at the bottom), so one that
         // does not compile or link shows up in the log of this check.
@@ -109,6 +117,37 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
             }
         }
     }
+
+    // A camera that maps one world unit to one screen pixel (origin bottom-left) and a sprite animation
+    // stopped on its third frame, a 100-pixel square centred at (450, 770) from the top-left.
+    private void BuildSpriteCheck()
+    {
+        _spriteStrip.FilterMode = FilterMode.Point;
+        for (int i = 0; i < SpriteFrameColors.Length; i++) _spriteStrip.Fill(i * 8, 0, 8, 8, SpriteFrameColors[i]);
+        _spriteStrip.Apply();
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite(_spriteStrip, new Rect(i * 8, 0, 8, 8), new Vector2(0.5f, 0.5f), 0.08f, default, "frame" + i));
+        var clip = new SpriteAnimationClip("check", frames, 8, SpriteWrapMode.Loop);
+
+        _camera = new SceneObject("RenderCheckCamera").AddComponent<Camera>();
+        _camera.Orthographic = true;
+        PlaceCamera();
+        var sprite = new SceneObject("RenderCheckSprite");
+        sprite.AddComponent<SpriteRenderer>();
+        var animator = sprite.AddComponent<SpriteAnimator>();
+        animator.Play(clip);
+        animator.SetFrame(2);
+        animator.Pause();
+        PlaceSprite(sprite.Transform);
+        _sprite = sprite.Transform;
+    }
+
+    private void PlaceCamera()
+    {
+        _camera.OrthographicSize = Screen.Height / 2f;
+        _camera.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, -10);
+    }
+
+    private static void PlaceSprite(Transform t) => t.Position = new Vector3(450, Screen.Height - 770, 0);
 
     /// <summary>Names of the shipped shaders this check draws.</summary>
     public IEnumerable<string> ShippedShaders => _shipped.Select(m => m.Shader.Name);
@@ -124,6 +163,8 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
             _reuploaded.Apply();
         }
         _frame++;
+        PlaceCamera();
+        PlaceSprite(_sprite);
 
         _targetList.Clear();
         _targetList.ClearColor = Color.Black;
@@ -167,6 +208,7 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _image.Dispose();
         _reuploaded.Dispose();
         _blue.Dispose();
+        _spriteStrip.Dispose();
         _target.Dispose();
     }
 }

@@ -70,6 +70,9 @@ public class PlayerWindowTests(DisplayFixture display)
         { "2000 quads in one command: first", 22, 602, 255, 0, 255 },
         { "2000 quads in one command: last", 517, 697, 255, 0, 255 },
         { "nothing drawn", 270, 850, 0, 0, 0 },
+        { "sprite animation: frame 2, centre", 450, 770, 0, 200, 200 },
+        { "sprite animation: frame 2, top-left", 403, 723, 0, 200, 200 },
+        { "sprite animation: right of it", 503, 770, 0, 0, 0 },
     };
 
     private static PlayerRun? _check;

@@ -100,6 +100,8 @@ public partial class GameStart : Behaviour
 
     public void InitUI()
     {
+        Tweening.Init();
+        Tweening.UseSmoothDeltaTime = true;
         ShaderManager.instance.InitMaskShader();
         LabelTypeConfig.Init();
         var root = SceneObject.Find(StartupRootName);

@@ -16,6 +16,8 @@ public sealed class StartupComponentTests : IDisposable
         Assert.Same(gs, GameStart.instance);
         Assert.NotNull(gs.timerMng);
         Assert.True(Application.NeverSleep);
+        Assert.True(Tweening.UseSmoothDeltaTime);
+        Assert.NotNull(SceneObject.Find("[Tweening]"));
         Assert.Equal("apkmd5.zip", GameStart.LOCAL_MD5_ZIP);
         Assert.Equal("newestmd5/md5.txt", GameStart.NEWEST_MD5_FILE);
 
