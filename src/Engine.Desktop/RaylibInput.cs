@@ -14,7 +14,16 @@ public sealed class RaylibInput
     private readonly bool[] _keys = new bool[Keys.Length];
     private Vector2 _mouse = new(float.NaN, float.NaN);
 
+    /// <summary>False while something else feeds the engine's mouse (scripted runs): then only keys and text are read.</summary>
+    public bool ReadsMouse { get; set; } = true;
+
     public void Poll()
+    {
+        if (ReadsMouse) PollMouse();
+        PollKeys();
+    }
+
+    private void PollMouse()
     {
         var pos = Raylib.GetMousePosition();
         if (pos != _mouse)
@@ -38,7 +47,10 @@ public sealed class RaylibInput
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.InjectScroll(wheel);
+    }
 
+    private void PollKeys()
+    {
         for (int i = 0; i < Keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(Keys[i].Rl);

@@ -27,7 +27,10 @@ public static class DesktopLoop
         FrameRenderer.ClearColor = clearColor;
 
         Application.Platform = RuntimePlatform.DesktopPlayer;
-        var loop = EngineLoop.Begin(new SystemClock());
+        // A fixed frame time runs the engine on a clock that moves by exactly that much per frame.
+        var manual = options.FrameTime != null ? new ManualClock() : null;
+        var loop = EngineLoop.Begin(manual ?? (IEngineClock)new SystemClock());
+        if (options.Pointer != null) backend.InputSource.ReadsMouse = false;
         SceneManager.LoadScene(options.Scene, build);
 
         ScreenshotAtFrame? shot = null;
@@ -47,7 +50,9 @@ public static class DesktopLoop
                 if (backend.CloseRequested) { Application.Quit(); }
                 // The pointer is warped over the first frames: until the window is mapped, the
                 // server's own pointer position can still arrive and win.
-                if (options.Mouse is { } m && frame < 3) Raylib.SetMousePosition((int)m.X, (int)m.Y);
+                if (options.Pointer != null) options.Pointer.Apply(frame + 1);
+                else if (options.Mouse is { } m && frame < 3) Raylib.SetMousePosition((int)m.X, (int)m.Y);
+                if (manual != null) manual.Advance(options.FrameTime!.Value);
                 backend.RunFrame(loop);
                 if (shot is { Done: true }) break;
             }

@@ -14,19 +14,37 @@ public sealed class DisplayFixture : IDisposable
     {
         Display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
         if (Display != null || XvfbPath == null) return;
+        (_xvfb, Display) = StartXvfb("");
+    }
+
+    /// <summary>Starts a private Xvfb with <paramref name="extraArgs"/> and returns it with its display (":N").</summary>
+    public static (Process Server, string Display) StartXvfb(string extraArgs)
+    {
         // -displayfd makes Xvfb pick a free display and print its number once it accepts clients.
-        var psi = new ProcessStartInfo(XvfbPath, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        var psi = new ProcessStartInfo(XvfbPath ?? "Xvfb", $"-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp {extraArgs}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-        if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb started but reported no display");
-        Display = ":" + line.Trim();
+        var xvfb = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(line))
+        {
+            Stop(xvfb);
+            throw new InvalidOperationException("Xvfb started but reported no display");
+        }
+        return (xvfb, ":" + line.Trim());
+    }
+
+    /// <summary>Stops a server this fixture or a test started.</summary>
+    public static void Stop(Process server)
+    {
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        server.Dispose();
     }
 
     /// <summary>The display to use; null when there is none.</summary>
@@ -52,10 +70,7 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
-        _xvfb.Dispose();
+        if (_xvfb != null) Stop(_xvfb);
     }
 }
 
@@ -79,3 +94,12 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 
 [CollectionDefinition("display")]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture> { }
+
+/// <summary>A fact that needs a private Xvfb of its own; skipped, with the reason, without the binary.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (DisplayFixture.XvfbPath == null) Skip = "no Xvfb binary on PATH: install xvfb (scripts/setup.sh does) to run this test";
+    }
+}

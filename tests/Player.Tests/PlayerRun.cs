@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Engine;
 
 namespace Player.Tests;
@@ -9,34 +7,17 @@ public sealed record PlayerRun(int ExitCode, string Output, Texture2D? Screensho
 {
     public static PlayerRun Start(string? display, string shotFolder, params (string Name, string Value)[] env)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        Assert.True(File.Exists(dll), $"built player not found at {dll}");
-        string shot = Path.Combine(shotFolder, "shot.png");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        psi.Environment["SHELL_PLAYER_SCREENSHOT"] = shot;
-        psi.Environment["SHELL_PLAYER_AUDIO"] = "0";
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        using var p = PlayerProcess.Launch(display, shotFolder, env);
+        if (!p.Process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"player did not exit within 90 s; output:\n{output}");
+            p.Process.Kill(entireProcessTree: true);
+            Assert.Fail($"player did not exit within 90 s; output:\n{p.Output}");
         }
-        p.WaitForExit();
-        string text;
-        lock (output) text = output.ToString();
+        p.Process.WaitForExit();
+        string shot = p.ShotPath;
         var image = File.Exists(shot) ? Texture2D.FromPng(File.ReadAllBytes(shot)) : null;
         var target = File.Exists(shot + ".target.png") ? Texture2D.FromPng(File.ReadAllBytes(shot + ".target.png")) : null;
-        return new PlayerRun(p.ExitCode, text, image, target);
+        return new PlayerRun(p.Process.ExitCode, p.Output, image, target);
     }
 
     public Texture2D RequireScreenshot()

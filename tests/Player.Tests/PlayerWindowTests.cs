@@ -130,6 +130,21 @@ public class PlayerWindowTests(DisplayFixture display)
     [InlineData("SHELL_PLAYER_FRAMES", "-3", "positive whole number")]
     [InlineData("SHELL_PLAYER_MOUSE", "12", "two numbers")]
     [InlineData("SHELL_PLAYER_SCENE", "nowhere", "unknown scene")]
+    [InlineData("SHELL_PLAYER_SIZE", "1e9x10", "WIDTHxHEIGHT in whole pixels")]
+    [InlineData("SHELL_PLAYER_SIZE", "300.5x400", "WIDTHxHEIGHT in whole pixels")]
+    [InlineData("SHELL_PLAYER_SIZE", "540", "SHELL_PLAYER_SIZE must be WIDTHxHEIGHT in whole pixels (for example 540x960), not '540'")]
+    [InlineData("SHELL_PLAYER_SIZE", "300,500", "WIDTHxHEIGHT")]
+    [InlineData("SHELL_PLAYER_SIZE", "119x500", "at least 120x160, not 119x500")]
+    [InlineData("SHELL_PLAYER_SIZE", "300x159", "at least 120x160")]
+    [InlineData("SHELL_PLAYER_SIZE", "8193x500", "at most 8192 pixels wide and high, not 8193x500")]
+    [InlineData("SHELL_PLAYER_SIZE", "1000000000x10", "at least 120x160")]
+    [InlineData("SHELL_PLAYER_FRAME_TIME", "0", "seconds one frame lasts")]
+    [InlineData("SHELL_PLAYER_FRAME_TIME", "NaN", "seconds one frame lasts")]
+    [InlineData("SHELL_PLAYER_CLICKS", "5@270", "'F@X,Y'")]
+    [InlineData("SHELL_PLAYER_CLICKS", "0@270,640", "frames from 1")]
+    [InlineData("SHELL_PLAYER_CLICKS", "5@270,640;6@270,640", "starts before '5@270,640' has released the button")]
+    [InlineData("SHELL_PLAYER_DRAGS", "9-4@1,1>2,2", "must end in a later frame")]
+    [InlineData("SHELL_PLAYER_DRAGS", "4-9@1,1", "'F-G@X1,Y1>X2,Y2'")]
     public void Bad_settings_stop_with_a_clear_message_and_code_2(string name, string value, string message)
     {
         using var dir = new TempDir("player");

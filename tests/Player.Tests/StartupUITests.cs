@@ -9,15 +9,21 @@ namespace Player.Tests;
 public class StartupUITests(DisplayFixture display)
 {
     /// <summary>The scene's UI laid out here, headless, for the window's size: the same layout the player draws.</summary>
-    private static (Label label, Button button, DrawList list) Headless()
+    public static (Label label, Button button, DrawList list) Headless(string? text = null)
     {
         UISystem.Reset();
         Screen.SetSize(540, 960);
         var (label, button) = StartupView.BuildUI();
+        if (text != null) label.Text = text;
         var list = new DrawList { MergeCommands = false };
         UISystem.Render(list);
         return (label, button, list);
     }
+
+    public static bool IsWhiteInk(Color32 p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+    public static bool IsPanel(Color32 p) =>
+        Math.Abs(p.R - StartupView.PanelColor.R) < 12 && Math.Abs(p.B - StartupView.PanelColor.B) < 12;
 
     [DisplayFact]
     public void The_label_shows_the_chinese_glyphs_in_the_window()
@@ -27,38 +33,18 @@ public class StartupUITests(DisplayFixture display)
         var shot = run.RequireScreenshot();
 
         var (label, _, list) = Headless();
-        var atlasTexture = FontTextures.Get(label.Font)!;
-        var atlas = label.Font!.Atlas;
-        // The first text draw is the greeting: one quad per character, corners TL, TR, BR, BL.
-        var cmd = list.Commands.ToArray().First(c => ReferenceEquals(c.Texture, atlasTexture));
-        var v = list.GetVertices(cmd).ToArray();
-        Assert.Equal(StartupView.Greeting.Length * 4, v.Length);
+        var glyphs = GlyphInk.Measure(shot, label, list, IsWhiteInk, IsPanel);
+        Assert.Equal(StartupView.Greeting.Length, glyphs.Count);
 
         // Real glyphs, not the font's missing-glyph box: the font maps every character, and no two
         // different characters share one bitmap (a box would be the same for all).
-        Assert.All(StartupView.Greeting, c => Assert.True(label.Font.HasCharacter(c), $"no glyph for '{c}'"));
+        Assert.All(StartupView.Greeting, c => Assert.True(label.Font!.HasCharacter(c), $"no glyph for '{c}'"));
         var bitmaps = new HashSet<string>();
+        for (int i = 0; i < glyphs.Count; i++)
+            Assert.True(bitmaps.Add(glyphs[i].Bitmap), $"character {i} has the same bitmap as an earlier one");
 
-        int strong = 0, strongInk = 0, empty = 0, emptyClear = 0;
-        for (int q = 0; q < v.Length; q += 4)
-        {
-            var bitmap = new System.Text.StringBuilder();
-            int x0 = (int)MathF.Round(v[q].Position.X), y0 = (int)MathF.Round(v[q].Position.Y);
-            int x1 = (int)MathF.Round(v[q + 2].Position.X), y1 = (int)MathF.Round(v[q + 2].Position.Y);
-            int ax = (int)MathF.Round(v[q].Uv0.X * atlas.Width), ay = (int)MathF.Round(v[q].Uv0.Y * atlas.Height);
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    byte coverage = atlas.Pixels[(ay + y - y0) * atlas.Width + ax + x - x0];
-                    bitmap.Append(coverage > 127 ? '#' : '.');
-                    var p = shot.GetPixel(x, y);
-                    bool ink = p.R > 200 && p.G > 200 && p.B > 200;              // white text
-                    bool panel = Math.Abs(p.R - StartupView.PanelColor.R) < 12 && Math.Abs(p.B - StartupView.PanelColor.B) < 12;
-                    if (coverage > 220) { strong++; if (ink) strongInk++; }
-                    else if (coverage == 0) { empty++; if (panel) emptyClear++; }
-                }
-            Assert.True(bitmaps.Add($"{x1 - x0}x{y1 - y0}:{bitmap}"), $"character {q / 4} has the same bitmap as an earlier one");
-        }
+        int strong = glyphs.Sum(g => g.Strong), strongInk = glyphs.Sum(g => g.StrongInk);
+        int empty = glyphs.Sum(g => g.Empty), emptyClear = glyphs.Sum(g => g.EmptyClear);
         Assert.True(strong > 150, $"only {strong} fully covered glyph pixels: the label is blank or tiny");
         Assert.True(strongInk >= strong * 0.95, $"{strongInk} of {strong} glyph pixels are drawn");
         Assert.True(emptyClear >= empty * 0.95, $"{emptyClear} of {empty} pixels between strokes are clear");

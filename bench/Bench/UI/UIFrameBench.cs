@@ -24,9 +24,9 @@ namespace Bench.UIBench;
 [MemoryDiagnoser]
 public class UIFrameBench
 {
-    public const int Images = 1000, Labels = 1000;
-    private const int Width = 540, Height = 960, Columns = 20;
-    private static readonly string[] Words = { "开始游戏", "设置", "返回", "确定", "取消", "背包", "任务", "商店" };
+    public const int Images = UIBenchScene.Images, Labels = UIBenchScene.Labels;
+    private const int Width = UIBenchScene.Width, Height = UIBenchScene.Height;
+    private static readonly string[] Words = UIBenchScene.Words;
 
     private DesktopBackend _backend = null!;
     private readonly DrawList _list = new();
@@ -34,49 +34,15 @@ public class UIFrameBench
     private RlTexture _rlTexture;
     private RlFont _rlFont;
     private readonly List<(RlRectangle dst, string text, Vector2 textPos)> _direct = new();
-    private const int FontPixels = 12;
+    private const int FontPixels = UIBenchScene.FontPixels;
 
     [GlobalSetup]
     public void Setup()
     {
         _backend = DesktopBackend.Start(Width, Height, "ui bench", targetFps: 0, audio: false);
-        // One texture for every image, like an atlas.
-        var tex = new global::Engine.Texture2D(32, 32, "cell");
-        tex.Fill(0, 0, 32, 32, new Color32(200, 80, 60, 255));
-        tex.Fill(4, 4, 24, 24, new Color32(240, 220, 120, 255));
-        var sprite = Sprite.Create(tex, "cell");
-
-        UISystem.Reset();
-        var canvasObject = SceneObject.CreateUI("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(Width, Height);
-        float cellW = Width / (float)Columns, cellH = Height / (float)(Images / Columns);
-        for (int i = 0; i < Images; i++)
-        {
-            float x = i % Columns * cellW, y = i / Columns * cellH; // top-left, y down
-            var img = SceneObject.CreateUI("img" + i, canvasObject.Transform);
-            var rt = (RectTransform)img.Transform;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-            rt.Pivot = new Vector2(0, 1);
-            rt.SizeDelta = new Vector2(cellW - 2, cellH - 2);
-            rt.AnchoredPosition = new Vector2(x, -y);
-            var image = img.AddComponent<global::Engine.Image>();
-            image.Sprite = sprite;
-            _graphics.Add(image);
-
-            var labelObject = SceneObject.CreateUI("label" + i, canvasObject.Transform);
-            var lrt = (RectTransform)labelObject.Transform;
-            lrt.AnchorMin = lrt.AnchorMax = new Vector2(0, 1);
-            lrt.Pivot = new Vector2(0, 1);
-            lrt.SizeDelta = new Vector2(cellW * 2, FontPixels * 2);
-            lrt.AnchoredPosition = new Vector2(x, -y);
-            var label = labelObject.AddComponent<Label>();
-            label.FontSize = FontPixels;
-            label.Text = Words[i % Words.Length];
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            _graphics.Add(label);
-            _direct.Add((new RlRectangle(x, y, cellW - 2, cellH - 2), label.Text, new Vector2(x, y)));
-        }
+        var (graphics, tex, direct) = UIBenchScene.Build();
+        _graphics.AddRange(graphics);
+        _direct.AddRange(direct);
 
         // The same quads and texts drawn by Raylib itself.
         unsafe

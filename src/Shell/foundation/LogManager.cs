@@ -6,7 +6,8 @@ namespace Shell.Foundation;
 /// <summary>
 /// The log file. Lines from the log facade, the engine's log messages and the Lua binding layer are
 /// queued under <see cref="m_locker"/> from any thread and written to log.txt once per frame on the main
-/// thread. At start the previous run's file is kept as lastLog.txt.
+/// thread. At start the previous run's file is kept as lastLog.txt. A second player on the same folder
+/// leaves both alone and writes log.2.txt (keeping its previous run as lastLog.2.txt); see <see cref="LogFileClaim"/>.
 /// </summary>
 public sealed class LogManager
 {
@@ -25,6 +26,9 @@ public sealed class LogManager
 
     /// <summary>The open log file, or none.</summary>
     internal Stream? _ws;
+
+    /// <summary>The lock that makes the log file this process's own while it runs, or none.</summary>
+    FileStream? _claim;
 
     // Queued lines are kept as their UTF-8 bytes (with the line end) in blocks rather than as one
     // string each: the strings die young, the garbage collector has little to move, and the frame's
@@ -88,6 +92,14 @@ public sealed class LogManager
             logPath = path ?? LogPathProvider();
             int name = logPath.LastIndexOf("log.txt", StringComparison.Ordinal);
             lastLogPath = name < 0 ? logPath : string.Concat(logPath.AsSpan(0, name), "lastLog.txt", logPath.AsSpan(name + "log.txt".Length));
+            // Claimed before anything is rotated: another player may be writing log.txt right now.
+            string firstPath = logPath;
+            (int slot, _claim) = LogFileClaim.Claim(logPath);
+            if (slot > 1)
+            {
+                logPath = LogFileClaim.InSlot(logPath, slot);
+                lastLogPath = LogFileClaim.InSlot(lastLogPath, slot);
+            }
 
             if (File.Exists(logPath) && lastLogPath != logPath)
             {
@@ -109,6 +121,8 @@ public sealed class LogManager
             Logger.isEditor = false;
             Logger.logLevel = LogLevel.LL_Log;
             EngineLog.MessageReceived += HandleMessageReceived;
+            if (slot > 1)
+                EngineLog.Warning($"another player is writing {firstPath}; this one logs to {logPath}");
         }
         catch (Exception e)
         {
@@ -379,6 +393,8 @@ public sealed class LogManager
         EngineLog.MessageReceived -= m.HandleMessageReceived;
         try { m._ws?.Dispose(); } catch (IOException) { }
         m._ws = null;
+        m._claim?.Dispose();
+        m._claim = null;
         s_instance = null;
     }
 }

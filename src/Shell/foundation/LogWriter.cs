@@ -5,7 +5,8 @@ namespace Shell.Foundation;
 
 /// <summary>
 /// A daily log file ("log/log_yyyyMMdd.txt"), appended to from any thread and written once per frame.
-/// A second writer beside log.txt; the game does not start it by default.
+/// A second writer beside log.txt; the game does not start it by default. A second player writing the same
+/// folder the same day appends to its own "log_yyyyMMdd.2.txt" rather than over the first one's lines.
 /// </summary>
 public sealed class LogWriter : Behaviour
 {
@@ -14,6 +15,7 @@ public sealed class LogWriter : Behaviour
     readonly object _lock = new();
     readonly List<string> _lines = new();
     StreamWriter? _writer;
+    FileStream? _claim;
 
     /// <summary>The one writer, created on a new scene object "logWriter" on first use; a later call asserts and returns it.</summary>
     public static LogWriter GetWriter()
@@ -35,6 +37,8 @@ public sealed class LogWriter : Behaviour
             string folder = (Application.IsMobilePlatform ? Application.PersistentDataPath : Application.DataPath) + "/log/";
             Directory.CreateDirectory(folder);
             string path = folder + string.Format(CultureInfo.InvariantCulture, "log_{0}.txt", DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture));
+            (int slot, _claim) = LogFileClaim.Claim(path);
+            path = LogFileClaim.InSlot(path, slot);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             _writer = new StreamWriter(stream, new UTF8Encoding(false));
             _writer.WriteLine("=====================");
@@ -82,6 +86,8 @@ public sealed class LogWriter : Behaviour
             try { _writer?.Dispose(); }
             catch (IOException e) { ShowFailure(e); }
             _writer = null;
+            _claim?.Dispose();
+            _claim = null;
         }
         if (ReferenceEquals(s_writer, this)) s_writer = null;
     }

@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench.UIBench;
+
+/// <summary>
+/// The engine's own CPU work in a UI frame of <see cref="UIBenchScene"/> (2,000 graphics), without the
+/// renderer: rectangles, layout queue, canvas order, rebuilding what is dirty, screen vertices and the draw
+/// list. The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
+/// graphic, into one buffer as the renderer takes them. Headless: needs no display.
+/// Run: dotnet run -c Release --project bench/Bench -- --filter '*UIFrameCpuBench*'
+/// (or interleaved, beside the window frames: ui-frame-ratio).
+/// </summary>
+[MemoryDiagnoser]
+public class UIFrameCpuBench
+{
+    private readonly DrawList _list = new();
+    private List<Graphic> _graphics = null!;
+    private DrawVertex[][] _sources = null!;
+    private DrawVertex[] _buffer = null!;
+
+    /// <summary>Vertices a frame hands the renderer.</summary>
+    public int VertexCount => _buffer.Length;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_graphics, _, _) = UIBenchScene.Build();
+        Engine_Unchanged();
+        Engine_Unchanged();
+        if (UISystem.LastRebuildCount != 0)
+            throw new InvalidOperationException($"an unchanged frame rebuilt {UISystem.LastRebuildCount} graphics");
+        Engine_AllDirty();
+        if (UISystem.LastRebuildCount != _graphics.Count)
+            throw new InvalidOperationException($"a rebuilt frame rebuilt {UISystem.LastRebuildCount} of {_graphics.Count} graphics");
+
+        // Each graphic's final vertices, as the frame adds them (one command per graphic when not merged).
+        var single = new DrawList { MergeCommands = false };
+        UISystem.Render(single);
+        if (single.CommandCount != _graphics.Count)
+            throw new InvalidOperationException($"{single.CommandCount} draws for {_graphics.Count} graphics");
+        var sources = new List<DrawVertex[]>();
+        foreach (ref readonly var c in single.Commands) sources.Add(single.GetVertices(c).ToArray());
+        _sources = sources.ToArray();
+        _buffer = new DrawVertex[_list.VertexCount];
+
+        // Both sides end with the same vertices in the renderer's buffer.
+        VertexCopy();
+        if (!MemoryMarshal.AsBytes(_buffer.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_list.Vertices)))
+            throw new InvalidOperationException("the copy and the engine's frame hold different vertices");
+    }
+
+    [Benchmark(Baseline = true)]
+    public void VertexCopy()
+    {
+        var buffer = _buffer.AsSpan();
+        int at = 0;
+        foreach (var s in _sources)
+        {
+            s.CopyTo(buffer[at..]);
+            at += s.Length;
+        }
+    }
+
+    [Benchmark]
+    public void Engine_Unchanged()
+    {
+        _list.Clear();
+        UISystem.Render(_list);
+    }
+
+    [Benchmark]
+    public void Engine_AllDirty()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        _list.Clear();
+        UISystem.Render(_list);
+    }
+}
