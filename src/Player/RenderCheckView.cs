@@ -66,6 +66,9 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
     private readonly Texture2D _spriteStrip = new(24, 8, "sprite-strip");
     private Camera _camera = null!;
     private Transform _sprite = null!;
+    private Transform _particles = null!;
+    private Transform _skeleton = null!;
+    private readonly Texture2D _skeletonSheet = new(16, 8, "skeleton-sheet");
 
     /// <summary>The colours of the three frames of the sprite clip; the check shows frame 2.</summary>
     public static readonly Color32[] SpriteFrameColors = { new(255, 128, 0, 255), new(128, 0, 255, 255), new(0, 200, 200, 255) };
@@ -105,6 +108,9 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
 
         _targetList.Target = _target;
         BuildSpriteCheck();
+        BuildParticleCheck();
+        BuildSkeletonCheck();
+        PlaceSprite(_sprite);
 
         // Every shader shipped next to the player is drawn once (in a row at the bottom), so one that
         // does not compile or link shows up in the log of this check.
@@ -137,8 +143,64 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         animator.Play(clip);
         animator.SetFrame(2);
         animator.Pause();
-        PlaceSprite(sprite.Transform);
         _sprite = sprite.Transform;
+    }
+
+    /// <summary>The colour of the render check's particles.</summary>
+    public static readonly Color32 ParticleColor = new(255, 140, 0, 255);
+
+    // A seeded burst of 40 particles rising from a 40-pixel disc centred at (100, 770) from the top-left.
+    private void BuildParticleCheck()
+    {
+        var o = new SceneObject("RenderCheckParticles");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.RandomSeed = 12345;
+        ps.Main.StartLifetime = 100;
+        ps.Main.StartSpeed = new MinMaxCurve(20, 60);
+        ps.Main.StartSize = 8;
+        ps.Main.StartColor = ParticleColor;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.SetBursts([new Burst(0, 40)]);
+        ps.Shape.Radius = 40;
+        ps.Shape.Angle = 30;
+        o.AddComponent<ParticleSystemRenderer>();
+        _particles = o.Transform;
+    }
+
+    /// <summary>Body and hand colours of the render check's skeleton.</summary>
+    public static readonly Color32 SkeletonBodyColor = new(0, 200, 0, 255), SkeletonHandColor = new(255, 255, 0, 255);
+
+    // A skeleton at (300, 770): a 60-pixel body and an arm whose 20-pixel hand the held last pose of
+    // "wave" has turned 90 degrees up, so the hand's centre is at (330, 755).
+    private void BuildSkeletonCheck()
+    {
+        _skeletonSheet.FilterMode = FilterMode.Point;
+        _skeletonSheet.Fill(0, 0, 8, 8, SkeletonBodyColor);
+        _skeletonSheet.Fill(8, 0, 8, 8, SkeletonHandColor);
+        _skeletonSheet.Apply();
+        var data = SkeletonDataFormat.Parse("""
+            skeleton check sheet
+            bone root - 0 0 0 1 1
+            bone arm root 30 0 0 1 1
+            slot body root body 1 1 1 1
+            slot hand arm hand 1 1 1 1
+            region body body green 0 0 0 60 60
+            region hand hand yellow 15 0 0 20 20
+            animation wave 1
+              rotate arm 0:0 1:90
+            """, "check");
+        data.Atlas = new SpriteAtlas("sheet", _skeletonSheet,
+            [new Sprite(_skeletonSheet, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), name: "green"), new Sprite(_skeletonSheet, new Rect(8, 0, 8, 8), new Vector2(0.5f, 0.5f), name: "yellow")]);
+        var o = new SceneObject("RenderCheckSkeleton");
+        o.SetActive(false);
+        var skeleton = o.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonDataAsset = data;
+        o.AddComponent<MeshRenderer>();
+        o.SetActive(true);
+        skeleton.TrySetAnimation("wave", false);
+        skeleton.Update(2f);
+        skeleton.TimeScale = 0;
+        _skeleton = o.Transform;
     }
 
     private void PlaceCamera()
@@ -147,7 +209,13 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _camera.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, -10);
     }
 
-    private static void PlaceSprite(Transform t) => t.Position = new Vector3(450, Screen.Height - 770, 0);
+    private void PlaceSprite(Transform t)
+    {
+        t.Position = new Vector3(450, Screen.Height - 770, 0);
+        // The particle system keeps its particles where they were emitted, so it is placed once.
+        if (_frame <= 1) _particles.Position = new Vector3(100, Screen.Height - 770, 0);
+        _skeleton.Position = new Vector3(300, Screen.Height - 770, 0);
+    }
 
     /// <summary>Names of the shipped shaders this check draws.</summary>
     public IEnumerable<string> ShippedShaders => _shipped.Select(m => m.Shader.Name);

@@ -4,7 +4,7 @@ namespace Engine;
 /// A skeleton in the world: its data, the animation on track 0 (name and loop, played when set), an idle
 /// animation that follows one-shots, a tint, and per-frame stepping by scaled or unscaled time.
 /// </summary>
-public class SkeletonAnimation : Behaviour
+public class SkeletonAnimation : Behaviour, IQuadSource
 {
     readonly SkeletonRuntime runtime = new();
     string? animationName;
@@ -62,4 +62,25 @@ public class SkeletonAnimation : Behaviour
 
     /// <summary>Advances by <paramref name="delta"/> seconds and poses the skeleton.</summary>
     public void Update(float delta) => runtime.Advance(delta);
+
+    /// <summary>One quad per slot that shows a region of the atlas, in skeleton units as local units.</summary>
+    public void CollectQuads(QuadBuffer quads)
+    {
+        var sk = runtime.Skeleton;
+        var atlas = runtime.Data?.Atlas;
+        if (sk == null || atlas == null) return;
+        quads.Texture = atlas.Texture;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        foreach (var slot in sk.Slots)
+        {
+            if (!sk.GetSlotQuad(slot, corners) || atlas.GetSprite(slot.Attachment!.Region) is not { } sprite) continue;
+            var uv = sprite.OuterUV;
+            var c = slot.Color;
+            Color32 color = new Color(sk.R * c.R, sk.G * c.G, sk.B * c.B, sk.A * c.A);
+            quads.Add(new(corners[0], 0), color, new(uv.X, uv.W));
+            quads.Add(new(corners[1], 0), color, new(uv.X, uv.Y));
+            quads.Add(new(corners[2], 0), color, new(uv.Z, uv.Y));
+            quads.Add(new(corners[3], 0), color, new(uv.Z, uv.W));
+        }
+    }
 }
