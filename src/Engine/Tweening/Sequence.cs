@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Tweens (and callbacks) placed on one timeline: <see cref="Append"/> puts one after what is there,
-/// <see cref="Insert"/> at a time position, <see cref="Join"/> at the start of the last one appended. The
+/// <see cref="Insert"/> at a time position, <see cref="Join"/> at the start of the last one placed. The
 /// sequence's duration is the end of its last part; it has its own delay and loops (its parts are rewound at
 /// each loop of <see cref="LoopType.Restart"/>), and runs on linear time: each part eases itself. A tween
 /// placed in a sequence is run by it, never stepped on its own; place it before the sequence starts.
@@ -11,17 +11,24 @@ public sealed class Sequence : Tween
 {
     private readonly List<(Tween tween, float at)> _parts = new();
     private readonly List<(Action callback, float at)> _callbacks = new();
-    private float _lastAppendAt;
+    private float _lastPlacedAt;
     private float _shown = -1;
 
     internal Sequence() : base(0) => SetEase(Ease.Linear);
 
     public int PartCount => _parts.Count;
 
-    public Sequence Append(Tween t) => Place(t, Duration, append: true);
-    public Sequence Join(Tween t) => Place(t, _lastAppendAt, append: false);
-    public Sequence Insert(float atPosition, Tween t) => Place(t, Math.Max(0, atPosition), append: false);
-    public Sequence AppendInterval(float seconds) { if (seconds > 0) Duration += seconds; return this; }
+    public Sequence Append(Tween t) => Place(t, Duration);
+    public Sequence Join(Tween t) => Place(t, _lastPlacedAt);
+    public Sequence Insert(float atPosition, Tween t) => Place(t, Math.Max(0, atPosition));
+
+    public Sequence AppendInterval(float seconds)
+    {
+        if (seconds <= 0) return this;
+        _lastPlacedAt = Duration;
+        Duration += seconds;
+        return this;
+    }
 
     /// <summary>Calls <paramref name="callback"/> when the timeline reaches <paramref name="atPosition"/>.</summary>
     public Sequence InsertCallback(float atPosition, Action callback)
@@ -34,7 +41,7 @@ public sealed class Sequence : Tween
 
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
-    private Sequence Place(Tween t, float at, bool append)
+    private Sequence Place(Tween t, float at)
     {
         ArgumentNullException.ThrowIfNull(t);
         if (ReferenceEquals(t, this)) throw new ArgumentException("a sequence cannot hold itself", nameof(t));
@@ -45,7 +52,7 @@ public sealed class Sequence : Tween
         Tweening.Remove(t);
         t.sequence = this;
         _parts.Add((t, at));
-        if (append) _lastAppendAt = at;
+        _lastPlacedAt = at;
         Refresh();
         return this;
     }

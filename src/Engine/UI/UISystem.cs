@@ -23,7 +23,8 @@ public struct UIEntry
 /// canvases with override sorting) by their camera (cameras in depth order, overlay canvases last), then
 /// sorting layer, then sorting order, then hierarchy order; inside a group, depth-first hierarchy order.
 /// Each camera draws its scene renderers merged with its canvases by sorting layer and order (renderers
-/// first on a tie). Main thread only.
+/// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. Main
+/// thread only.
 /// </summary>
 public static class UISystem
 {
@@ -148,6 +149,8 @@ public static class UISystem
         {
             var (canvas, _, camIndex) = Groups[gi];
             canvas.RenderOrder = gi;
+            // A camera leaves out the canvases on layers its culling mask does not hold: not drawn, not hit.
+            if (camIndex != int.MaxValue && !cameras[camIndex].Culls(canvas.SceneObject.Layer)) continue;
             Collect(canvas.Transform, canvas, camIndex == int.MaxValue ? null : cameras[camIndex], null, 1f, true, isGroupRoot: true);
         }
         for (int i = 0; i < Ordered.Count; i++) Ordered[i].Graphic.Depth = i;

@@ -221,6 +221,24 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
+    public void A_canvas_on_a_layer_the_camera_culls_is_neither_drawn_nor_hit()
+    {
+        var cam = NewCamera("cam", orthographic: true);
+        cam.CullingMask = 1 << 5;
+        var shown = CameraCanvas("shown", cam);
+        shown.SceneObject.Layer = 5;
+        NewImage(shown.SceneObject, "a", Vector2.Zero, new Vector2(100, 100));
+        var hidden = CameraCanvas("hidden", cam, sortingOrder: 1);
+        hidden.SceneObject.Layer = 19;
+        NewImage(hidden.SceneObject, "b", Vector2.Zero, new Vector2(100, 100));
+        Assert.Equal(1, Frame().CommandCount);
+        Assert.Equal(new[] { "a" }, Hits(Centre()));
+        hidden.SceneObject.Layer = 5;
+        Assert.Equal(2, Frame().CommandCount);
+        Assert.Equal(new[] { "b", "a" }, Hits(Centre()));
+    }
+
+    [Fact]
     public void Sorting_orders_are_kept_as_whole_ints()
     {
         var c = NewCanvas("big", sortingOrder: 63000);

@@ -179,6 +179,18 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Join_starts_with_the_last_part_placed()
+    {
+        var a = new Box();
+        var b = new Box();
+        var seq = Engine.Tweening.Sequence();
+        seq.Append(Tween(a, 1, 1)).AppendInterval(0.5f).Join(Tween(b, 1, 0.5f));
+        Assert.Equal(1.5f, seq.Duration);
+        _player.StepFrames(5, Dt);
+        Assert.Equal((1f, 0.5f), (a.Value, b.Value));
+    }
+
+    [Fact]
     public void A_looping_sequence_rewinds_its_parts()
     {
         var a = new Box();
@@ -318,6 +330,23 @@ public sealed class TweenTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) Engine.Tweening.Step(0.01f, 0.01f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_new_engine_world_starts_without_the_tweens_of_the_last()
+    {
+        var b = new Box();
+        Tween(b, 1, 1);
+        _player.Step(Dt);
+        using var next = new HeadlessPlayer();
+        Assert.Equal(0, Engine.Tweening.ActiveCount);
+        next.StepFrames(2, Dt);
+        Assert.Equal(0.25f, b.Value);
+        var c = new Box();
+        Tween(c, 1, 1);
+        next.Step(Dt);
+        Assert.Equal(0.25f, c.Value);
+        Assert.NotNull(SceneObject.Find("[Tweening]"));
     }
 
     [Fact]
