@@ -1,18 +1,5 @@
 namespace Engine;
 
-/// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with its tangents (slopes).</summary>
-public struct Keyframe
-{
-    public float Time, Value, InTangent, OutTangent;
-
-    public Keyframe(float time, float value) { Time = time; Value = value; InTangent = 0; OutTangent = 0; }
-
-    public Keyframe(float time, float value, float inTangent, float outTangent)
-    {
-        Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent;
-    }
-}
-
 /// <summary>
 /// A curve through keys, cubic Hermite between neighbours (a tangent of infinity holds the value
 /// until the next key). Before the first key and after the last the end values hold.

@@ -3,14 +3,6 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>The engine's animator update mode numbers.</summary>
-public enum AnimatorUpdateMode
-{
-    Normal = 0,
-    AnimatePhysics = 1,
-    UnscaledTime = 2,
-}
-
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: one current state per layer, transitions by
 /// parameters and exit times (triggers are consumed by the transition they fire), cross-fades, the

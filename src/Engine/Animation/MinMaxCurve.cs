@@ -1,13 +1,5 @@
 namespace Engine;
 
-public enum ParticleSystemCurveMode
-{
-    Constant = 0,
-    Curve = 1,
-    TwoCurves = 2,
-    TwoConstants = 3,
-}
-
 /// <summary>
 /// A value that is a constant, a curve, or a random pick between two constants or two curves; curves
 /// are scaled by <see cref="CurveMultiplier"/> and read at a normalised time (0..1).

@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Quads a component of an object gives its <see cref="MeshRenderer"/> each frame, in the object's local space.</summary>
-public interface IQuadSource
-{
-    void CollectQuads(QuadBuffer quads);
-}
-
-/// <summary>The quads of one draw: four corners each (bottom-left, top-left, top-right, bottom-right) and one texture.</summary>
-public sealed class QuadBuffer
-{
-    DrawVertex[] vertices = new DrawVertex[64];
-    int count;
-
-    public Texture? Texture { get; set; }
-    public int VertexCount => count;
-    internal Span<DrawVertex> Vertices => vertices.AsSpan(0, count);
-
-    public void Clear()
-    {
-        count = 0;
-        Texture = null;
-    }
-
-    public void Add(Vector3 local, Color32 color, Vector2 uv)
-    {
-        if (count == vertices.Length) Array.Resize(ref vertices, count * 2);
-        vertices[count++] = new DrawVertex(local, color, uv);
-    }
-}
-
 /// <summary>Draws the quads of the <see cref="IQuadSource"/> on its object (a world skeleton, say) through each camera that sees it.</summary>
 public sealed class MeshRenderer : Renderer
 {

@@ -26,8 +26,3 @@ public struct FrameData
     public readonly bool SeekOccurred => (Flags & FrameDataFlags.SeekOccured) != 0;
 }
 
-public enum PlayState
-{
-    Paused = 0,
-    Playing = 1,
-}

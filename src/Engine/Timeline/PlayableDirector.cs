@@ -1,20 +1,5 @@
 namespace Engine;
 
-/// <summary>What a director does when its time passes the end of its timeline.</summary>
-public enum DirectorWrapMode
-{
-    Hold = 0,
-    Loop = 1,
-    None = 2,
-}
-
-public enum DirectorUpdateMode
-{
-    GameTime = 1,
-    UnscaledGameTime = 2,
-    Manual = 3,
-}
-
 /// <summary>
 /// Plays a <see cref="TimelineAsset"/> on its object. Playing builds a graph: per track one playable per
 /// clip (from the clip's asset) feeding the track's mixer, clip i on input i. Each evaluated frame every

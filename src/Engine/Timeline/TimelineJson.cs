@@ -95,12 +95,6 @@ public static class TimelineJson
     }
 }
 
-/// <summary>A clip asset that reads its template data from its "asset" object in a timeline file.</summary>
-public interface ITimelineJsonAsset
-{
-    void ReadJson(JsonElement asset);
-}
-
 internal sealed class TimelineCodec : AssetCodec
 {
     public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p)

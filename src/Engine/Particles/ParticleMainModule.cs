@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>The system's main settings: how long a pass lasts, what each particle starts with, how time runs.</summary>
@@ -28,39 +26,4 @@ public sealed class ParticleMainModule
     /// <summary>Steps by unscaled time, so the effect runs on while the game's time scale is 0.</summary>
     public bool UseUnscaledTime { get; set; }
     public bool PlayOnAwake { get; set; } = true;
-}
-
-/// <summary>Continuous emission and bursts.</summary>
-public sealed class ParticleEmissionModule
-{
-    internal Burst[] bursts = [];
-
-    public bool Enabled { get; set; } = true;
-    /// <summary>Particles per second, read at the pass's normalised time.</summary>
-    public MinMaxCurve RateOverTime { get; set; } = 10;
-    public int BurstCount => bursts.Length;
-
-    public void SetBursts(Burst[] value) => bursts = (Burst[])value.Clone();
-
-    /// <summary>Copies the bursts into <paramref name="into"/>; returns how many there are.</summary>
-    public int GetBursts(Burst[] into)
-    {
-        int n = Math.Min(into.Length, bursts.Length);
-        Array.Copy(bursts, into, n);
-        return bursts.Length;
-    }
-
-    public Burst GetBurst(int index) => bursts[index];
-
-    public void SetBurst(int index, Burst burst) => bursts[index] = burst;
-}
-
-/// <summary>Where particles start: a cone around the object's up axis.</summary>
-public sealed class ParticleShapeModule
-{
-    public bool Enabled { get; set; } = true;
-    /// <summary>Half-angle of the cone in degrees; 0 emits straight up.</summary>
-    public float Angle { get; set; } = 25;
-    public float Radius { get; set; } = 1;
-    public Vector3 Direction { get; set; } = Vector3.UnitY;
 }
