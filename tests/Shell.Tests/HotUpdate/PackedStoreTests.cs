@@ -761,6 +761,37 @@ public class PackedStoreTests
         Assert.Equal(Bytes(5, 2), File.ReadAllBytes(Path.Combine(target, "kept.u")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FillRefusesNamesNoFileMayHaveAndStoresTheRest(bool withDirectory)
+    {
+        using var dir = new TempDir();
+        string target = dir.File("hot");
+        string zip = ZipFixture.Write(dir.File("fill.zip"), new (string, byte[]?)[]
+        {
+            ("ok.txt", Bytes(7, 1)),
+            ("bad\0.txt", Bytes(7, 2)),
+            ("ui/bad\0.u", Bytes(7, 3)),
+            ("ui/ok.u", Bytes(7, 4)),
+        });
+        using var log = new LogCapture();
+        var fs = new TarnFileSystem();
+        fs.Init(dir.File("store/pkg.dat"));
+        if (withDirectory) TarnUtils.DecompressToTarnFileAndDirectory(fs, target, zip, isCover: true);
+        else TarnUtils.DecompressToTarnFile(fs, zip);
+
+        var reader = new TarnFileSystem();
+        reader.Init(dir.File("store/pkg.dat"));
+        var expected = withDirectory ? new[] { "ok.txt" } : new[] { "ok", "ui/ok" };
+        Assert.Equal(expected, reader.Records.Keys.Order().ToArray());
+        Assert.Equal(Bytes(7, 1), reader.LoadFile(expected[0]));
+        reader.Close();
+        if (withDirectory) Assert.Equal(new[] { "ok.u" }, Directory.GetFiles(Path.Combine(target, "ui")).Select(Path.GetFileName).ToArray());
+        Assert.True(log.Has(LogKind.Error, "zip entry with a name no file may have refused: bad\\u0000.txt"));
+        Assert.True(log.Has(LogKind.Error, "zip entry with a name no file may have refused: ui/bad\\u0000.u"));
+    }
+
     [Fact]
     public void MissingArchiveIsLoggedAndChangesNothing()
     {
