@@ -292,6 +292,13 @@ public class PackedStoreTests
             fs => { Store(fs, "d", D); fs.SaveIndexInfo(); },
             Files(("a", A), ("b", B), ("g", D)), Files(("a", A), ("b", B), ("g", D), ("d", D)),
             (fs, pageAreaEnd) => Assert.Equal(2560u, fs.Records["g"].Offset)),
+        // A file deleted in this change keeps its pages until the change is complete: the new file
+        // goes after them, and they are not cut off although they end the page area.
+        ["delete"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); Store(fs, "f", C); fs.SaveIndexInfo(); },
+            fs => { fs.DeleteFile("f"); Store(fs, "d", D); fs.DeleteFile("d"); fs.SaveIndexInfo(); },
+            Files(("a", A), ("b", B), ("f", C)), Files(("a", A), ("b", B)),
+            (fs, pageAreaEnd) => Assert.Equal(pageAreaEnd + 512u, fs.Package.IndexOffset)),
         // A small file goes into the pages of a deleted file that end the page area, and the rest
         // of them is cut off: the store ends before the backed-up index's offset.
         ["cut"] = new(

@@ -118,7 +118,4 @@ internal sealed class FreePages
             }
         }
     }
-
-    /// <summary>Page bytes still free (for tests and benchmarks).</summary>
-    public long Bytes => _records.Sum(r => (long)r.PageLength);
 }

@@ -43,6 +43,8 @@ public sealed class TarnFileSystem
     readonly HashSet<IndexInfo> m_writtenInSeries = new(ReferenceEqualityComparer.Instance);
     // Page bytes the current series wrote: as many may be moved to close gaps.
     long m_seriesWritten;
+    // Set by a delete not yet saved: the records in memory then differ from the index on disk.
+    bool m_deletedSinceSaved;
     // The store whose records are in memory: they are newer than its file (deletes not yet saved),
     // so opening that store again keeps them.
     string? m_recordsOf;
@@ -226,6 +228,7 @@ public sealed class TarnFileSystem
     {
         m_fileIndexes.Clear();
         m_deletedIndexes.Clear();
+        m_deletedSinceSaved = false;
         foreach (var info in DecodeRecords(index))
         {
             if (info.Deleted) m_deletedIndexes.Add(info);
@@ -412,6 +415,7 @@ public sealed class TarnFileSystem
             info.Deleted = true;
             info.Id = "";
             m_deletedIndexes.Add(info);
+            m_deletedSinceSaved = true;
         }
     }
 
@@ -444,6 +448,7 @@ public sealed class TarnFileSystem
             Step("truncate", 0);
             fs.SetLength(at + index.Length + 4);
             fs.Flush(flushToDisk: true);
+            m_deletedSinceSaved = false;
             CleanBackUpIndex();
         }
     }
@@ -455,7 +460,13 @@ public sealed class TarnFileSystem
     void MoveDown()
     {
         if (m_free == null || m_seriesWritten == 0) return;
-        long live = m_fileIndexes.Values.Sum(r => (long)r.PageLength);
+        long live = 0, top = 0;
+        foreach (var r in m_fileIndexes.Values)
+        {
+            live += r.PageLength;
+            top = Math.Max(top, r.Offset + (long)r.PageLength);
+        }
+        if (top * 4 <= live * 5) return;
         long budget = m_seriesWritten;
         foreach (var (name, rec) in m_fileIndexes.Where(e => e.Value.PageLength > 0).OrderByDescending(e => e.Value.Offset).ToList())
         {
@@ -540,10 +551,12 @@ public sealed class TarnFileSystem
 
     // Free pages are judged against the index just backed up, not only the records in memory: a
     // file deleted in memory but still live in that index keeps its pages until the next series.
+    // Without such a delete the records in memory are that index's.
     FreePages FreePagesOf(byte[] backedUpIndex, uint backedUpOffset)
     {
-        var backedUpLive = DecodeRecords(backedUpIndex).Where(r => !r.Deleted);
-        return FreePages.Of(m_deletedIndexes, backedUpLive.Concat(m_fileIndexes.Values), backedUpOffset);
+        var live = m_fileIndexes.Values.AsEnumerable();
+        if (m_deletedSinceSaved) live = live.Concat(DecodeRecords(backedUpIndex).Where(r => !r.Deleted));
+        return FreePages.Of(m_deletedIndexes, live, backedUpOffset);
     }
 
     void WriteBackup(byte[] index, uint offset)
