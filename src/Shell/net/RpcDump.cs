@@ -183,6 +183,8 @@ public sealed class RpcDump
             Logger.Error("Dump重新同步完毕, 解析错误");
             return 0;
         }
+        string? folder = Path.GetDirectoryName(saveDumpPath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // In examination mode the new schema lives in memory only; the next start reads the old file.
         if (!NetEnvironment.IsInExamine())
             WriteDumpFile(dumpData);
@@ -196,8 +198,6 @@ public sealed class RpcDump
     /// <summary>Replaces the schema file as a whole: written beside it, then moved over it.</summary>
     void WriteDumpFile(byte[] utf8)
     {
-        string? folder = Path.GetDirectoryName(saveDumpPath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = saveDumpPath + ".tmp";
         try
         {
