@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Shell.Net;
@@ -11,6 +12,10 @@ public sealed class StructDefine
     public Arg[]? args;
 
     int _minWireSize = -1;
+    // The field types and total width when every field has a fixed width; worked out on first use.
+    RpcValueType[]? _fixedTypes;
+    int[]? _fixedOffsets;
+    int _fixedSize = -1;
 
     public StructDefine(uint typeID, string name, Arg[]? args = null)
     {
@@ -57,6 +62,70 @@ public sealed class StructDefine
         }
     }
 
+    /// <summary>The wire size when every field has a fixed width (then it is read with one bounds check), else 0.</summary>
+    int FixedSize
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _fixedSize >= 0 ? _fixedSize : WorkOutFixedLayout();
+    }
+
+    int WorkOutFixedLayout()
+    {
+        int size = 0;
+        RpcValueType[]? types = null;
+        int[]? offsets = null;
+        if (args != null && args.Length > 0)
+        {
+            types = new RpcValueType[args.Length];
+            offsets = new int[args.Length];
+            for (int i = 0; i < args.Length; i++)
+            {
+                int w = FixedWidthValues.WidthOf(args[i].type);
+                if (w == 0) { size = 0; types = null; offsets = null; break; }
+                types[i] = args[i].type;
+                offsets[i] = size;
+                size += w;
+            }
+        }
+        _fixedTypes = types;
+        _fixedOffsets = offsets;
+        return _fixedSize = size;
+    }
+
+    /// <summary>Reads the fields of a fixed-width structure from <paramref name="at"/>, whose bytes are known to be there.</summary>
+    void ReadFixed(ref byte at, RpcDownlinkStruct s)
+    {
+        var types = _fixedTypes!;
+        var offsets = _fixedOffsets!;
+        var list = s.args;
+        if (list.Count != types.Length) CollectionsMarshal.SetCount(list, types.Length);
+        var values = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < values.Length && i < types.Length && i < offsets.Length; i++)
+            FixedWidthValues.Read(types[i], ref Unsafe.Add(ref at, offsets[i]), ref values[i]);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="items"/> with structures of <paramref name="owner"/>'s arena read one after
+    /// another; a fixed-width structure's elements are checked against the data length once for all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void UnpackElements(UnsafeByteArray data, Span<RpcValue> items, RpcValueStore owner)
+    {
+        int size = FixedSize;
+        if (size == 0)
+        {
+            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(Unpack(data, owner));
+            return;
+        }
+        ref byte at = ref data.TakeRef(checked(size * items.Length));
+        for (int i = 0; i < items.Length; i++)
+        {
+            var s = owner.TakeDownlinkStruct();
+            ReadFixed(ref Unsafe.Add(ref at, i * size), s);
+            items[i] = RpcValue.FromStruct(s);
+        }
+    }
+
     public void Pack(UnsafeByteArray data, RpcUplinkStruct rpcStruct)
     {
         ArgumentNullException.ThrowIfNull(rpcStruct);
@@ -96,10 +165,16 @@ public sealed class StructDefine
 
     void UnpackFields(UnsafeByteArray data, RpcDownlinkStruct s, RpcValueStore owner)
     {
+        int fixedSize = FixedSize;
+        if (fixedSize > 0)
+        {
+            ReadFixed(ref data.TakeRef(fixedSize), s);
+            return;
+        }
         var fields = args;
+        // Filled in place (a structure of a call's arena may still hold its previous use's values).
+        CollectionsMarshal.SetCount(s.args, fields?.Length ?? 0);
         if (fields == null) return;
-        // Filled in place; a failure part way leaves empty values behind, which release skips.
-        CollectionsMarshal.SetCount(s.args, fields.Length);
         var values = CollectionsMarshal.AsSpan(s.args);
         for (int i = 0; i < fields.Length && i < values.Length; i++)
         {

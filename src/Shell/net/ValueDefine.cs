@@ -251,7 +251,7 @@ public static partial class ValueDefine
         }
         else if (owner != null)
         {
-            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(def.Unpack(data, owner));
+            def.UnpackElements(data, items, owner);
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using TestSupport;
 
@@ -157,6 +158,113 @@ public class SchemaTests : IDisposable
         Assert.Equal("q=7|", Show(second));
         Assert.Contains(second.args[0].AsList()[0].AsDownlinkStruct(), structs);
         RpcDownlinkCall.rpcPool.Release(second);
+    }
+
+    const string FixedAndMixed =
+        "1,3,2\n" +
+        "Svr,Up,8,1\nq,array,40\n" +
+        "Cli,Fixed,9,2\nq,array,40\none,struct,40\n" +
+        "Cli,Mixed,10,2\np,array,41\nq,struct,41\n" +
+        "40,Q,12\na,bool\nb,int8\nc,uint8\nd,int16\ne,uint16\nf,int\ng,uint\nh,float\ni,double\nj,int64\nk,float2\nl,float3\n" +
+        "41,P,2\nn,string\nl,array,6\n";
+
+    static RpcUplinkStruct FixedQ(int seed)
+    {
+        var s = RpcUplinkStruct.structPool.Get();
+        s.args.Add(RpcValue.FromBool(seed % 2 == 1));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_int8, -seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_uint8, 200 + seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_int16, -30000 + seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_uint16, 65000 + seed));
+        s.args.Add(RpcValue.FromInt(int.MinValue + seed));
+        s.args.Add(RpcValue.FromUInt(uint.MaxValue - (uint)seed));
+        s.args.Add(RpcValue.FromFloat(-1.5f * seed));
+        s.args.Add(RpcValue.FromDouble(Math.PI * seed));
+        s.args.Add(RpcValue.FromInt64(long.MinValue + seed));
+        s.args.Add(RpcValue.FromVector2(new Vector2(seed, -seed)));
+        s.args.Add(RpcValue.FromVector3(new Vector3(0.25f * seed, float.NegativeInfinity, seed + 1)));
+        return s;
+    }
+
+    static string ShowQ(RpcDownlinkStruct s)
+    {
+        var v = s.args;
+        Assert.Equal(12, v.Count);
+        return FormattableString.Invariant(
+            $"{v[0].AsBool()} {v[1].AsInt64()} {v[2].AsInt64()} {v[3].AsInt64()} {v[4].AsInt64()} {v[5].AsInt64()} {v[6].AsInt64()} ") +
+            FormattableString.Invariant($"{v[7].AsFloat()} {v[8].AsDouble():R} {v[9].AsInt64()} {v[10].AsVector2()} {v[11].AsVector3()} ") +
+            string.Join(",", v.Select(x => x.Type));
+    }
+
+    static string ExpectedQ(int seed)
+    {
+        var up = FixedQ(seed);
+        var down = RpcDownlinkStruct.structPool.Get();
+        down.args.AddRange(up.args);
+        string shown = ShowQ(down);
+        down.args.Clear();
+        RpcDownlinkStruct.structPool.Release(down);
+        RpcUplinkStruct.structPool.Release(up);
+        return shown;
+    }
+
+    [Fact]
+    public void Structures_of_fixed_width_fields_decode_every_type_and_reused_slots_carry_nothing_stale()
+    {
+        Load(FixedAndMixed);
+        // packed by the uplink method: 2 elements, then the single structure behind them as the second argument
+        var items = RpcListPool.Get();
+        items.Add(RpcValue.FromStruct(FixedQ(1)));
+        items.Add(RpcValue.FromStruct(FixedQ(2)));
+        var up = Call(8, RpcValue.FromList(items));
+        var frame = MethodDefine.GetMethodDefine(8).PackCallForSend(up).Bytes;
+        RpcUplinkCall.rpcPool.Release(up);
+        var q = new UnsafeByteArray(Hex.Bytes("03 00 00 00"));
+        var single = FixedQ(3);
+        var one = new UnsafeByteArray(64);
+        StructDefine.GetStructDefine(40).Pack(one, single);
+        RpcUplinkStruct.structPool.Release(single);
+        byte[] body = [.. frame[6..], .. one.Bytes];
+        Assert.Equal(2 + 2 * 55 + 55, body.Length);
+
+        // a call that held texts and lists in its structures comes back from the pool for the fixed one
+        var mixed = MethodDefine.GetMethodDefine(10).GenerateRpcCall(new UnsafeByteArray(Hex.Bytes(
+            "03 00 01 00 61 01 00 05 00 00 00 00 00 00 00 01 00 62 00 00 02 00 63 63 02 00 06 00 00 00 07 00 00 00")));
+        Assert.Equal("a  b ", string.Concat(mixed.args[0].AsList().Select(v => v.AsDownlinkStruct().args[0].AsString() + " ")));
+        RpcDownlinkCall.rpcPool.Release(mixed);
+
+        var call = MethodDefine.GetMethodDefine(9).GenerateRpcCall(new UnsafeByteArray(body));
+        Assert.Same(mixed, call);
+        var list = call.args[0].AsList();
+        Assert.Equal(new[] { ExpectedQ(1), ExpectedQ(2) }, list.Select(v => ShowQ(v.AsDownlinkStruct())));
+        Assert.Equal(ExpectedQ(3), ShowQ(call.args[1].AsDownlinkStruct()));
+        // the same bytes read outside any call
+        var plain = ValueDefine.Unpack(RpcValueType.RT_array, new UnsafeByteArray(body), 40);
+        Assert.Equal(new[] { ExpectedQ(1), ExpectedQ(2) }, plain.AsList().Select(v => ShowQ(v.AsDownlinkStruct())));
+        ValueRelease.Release(plain);
+
+        // and the mixed call after the fixed one, in the same slots
+        RpcDownlinkCall.rpcPool.Release(call);
+        var again = MethodDefine.GetMethodDefine(10).GenerateRpcCall(new UnsafeByteArray(Hex.Bytes("01 00 01 00 7A 01 00 09 00 00 00 00 00 00 00")));
+        var p = again.args[0].AsList()[0].AsDownlinkStruct();
+        Assert.Equal("z", p.args[0].AsString());
+        Assert.Equal([9L], p.args[1].AsList().Select(v => v.AsInt64()));
+        Assert.Equal(("", 0), (again.args[1].AsDownlinkStruct().args[0].AsString(), again.args[1].AsDownlinkStruct().args[1].AsList().Count));
+        RpcDownlinkCall.rpcPool.Release(again);
+    }
+
+    [Fact]
+    public void A_short_fixed_width_structure_fails_and_leaves_the_position_at_its_start()
+    {
+        Load(FixedAndMixed);
+        // two elements announced, one and a half there
+        var data = new byte[2 + 55 + 30];
+        data[0] = 2;
+        var packet = new UnsafeByteArray(data);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MethodDefine.GetMethodDefine(9).GenerateRpcCall(packet));
+        var single = new UnsafeByteArray(new byte[54]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ValueDefine.Unpack(RpcValueType.RT_struct, single, 40));
+        Assert.Equal(0, single.Position);
     }
 
     [Fact]
