@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Bench.Rpc.Proto;
@@ -10,7 +11,8 @@ namespace Bench.Rpc;
 /// Packing and unpacking one typical call (an int, a 32-character text, 16 structures of three fields)
 /// with the RPC coder, against protobuf encoding and decoding the same content.
 /// dotnet run -c Release --project bench/Bench -- --filter '*RpcCodingBench*'
-/// Packing and unpacking draw on warm pools and allocate nothing; protobuf allocates its message objects.
+/// Packing and unpacking draw on warm pools and allocate nothing (but the text, when it is asked for as a
+/// string); protobuf allocates its message objects. The set-up checks that both sides decode the same values.
 /// Rpc_ConvertAndPack reads its values through a dictionary-backed table stand-in, whose lookups dominate it.
 /// </summary>
 [MemoryDiagnoser]
@@ -53,6 +55,31 @@ public class RpcCodingBench
         SetupLuaValues();
         _protoPrebuilt = BuildMessage();
         _protoBytes = _protoPrebuilt.ToByteArray();
+        CheckBothDecodeTheSameValues();
+    }
+
+    /// <summary>Both decoders must hand back the same values, or the ratio compares different work.</summary>
+    void CheckBothDecodeTheSameValues()
+    {
+        _packet.SetData(_downBody, _downBody.Length, 0);
+        var call = MethodDefine.GetMethodDefine(_packet.ReadUInt()).GenerateRpcCall(_packet);
+        var rpc = new List<string> { call.args[0].AsInt64().ToString(CultureInfo.InvariantCulture), call.args[1].AsString() };
+        foreach (var item in call.args[2].AsList())
+        {
+            var f = item.AsDownlinkStruct().args;
+            rpc.Add(string.Create(CultureInfo.InvariantCulture, $"{f[0].AsInt64()} {f[1].AsInt64()} {f[2].AsFloat():R}"));
+        }
+        RpcDownlinkCall.rpcPool.Release(call);
+
+        var m = TypicalCall.Parser.ParseFrom(_protoBytes);
+        var proto = new List<string> { m.Id.ToString(CultureInfo.InvariantCulture), m.Text };
+        foreach (var it in m.Items) proto.Add(string.Create(CultureInfo.InvariantCulture, $"{it.X} {it.Y} {it.Z:R}"));
+
+        if (rpc.Count != 18 || !rpc.SequenceEqual(proto))
+            throw new InvalidOperationException("the RPC and protobuf messages decode to different values:\n" +
+                string.Join(" | ", rpc) + "\n" + string.Join(" | ", proto));
+        if (Rpc_UnpackWithString() != Protobuf_Decode() || Rpc_Unpack() != Protobuf_Decode())
+            throw new InvalidOperationException("the RPC and protobuf decoding benchmarks read different sums");
     }
 
     RpcUplinkCall BuildCall()

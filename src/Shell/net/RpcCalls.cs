@@ -27,6 +27,9 @@ public abstract class RpcValueStore : IPoolTracked
 
     bool IPoolTracked.InPool { get; set; }
 
+    /// <summary>Arrays and structures entered by the read filling this holder.</summary>
+    internal int readNesting;
+
     /// <summary>True for the downlink classes: which direction's structures its values may hold.</summary>
     internal readonly bool IsDownlink;
 

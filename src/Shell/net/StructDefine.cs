@@ -12,10 +12,17 @@ public sealed class StructDefine
     public Arg[]? args;
 
     int _minWireSize = -1;
-    // The field types and total width when every field has a fixed width; worked out on first use.
-    RpcValueType[]? _fixedTypes;
-    int[]? _fixedOffsets;
-    int _fixedSize = -1;
+    // Worked out on first use; published by one reference write, so either thread may be first.
+    FixedLayout? _fixedLayout;
+
+    /// <summary>Where each field of a structure made only of fixed-width fields lies, and the structure's width (0: not such a structure).</summary>
+    sealed class FixedLayout(int size, FixedLayout.Field[] fields)
+    {
+        internal readonly record struct Field(RpcValueType Type, int Offset);
+
+        internal readonly int Size = size;
+        internal readonly Field[] Fields = fields;
+    }
 
     public StructDefine(uint typeID, string name, Arg[]? args = null)
     {
@@ -62,46 +69,39 @@ public sealed class StructDefine
         }
     }
 
-    /// <summary>The wire size when every field has a fixed width (then it is read with one bounds check), else 0.</summary>
-    int FixedSize
+    FixedLayout Fixed
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _fixedSize >= 0 ? _fixedSize : WorkOutFixedLayout();
+        get => _fixedLayout ?? WorkOutFixedLayout();
     }
 
-    int WorkOutFixedLayout()
+    FixedLayout WorkOutFixedLayout()
     {
         int size = 0;
-        RpcValueType[]? types = null;
-        int[]? offsets = null;
-        if (args != null && args.Length > 0)
+        var fields = new FixedLayout.Field[args?.Length ?? 0];
+        for (int i = 0; i < fields.Length; i++)
         {
-            types = new RpcValueType[args.Length];
-            offsets = new int[args.Length];
-            for (int i = 0; i < args.Length; i++)
-            {
-                int w = FixedWidthValues.WidthOf(args[i].type);
-                if (w == 0) { size = 0; types = null; offsets = null; break; }
-                types[i] = args[i].type;
-                offsets[i] = size;
-                size += w;
-            }
+            int w = FixedWidthValues.WidthOf(args![i].type);
+            if (w == 0) { size = 0; break; }
+            fields[i] = new FixedLayout.Field(args[i].type, size);
+            size += w;
         }
-        _fixedTypes = types;
-        _fixedOffsets = offsets;
-        return _fixedSize = size;
+        return _fixedLayout = new FixedLayout(size, size == 0 ? [] : fields);
     }
 
     /// <summary>Reads the fields of a fixed-width structure from <paramref name="at"/>, whose bytes are known to be there.</summary>
-    void ReadFixed(ref byte at, RpcDownlinkStruct s)
+    static void ReadFixed(FixedLayout layout, ref byte at, RpcDownlinkStruct s)
     {
-        var types = _fixedTypes!;
-        var offsets = _fixedOffsets!;
+        var fields = layout.Fields;
         var list = s.args;
-        if (list.Count != types.Length) CollectionsMarshal.SetCount(list, types.Length);
-        var values = CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < values.Length && i < types.Length && i < offsets.Length; i++)
-            FixedWidthValues.Read(types[i], ref Unsafe.Add(ref at, offsets[i]), ref values[i]);
+        if (list.Count != fields.Length) CollectionsMarshal.SetCount(list, fields.Length);
+        // The list now holds exactly one slot per field.
+        ref RpcValue slot = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list));
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            FixedWidthValues.Read(f.Type, ref Unsafe.Add(ref at, f.Offset), ref Unsafe.Add(ref slot, i));
+        }
     }
 
     /// <summary>
@@ -111,7 +111,8 @@ public sealed class StructDefine
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void UnpackElements(UnsafeByteArray data, Span<RpcValue> items, RpcValueStore owner)
     {
-        int size = FixedSize;
+        var layout = Fixed;
+        int size = layout.Size;
         if (size == 0)
         {
             for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(Unpack(data, owner));
@@ -121,7 +122,7 @@ public sealed class StructDefine
         for (int i = 0; i < items.Length; i++)
         {
             var s = owner.TakeDownlinkStruct();
-            ReadFixed(ref Unsafe.Add(ref at, i * size), s);
+            ReadFixed(layout, ref Unsafe.Add(ref at, i * size), s);
             items[i] = RpcValue.FromStruct(s);
         }
     }
@@ -165,10 +166,10 @@ public sealed class StructDefine
 
     void UnpackFields(UnsafeByteArray data, RpcDownlinkStruct s, RpcValueStore owner)
     {
-        int fixedSize = FixedSize;
-        if (fixedSize > 0)
+        var layout = Fixed;
+        if (layout.Size > 0)
         {
-            ReadFixed(ref data.TakeRef(fixedSize), s);
+            ReadFixed(layout, ref data.TakeRef(layout.Size), s);
             return;
         }
         var fields = args;
