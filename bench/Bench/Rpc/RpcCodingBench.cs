@@ -14,8 +14,11 @@ namespace Bench.Rpc;
 /// Packing and unpacking draw on warm pools and allocate nothing (but the text, when it is asked for as a
 /// string); protobuf allocates its message objects. The set-up checks that both sides decode the same values.
 /// Rpc_ConvertAndPack reads its values through a dictionary-backed table stand-in, whose lookups dominate it.
+/// Protobuf is the baseline of each category: a ratio below 1 is the RPC coder being faster.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class RpcCodingBench
 {
     const string Schema =
@@ -110,14 +113,14 @@ public class RpcCodingBench
 
     // ---- encoding an already built call
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Rpc_Pack()
     {
         _up.PackCallForSend(_prebuilt, _frame);
         return _frame.Length;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int Protobuf_Encode()
     {
         var span = _protoBuffer.AsSpan(0, _protoPrebuilt.CalculateSize());
@@ -128,7 +131,7 @@ public class RpcCodingBench
     // ---- building the call from Lua-delivered values and encoding it
 
     /// <summary>Converts the values as Lua hands them over (numbers as doubles, tables) and packs the call.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("BuildAndEncode")]
     public int Rpc_ConvertAndPack()
     {
         var call = _up.GenerateRpcCallByLua(_luaValues);
@@ -159,7 +162,7 @@ public class RpcCodingBench
         _luaValues = [123456.0, Text, items];
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("BuildAndEncode")]
     public int Protobuf_BuildAndEncode()
     {
         var m = BuildMessage();
@@ -170,11 +173,11 @@ public class RpcCodingBench
 
     // ---- decoding, and reading every value
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public long Rpc_Unpack() => UnpackAndRead(textAsString: false);
 
     /// <summary>As <see cref="Rpc_Unpack"/>, but the text is also made a .NET string, as protobuf does.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public long Rpc_UnpackWithString() => UnpackAndRead(textAsString: true);
 
     long UnpackAndRead(bool textAsString)
@@ -193,7 +196,7 @@ public class RpcCodingBench
         return sum;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public long Protobuf_Decode()
     {
         var m = TypicalCall.Parser.ParseFrom(_protoBytes);
