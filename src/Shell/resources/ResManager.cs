@@ -327,7 +327,20 @@ public sealed class ResManager
         }
     }
 
+    /// <summary>Gives one reference back; the parking counts of the whole cascade change once, at its end.</summary>
     void SubItemRef(ResItem item, bool delayUnload)
+    {
+        if (item.refCount > 1)
+        {
+            item.refCount--;
+            return;
+        }
+        delayCollector.BeginBatch();
+        try { SubItemRefCascade(item, delayUnload); }
+        finally { delayCollector.EndBatch(); }
+    }
+
+    void SubItemRefCascade(ResItem item, bool delayUnload)
     {
         item.refCount--;
         if (item.refCount > 0) return;
@@ -355,17 +368,25 @@ public sealed class ResManager
         foreach (var dep in item.depList)
         {
             dep.waitList.Remove(item);
-            SubItemRef(dep, delayUnload);
+            SubItemRefCascade(dep, delayUnload);
         }
     }
 
+    /// <summary>Revives a parked item and its parked dependencies; their parking counts change once, at the end.</summary>
     ResItem? TryGetItem(string path)
+    {
+        delayCollector.BeginBatch();
+        try { return ReviveItem(path); }
+        finally { delayCollector.EndBatch(); }
+    }
+
+    ResItem? ReviveItem(string path)
     {
         var item = delayCollector.TryGetItem(path);
         if (item == null) return null;
         foreach (var dep in item.depList)
         {
-            if (!_resDict.TryGetValue(dep.path, out var found)) found = TryGetItem(dep.path);
+            if (!_resDict.TryGetValue(dep.path, out var found)) found = ReviveItem(dep.path);
             if (found == null || found.res == null)
                 Logger.Error("ResManager--depItem released before item, path={0}", dep.path);
             else if (found.state != ResItem.State.FINISH_LOAD)
