@@ -92,25 +92,37 @@ public sealed class ResManager
     {
         string key = (path ?? "").ToLowerInvariant();
         var item = GetResItem(key, type, format);
-        var handle = new ResHandle(item, succeedCB, failedCB) { realTime = realTimeHandle };
+        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new ResHandleSlot();
+        slot.item = item;
+        slot.succeedCB = succeedCB;
+        slot.failedCB = failedCB;
+        slot.realTime = realTimeHandle;
+        var handle = new ResHandle(slot);
         TryLoadRes(handle, priority, useAsyncLoad, delayCallbackIfLoaded);
         return handle;
     }
 
+    // Storage of given-back handles, reused by later requests: a cached load allocates nothing.
+    readonly Stack<ResHandleSlot> _freeSlots = new();
+
     /// <summary>Gives a handle's reference back; parks the item on its last release with <paramref name="delayUnload"/>.</summary>
-    public void ReleaseRes(ResHandle? handle, bool delayUnload)
+    public void ReleaseRes(ResHandle handle, bool delayUnload)
     {
-        var item = handle?.item;
-        if (handle == null || item == null || item.refCount <= 0)
+        var slot = handle.slot;
+        var item = slot?.item;
+        if (slot == null || item == null || item.refCount <= 0)
         {
             Logger.Error("ResManager--handle is invalid");
             return;
         }
         item.RemoveWaitHandle(handle);
+        // Dead first: callbacks run by the release below already see a given-back handle.
+        slot.generation++;
+        slot.item = null;
+        slot.succeedCB = null;
+        slot.failedCB = null;
+        _freeSlots.Push(slot);
         SubItemRef(item, delayUnload);
-        handle.item = null;
-        handle.succeedCB = null;
-        handle.failedCB = null;
     }
 
     /// <summary>Loads the dependency manifest; its handle is kept for the process.</summary>

@@ -58,8 +58,8 @@ public class ResTypesTests
     {
         var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET) { res = "x" };
         var calls = new List<int>();
-        ResHandle? h2 = null;
-        var h1 = new ResHandle(item, i => { calls.Add(1); i.RemoveWaitHandle(h2!); }, null);
+        ResHandle h2 = default;
+        var h1 = new ResHandle(item, i => { calls.Add(1); i.RemoveWaitHandle(h2); }, null);
         h2 = new ResHandle(item, _ => calls.Add(2), null);
         item.AddWaitHandle(h1);
         item.AddWaitHandle(h2);
