@@ -104,6 +104,7 @@ public sealed class ResManager
 
     // Storage of given-back handles, reused by later requests: a cached load allocates nothing.
     readonly Stack<ResHandleSlot> _freeSlots = new();
+    readonly Stack<List<ResItem>> _spareLists = new();
 
     /// <summary>Gives a handle's reference back; parks the item on its last release with <paramref name="delayUnload"/>.</summary>
     public void ReleaseRes(ResHandle handle, bool delayUnload)
@@ -300,7 +301,10 @@ public sealed class ResManager
         item.state = ResItem.State.FINISH_LOAD;
         delayCallManager.DelayResItem(item);
         if (item.waitList.Count == 0) return;   // most items have no dependent waiting: keep the list
-        foreach (var d in item.PopWaitList())
+        // The waiting dependents leave in one piece; the item takes a spare list for later ones.
+        var waiting = item.waitList;
+        item.waitList = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ResItem>();
+        foreach (var d in waiting)
         {
             d.depCounter++;
             if (d.isWaitDepLoaded)
@@ -316,6 +320,8 @@ public sealed class ResManager
                 LoadBundleAndDependentSucceed(d, asyncLoad);
             }
         }
+        waiting.Clear();
+        _spareLists.Push(waiting);
     }
 
     internal void LoadResFailed(ResItem item)
