@@ -40,7 +40,9 @@ public class ParkedChainBench
         EngineLog.EchoToConsole = false;
         _mgr = new ResManager(new SyncFileLoader(_root), () => 0);
         _mgr.LoadManifest();
-        for (int i = 0; i < 10 && _mgr.manifestAsset == null; i++) _mgr.Update();
+        // The manifest's asset is taken on the thread pool: wait for it as the game's frames would.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (_mgr.manifestAsset == null && DateTime.UtcNow < until) { _mgr.Update(); Thread.Yield(); }
         if (_mgr.manifestAsset == null) throw new InvalidOperationException("manifest did not load");
         _top = "chain/c000";
         _mgr.ReleaseRes(_mgr.Load(_top, ResType.UI, ResFormat.ASSET_ARRAY, null, null, 0, false, false), true);
