@@ -189,7 +189,7 @@ public sealed class AssetBundle
     public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
 
     /// <summary>How many distinct asset names (case aside) the bundle holds.</summary>
-    public int AssetNameCount => NameIndex().Count;
+    public int AssetNameCount => _table.Entries.Length <= 1 ? _table.Entries.Length : NameIndex().Count;
 
     public bool Contains(string name) => NameIndex().ContainsKey(name);
 
@@ -201,6 +201,13 @@ public sealed class AssetBundle
     public object? LoadAsset(string name, Type type)
     {
         if (!CheckLoaded()) return null;
+        // Most bundles hold one asset: no index is worth making for it.
+        if (_table.Entries.Length == 1)
+        {
+            if (!string.Equals(_table.NameOf(0), name, StringComparison.OrdinalIgnoreCase)) return null;
+            var only = Take(0);
+            return only != null && type.IsInstanceOfType(only) ? only : null;
+        }
         if (!NameIndex().TryGetValue(name, out int i)) return null;
         for (; i >= 0; i = _nextSameName[i])
         {
