@@ -183,8 +183,6 @@ public sealed class TimerManager
     // Finished timers are kept for reuse: a timer is referenced by no slot once it has left the map.
     Timer[] _free = new Timer[64];
     int _freeCount;
-    bool _inTicks;
-    int _tickTime;
 
     public TimerManager()
     {
@@ -244,27 +242,25 @@ public sealed class TimerManager
         tm.handler = handler;
         tm.isDelete = false;
         mapSnTimer.Add(tm.sn, tm);
-        int from = _inTicks ? _tickTime : now();
-        Place(tm, unchecked(delay + now0(from)), from);
+        Add(unchecked(delay + now()), tm);
         return tm.sn;
     }
 
-    /// <summary>Places a timer by its deadline, measured from the time the wheels stand at.</summary>
-    public void Add(int deadline, Timer tm) => Place(tm, deadline, _inTicks ? _tickTime : now());
-
-    // The deadline of a new timer counts from the clock even while ticks are replayed.
-    int now0(int from) => _inTicks ? now() : from;
-
-    void Place(Timer tm, int deadline, int from)
+    /// <summary>Places a timer by its deadline.</summary>
+    public void Add(int deadline, Timer tm)
     {
         tm.deadline = deadline;
-        PlaceEntry(tm, deadline, from);
+        PlaceEntry(tm, deadline);
     }
 
-    // Placing by the entry's own deadline; the timer is not touched.
-    void PlaceEntry(Timer tm, int deadline, int from)
+    // Placing by the entry's own deadline; the timer is not touched. The delay is measured from the
+    // time the wheels stand at (the last whole tick, also while ticks are replayed), not from the
+    // clock, which runs up to a tick ahead between steps and any amount ahead during a catch-up; and
+    // from just after that tick, so that a slot holds the deadlines up to and including the time of
+    // the tick that takes it: a timer runs at the first tick at or after its deadline.
+    void PlaceEntry(Timer tm, int deadline)
     {
-        int d = Math.Max(0, unchecked(deadline - from));
+        int d = Math.Max(0, unchecked(deadline - lastTick - 1));
         for (int i = 0; i < 3; i++)
         {
             var wheel = wheels[i];
@@ -282,33 +278,24 @@ public sealed class TimerManager
     public void FixedUpdate()
     {
         int ticks = Math.Max(0, (now() - lastTick) / TIME_UNIT);
-        int from = lastTick;
-        lastTick += ticks * TIME_UNIT;
-
-        _inTicks = true;
-        try
+        // lastTick moves one tick at a time, so that a cascade places timers from the tick being
+        // replayed; the remainder carries into the next step.
+        for (int t = 0; t < ticks; t++)
         {
-            for (int t = 0; t < ticks; t++)
+            var slot = wheels[0].nextSlot();
+            lastTick += TIME_UNIT;
+            if (slot.Count > 0)
             {
-                _tickTime = from + (t + 1) * TIME_UNIT;
-                var slot = wheels[0].nextSlot();
-                if (slot.Count > 0)
+                for (var c = slot.Take(); c != null;)
                 {
-                    for (var c = slot.Take(); c != null;)
-                    {
-                        var items = c.Items;
-                        for (int i = 0; i < c.Count; i++) executeTimers.Add(items[i].Timer);
-                        var next = c.Next;
-                        _chunks.Return(c);
-                        c = next;
-                    }
+                    var items = c.Items;
+                    for (int i = 0; i < c.Count; i++) executeTimers.Add(items[i].Timer);
+                    var next = c.Next;
+                    _chunks.Return(c);
+                    c = next;
                 }
-                Cascade();
             }
-        }
-        finally
-        {
-            _inTicks = false;
+            Cascade();
         }
 
         var due = executeTimers;
@@ -343,14 +330,13 @@ public sealed class TimerManager
             if (wheel.next_wheel == null) continue;
             // The slot's entries are detached before re-placing, so a timer that lands in the same slot
             // again is not taken twice.
-            int from = _tickTime;
             for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
             {
                 var items = c.Items;
                 for (int j = 0; j < c.Count; j++)
                 {
                     ref var e = ref items[j];
-                    PlaceEntry(e.Timer, e.Deadline, from);
+                    PlaceEntry(e.Timer, e.Deadline);
                 }
                 var next = c.Next;
                 _chunks.Return(c);
@@ -384,8 +370,7 @@ public sealed class TimerManager
             Finish(tm);
             return;
         }
-        int n = now();
-        Place(tm, unchecked(n + tm.cycle), n);
+        Add(unchecked(now() + tm.cycle), tm);
     }
 
     void Finish(Timer tm)

@@ -50,9 +50,11 @@ public class TimerManagerTests
     [InlineData(0, 19, false)]
     [InlineData(0, 20, true)]
     [InlineData(19, 20, true)]
-    [InlineData(20, 39, false)]
-    [InlineData(20, 40, true)]
-    public void ShortDelaysRunAtTheTickOfTheirSlot(int delay, int elapsed, bool ran)
+    [InlineData(20, 19, false)]
+    [InlineData(20, 20, true)]    // a deadline on a tick runs at that tick
+    [InlineData(21, 39, false)]
+    [InlineData(21, 40, true)]
+    public void ShortDelaysRunAtTheFirstTickAtOrAfterTheirDeadline(int delay, int elapsed, bool ran)
     {
         using var clock = new WheelClock(1000);
         bool done = false;
@@ -69,8 +71,8 @@ public class TimerManagerTests
         TimerManager.Add(1_000, () => done = true);
         clock.Step(20);
         Assert.False(done);
-        clock.Step(980);
-        Assert.False(done);   // a delay d runs at tick d / 20 + 1
+        clock.Step(960);
+        Assert.False(done);   // the wheel counts from its start, not from the start of the process
         clock.Step(20);
         Assert.True(done);
     }
@@ -98,7 +100,7 @@ public class TimerManagerTests
         var runs = new List<int>();
         int sn = TimerManager.Add(500, 500, () => { runs.Add(clock.Ms); return runs.Count < 3; });
         for (int i = 0; i < 150; i++) clock.Step(20);
-        Assert.Equal(new[] { 520, 1040, 1560 }, runs);
+        Assert.Equal(new[] { 500, 1000, 1500 }, runs);
         Assert.False(clock.Timers.mapSnTimer.ContainsKey(sn));
 
         // A late step pushes the next period out from the late run, not from the old deadline.
@@ -195,9 +197,9 @@ public class TimerManagerTests
         Assert.All(w[0].vec, s => Assert.Empty(s));
         for (int i = 0; i < 256; i++) clock.Step(20);   // wheel 0 completes its round at 5,120 ms
         Assert.Empty(w[1].vec[0]);
-        Assert.Single(w[0].vec.Where(s => s.Count == 1));
+        Assert.Single(w[0].vec, s => s.Count == 1);
         Assert.False(done);
-        while (clock.Ms < 6_000) clock.Step(20);
+        while (clock.Ms < 5_980) clock.Step(20);
         Assert.False(done);
         clock.Step(20);
         Assert.True(done);
