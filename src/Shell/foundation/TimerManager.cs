@@ -17,6 +17,7 @@ public sealed class TimerManager
         public int deadline;
         public Func<bool> handler = null!;
         public bool isDelete;
+        internal int poolIndex = -1;
     }
 
     /// <summary>A slot's entry: the timer with the deadline it was placed by, so that a cascade
@@ -181,8 +182,7 @@ public sealed class TimerManager
     readonly ChunkPool _chunks = new();
 
     // Finished timers are kept for reuse: a timer is referenced by no slot once it has left the map.
-    Timer[] _free = new Timer[64];
-    int _freeCount;
+    readonly TimerPool _pool = new();
 
     public TimerManager()
     {
@@ -227,16 +227,7 @@ public sealed class TimerManager
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Timer tm;
-        if (_freeCount > 0)
-        {
-            tm = _free[--_freeCount];
-            _free[_freeCount] = null!;
-            // Pooled timers lie wherever they were made; asking for the next ones early hides the
-            // cache misses when many timers are added at once.
-            if (_freeCount >= AddPrefetchDistance) Prefetch(_free[_freeCount - AddPrefetchDistance]);
-        }
-        else tm = new Timer();
+        var tm = _pool.Rent();
         tm.sn = ++nextSn;
         tm.cycle = cycle;
         tm.handler = handler;
@@ -310,7 +301,6 @@ public sealed class TimerManager
         executeTimers.Clear();
     }
 
-    const int AddPrefetchDistance = 16;
     const int RunPrefetchDistance = 8;
 
     /// <summary>Hints the processor to load the object's first line; never faults, whatever the address.</summary>
@@ -377,14 +367,8 @@ public sealed class TimerManager
     {
         mapSnTimer.Remove(tm.sn);
         tm.handler = null!;
-        if (_freeCount < MaxFreeTimers)
-        {
-            if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
-            _free[_freeCount++] = tm;
-        }
+        _pool.Return(tm);
     }
-
-    const int MaxFreeTimers = 1 << 20;
 }
 
 /// <summary>
