@@ -53,7 +53,7 @@ public class TimerWheelBench
     public void FreshHeap()
     {
         _clockMs = 0;
-        _heap = new PooledHeapTimers(() => _clockMs);
+        _heap = new PooledHeapTimers();
         HeapRound();
     }
 
@@ -122,19 +122,17 @@ public class TimerWheelBench
 }
 
 /// <summary>
-/// The comparison: a binary heap ordered by deadline, with the same serial numbers, cancel marks,
-/// serial-number map and reuse of finished timer objects as the wheel.
+/// The comparison: a binary heap ordered by deadline, with the same clock, serial numbers, cancel
+/// marks, serial-number map and reuse of finished timer objects as the wheel; like the wheel's slot
+/// entries, the heap's entries carry the handlers.
 /// </summary>
 sealed class PooledHeapTimers
 {
-    readonly Func<int> _now;
-    readonly PriorityQueue<TimerManager.Timer, int> _queue = new();
+    readonly PriorityQueue<(TimerManager.Timer Timer, Func<bool> Handler), int> _queue = new();
     readonly SnTimerMap _map = new();
-    readonly List<TimerManager.Timer> _due = new();
+    readonly List<(TimerManager.Timer Timer, Func<bool> Handler)> _due = new();
     readonly Stack<TimerManager.Timer> _free = new();
     int _nextSn;
-
-    public PooledHeapTimers(Func<int> now) => _now = now;
 
     public int Count => _map.Count;
 
@@ -143,11 +141,10 @@ sealed class PooledHeapTimers
         if (!_free.TryPop(out var tm)) tm = new TimerManager.Timer();
         tm.sn = ++_nextSn;
         tm.cycle = cycle;
-        tm.handler = handler;
         tm.isDelete = false;
-        tm.deadline = _now() + delay;
+        tm.deadline = TimerManager.now() + delay;
         _map.Add(tm.sn, tm);
-        _queue.Enqueue(tm, tm.deadline);
+        _queue.Enqueue((tm, handler), tm.deadline);
         return tm.sn;
     }
 
@@ -158,21 +155,21 @@ sealed class PooledHeapTimers
 
     public void FixedUpdate()
     {
-        int now = _now();
-        while (_queue.TryPeek(out var tm, out int deadline) && deadline <= now)
+        int now = TimerManager.now();
+        while (_queue.TryPeek(out var entry, out int deadline) && deadline <= now)
         {
             _queue.Dequeue();
-            _due.Add(tm);
+            _due.Add(entry);
         }
-        foreach (var tm in _due)
+        foreach (var (tm, handler) in _due)
         {
             if (tm.isDelete) { Finish(tm); continue; }
             bool again;
-            try { again = tm.handler(); }
+            try { again = handler(); }
             catch (Exception) { Finish(tm); continue; }
             if (tm.isDelete || !again || tm.cycle < 1) { Finish(tm); continue; }
-            tm.deadline = _now() + tm.cycle;
-            _queue.Enqueue(tm, tm.deadline);
+            tm.deadline = TimerManager.now() + tm.cycle;
+            _queue.Enqueue((tm, handler), tm.deadline);
         }
         _due.Clear();
     }
@@ -180,7 +177,6 @@ sealed class PooledHeapTimers
     void Finish(TimerManager.Timer tm)
     {
         _map.Remove(tm.sn);
-        tm.handler = null!;
         _free.Push(tm);
     }
 }

@@ -15,17 +15,31 @@ public sealed class TimerManager
         public int sn;
         public int cycle;
         public int deadline;
-        public Func<bool> handler = null!;
         public bool isDelete;
         internal int poolIndex = -1;
     }
 
-    /// <summary>A slot's entry: the timer with the deadline it was placed by, so that a cascade
-    /// re-places timers without touching them.</summary>
+    /// <summary>A slot's entry: the timer with its handler and a copy of what placing and running it
+    /// reads, so that neither a cascade nor a run touches the timer object, which may lie anywhere in
+    /// memory. The handler lives only here: a finished timer holds on to no callback.</summary>
     internal struct Entry
     {
         public Timer Timer;
+        public Func<bool>? Handler;
         public int Deadline;
+        public int Sn;
+        public int Cycle;
+        public int PoolIndex;
+
+        public Entry(Timer tm, Func<bool>? handler)
+        {
+            Timer = tm;
+            Handler = handler;
+            Deadline = tm.deadline;
+            Sn = tm.sn;
+            Cycle = tm.cycle;
+            PoolIndex = tm.poolIndex;
+        }
     }
 
     /// <summary>A run of entries; a slot is a chain of these, drawn from and given back to a shared pool.</summary>
@@ -77,7 +91,7 @@ public sealed class TimerManager
 
         public int Count => _count;
 
-        internal void Add(Timer tm, int deadline)
+        internal void Add(in Entry e)
         {
             var last = _last;
             if (last == null || last.Count == Chunk.Size)
@@ -87,9 +101,7 @@ public sealed class TimerManager
                 else last.Next = c;
                 _last = last = c;
             }
-            ref var e = ref last.Items[last.Count++];
-            e.Timer = tm;
-            e.Deadline = deadline;
+            last.Items[last.Count++] = e;
             _count++;
         }
 
@@ -154,14 +166,15 @@ public sealed class TimerManager
 
         internal bool RoundComplete => head == _size;
 
-        public void Add(int d, Timer tm) => Add(d, tm, tm.deadline);
+        /// <summary>Puts a timer in the slot of delay <paramref name="d"/> (a placement without a handler, which runs as a failure).</summary>
+        public void Add(int d, Timer tm) => Add(d, new Entry(tm, null));
 
-        internal void Add(int d, Timer tm, int deadline)
+        internal void Add(int d, in Entry e)
         {
             int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
             int i = head + q;
             if ((uint)i >= (uint)_size) i %= _size;
-            vec[i].Add(tm, deadline);
+            vec[i].Add(e);
         }
 
         public Slot nextSlot() => vec[head++];
@@ -177,7 +190,9 @@ public sealed class TimerManager
     public readonly Wheel[] wheels = new Wheel[4];
     public int lastTick;
     public readonly SnTimerMap mapSnTimer = new();
-    public readonly List<Timer> executeTimers = new();
+    // The entries collected for running in the current step: the chunks taken from wheel 0's slots,
+    // in slot order, given back once they have run.
+    internal readonly List<Chunk> executeTimers = new();
 
     readonly ChunkPool _chunks = new();
 
@@ -215,7 +230,10 @@ public sealed class TimerManager
     /// <summary>Cancels a live timer; unknown numbers are ignored.</summary>
     public static void del(int sn)
     {
-        if (Instance.mapSnTimer.TryGetValue(sn, out var tm)) tm.isDelete = true;
+        var map = Instance.mapSnTimer;
+        if (!map.TryGetValue(sn, out var tm)) return;
+        tm.isDelete = true;
+        map.MarkDeleted(sn);   // what a run reads, beside the map's entry
     }
 
     /// <summary>Milliseconds until the timer is due (negative when overdue), 0 for an unknown number.</summary>
@@ -230,18 +248,11 @@ public sealed class TimerManager
         var tm = _pool.Rent();
         tm.sn = ++nextSn;
         tm.cycle = cycle;
-        tm.handler = handler;
         tm.isDelete = false;
+        tm.deadline = unchecked(delay + now());
         mapSnTimer.Add(tm.sn, tm);
-        Add(unchecked(delay + now()), tm);
+        PlaceEntry(new Entry(tm, handler));
         return tm.sn;
-    }
-
-    /// <summary>Places a timer by its deadline.</summary>
-    public void Add(int deadline, Timer tm)
-    {
-        tm.deadline = deadline;
-        PlaceEntry(tm, deadline);
     }
 
     // Placing by the entry's own deadline; the timer is not touched. The delay is measured from the
@@ -249,20 +260,20 @@ public sealed class TimerManager
     // clock, which runs up to a tick ahead between steps and any amount ahead during a catch-up; and
     // from just after that tick, so that a slot holds the deadlines up to and including the time of
     // the tick that takes it: a timer runs at the first tick at or after its deadline.
-    void PlaceEntry(Timer tm, int deadline)
+    void PlaceEntry(in Entry e)
     {
-        int d = Math.Max(0, unchecked(deadline - lastTick - 1));
+        int d = Math.Max(0, unchecked(e.Deadline - lastTick - 1));
         for (int i = 0; i < 3; i++)
         {
             var wheel = wheels[i];
             if (d < wheel.time_circle)
             {
-                wheel.Add(d, tm, deadline);
+                wheel.Add(d, e);
                 return;
             }
             d -= wheel.circleNeedTime;
         }
-        wheels[3].Add(d, tm, deadline);
+        wheels[3].Add(d, e);
     }
 
     /// <summary>Advances the wheels by the whole ticks that have passed and runs the timers that came due.</summary>
@@ -276,38 +287,20 @@ public sealed class TimerManager
             var slot = wheels[0].nextSlot();
             lastTick += TIME_UNIT;
             if (slot.Count > 0)
-            {
-                for (var c = slot.Take(); c != null;)
-                {
-                    var items = c.Items;
-                    for (int i = 0; i < c.Count; i++) executeTimers.Add(items[i].Timer);
-                    var next = c.Next;
-                    _chunks.Return(c);
-                    c = next;
-                }
-            }
+                for (var c = slot.Take(); c != null; c = c.Next) executeTimers.Add(c);
             Cascade();
         }
 
         var due = executeTimers;
-        // The timers lie wherever they were made, and their numbers anywhere in the map: both are asked
-        // for a few runs ahead (the map's entry by the number of a timer asked for earlier still).
-        for (int i = 0; i < due.Count; i++)
+        for (int k = 0; k < due.Count; k++)
         {
-            if (i + 2 * RunPrefetchDistance < due.Count) Prefetch(due[i + 2 * RunPrefetchDistance]);
-            if (i + RunPrefetchDistance < due.Count) mapSnTimer.Prefetch(due[i + RunPrefetchDistance].sn);
-            Run(due[i]);
+            var c = due[k];
+            var items = c.Items;
+            for (int i = 0; i < c.Count; i++) Run(ref items[i]);
+            due[k] = null!;
+            _chunks.Return(c);
         }
-        executeTimers.Clear();
-    }
-
-    const int RunPrefetchDistance = 8;
-
-    /// <summary>Hints the processor to load the object's first line; never faults, whatever the address.</summary>
-    internal static unsafe void Prefetch<T>(T obj) where T : class
-    {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(*(void**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref obj));
+        due.Clear();
     }
 
     void Cascade()
@@ -323,11 +316,7 @@ public sealed class TimerManager
             for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
             {
                 var items = c.Items;
-                for (int j = 0; j < c.Count; j++)
-                {
-                    ref var e = ref items[j];
-                    PlaceEntry(e.Timer, e.Deadline);
-                }
+                for (int j = 0; j < c.Count; j++) PlaceEntry(items[j]);
                 var next = c.Next;
                 _chunks.Return(c);
                 c = next;
@@ -335,119 +324,40 @@ public sealed class TimerManager
         }
     }
 
-    void Run(Timer tm)
+    void Run(ref Entry e)
     {
-        if (tm.isDelete)
+        if (mapSnTimer.IsDeleted(e.Sn))
         {
-            Finish(tm);
+            Finish(in e);
             return;
         }
         bool again;
         try
         {
-            again = tm.handler();
+            again = e.Handler!();
         }
-        catch (Exception e)
+        catch (Exception ex)
         {
             // A failing handler ends its timer and the other timers of the step still run; the
             // failure is logged so that it is not lost without a trace.
-            Logger.Error("timer {0} failed: {1}", tm.sn, e);
-            Finish(tm);
+            Logger.Error("timer {0} failed: {1}", e.Sn, ex);
+            Finish(in e);
             return;
         }
-        if (tm.isDelete || !again || tm.cycle < 1)
+        if (!again || e.Cycle < 1 || mapSnTimer.IsDeleted(e.Sn))
         {
-            Finish(tm);
+            Finish(in e);
             return;
         }
-        Add(unchecked(now() + tm.cycle), tm);
+        e.Deadline = unchecked(now() + e.Cycle);
+        e.Timer.deadline = e.Deadline;
+        PlaceEntry(e);
     }
 
-    void Finish(Timer tm)
+    // Touches neither the timer nor the map's entry for its number, which may lie anywhere in memory.
+    void Finish(in Entry e)
     {
-        mapSnTimer.Remove(tm.sn);
-        tm.handler = null!;
-        _pool.Return(tm);
-    }
-}
-
-/// <summary>
-/// The live timers by serial number. Serial numbers only grow and are never reused, so the map is a
-/// directory of fixed-size blocks indexed by the number itself: adding and removing touch memory in
-/// order of creation, and a block is freed once all of its timers are gone.
-/// </summary>
-public sealed class SnTimerMap
-{
-    const int Shift = 12;
-    const int BlockSize = 1 << Shift;
-
-    sealed class Block
-    {
-        public readonly TimerManager.Timer?[] Items = new TimerManager.Timer?[BlockSize];
-        public int Live;
-    }
-
-    // Indexed by sn >> Shift; grows with the numbers handed out (4 MB at the last positive number).
-    Block?[] _blocks = new Block?[16];
-    readonly Stack<Block> _freeBlocks = new();
-    const int MaxFreeBlocks = 512;
-
-    public int Count { get; private set; }
-
-    Block? Find(int sn)
-    {
-        int index = sn >> Shift;
-        var blocks = _blocks;
-        return (uint)index < (uint)blocks.Length ? blocks[index] : null;
-    }
-
-    public void Add(int sn, TimerManager.Timer tm)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(sn);
-        int index = sn >> Shift;
-        if (index >= _blocks.Length) Array.Resize(ref _blocks, Math.Max(index + 1, (int)Math.Min(_blocks.Length * 2L, (int.MaxValue >> Shift) + 1)));
-        ref var block = ref _blocks[index];
-        block ??= _freeBlocks.Count > 0 ? _freeBlocks.Pop() : new Block();
-        ref var slot = ref block.Items[sn & (BlockSize - 1)];
-        if (slot != null) throw new ArgumentException("serial number already present", nameof(sn));
-        slot = tm;
-        block.Live++;
-        Count++;
-    }
-
-    public bool TryGetValue(int sn, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TimerManager.Timer? tm)
-    {
-        tm = sn >= 0 ? Find(sn)?.Items[sn & (BlockSize - 1)] : null;
-        return tm != null;
-    }
-
-    public bool ContainsKey(int sn) => TryGetValue(sn, out _);
-
-    public TimerManager.Timer this[int sn] => TryGetValue(sn, out var tm) ? tm : throw new KeyNotFoundException(sn.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    public bool Remove(int sn)
-    {
-        if (sn < 0) return false;
-        var block = Find(sn);
-        if (block == null) return false;
-        ref var slot = ref block.Items[sn & (BlockSize - 1)];
-        if (slot == null) return false;
-        slot = null;
-        Count--;
-        if (--block.Live == 0)
-        {
-            _blocks[sn >> Shift] = null;
-            if (_freeBlocks.Count < MaxFreeBlocks) _freeBlocks.Push(block);   // every slot of it is null again
-        }
-        return true;
-    }
-
-    /// <summary>Hints the processor to load the number's entry ahead of a lookup.</summary>
-    internal unsafe void Prefetch(int sn)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || sn < 0) return;
-        var block = Find(sn);
-        if (block != null)
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref block.Items[sn & (BlockSize - 1)]));
+        mapSnTimer.RemoveLive(e.Sn);
+        _pool.Return(e.PoolIndex);
     }
 }

@@ -45,9 +45,9 @@ sealed class TimerPool
         return tm;
     }
 
-    public void Return(TimerManager.Timer tm)
+    /// <summary>Gives back the timer made under <paramref name="i"/> (its <c>poolIndex</c>; -1 when it was not kept).</summary>
+    public void Return(int i)
     {
-        int i = tm.poolIndex;
         if (i < 0) return;
         _free[i >> 6] |= 1UL << (i & 63);
         _freeCount++;

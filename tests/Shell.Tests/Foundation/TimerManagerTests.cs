@@ -266,6 +266,56 @@ public class TimerManagerTests
         Assert.True(map.ContainsKey(3));
         Assert.False(map.ContainsKey(1));
         Assert.Throws<KeyNotFoundException>(() => map[1]);
+
+        // Cancel marks belong to live numbers only and leave with them.
+        map.MarkDeleted(3);
+        map.MarkDeleted(4);   // not live: ignored
+        Assert.True(map.IsDeleted(3));
+        Assert.False(map.IsDeleted(4));
+        map.Add(4, timers[3]);
+        Assert.False(map.IsDeleted(4));
+        map.RemoveLive(3);
+        Assert.False(map.IsDeleted(3));
+        Assert.False(map.ContainsKey(3));
+        Assert.True(map.ContainsKey(4));
+        map.Add(5_000, timers[4999]);
+        map.Remove(4);            // block 0 empties, entries left behind and all, and is reused for the next block
+        map.Add(9_000, timers[8999]);
+        Assert.Equal(new[] { 5_000, 9_000 }, Enumerable.Range(0, 12_000).Where(map.ContainsKey));
+    }
+
+    [Fact]
+    public void FinishedTimersAreHandedOutAgainInTheOrderTheyWereMade()
+    {
+        var pool = new TimerPool();
+        var made = Enumerable.Range(0, 200).Select(_ => pool.Rent()).ToList();
+        Assert.Equal(Enumerable.Range(0, 200), made.Select(t => t.poolIndex));
+        foreach (int i in new[] { 150, 3, 70, 199, 64 }) pool.Return(made[i].poolIndex);
+        var again = Enumerable.Range(0, 5).Select(_ => pool.Rent()).ToList();
+        Assert.Equal(new[] { 3, 64, 70, 150, 199 }, again.Select(t => t.poolIndex));
+        Assert.Same(made[3], again[0]);
+        Assert.Equal(200, pool.Rent().poolIndex);   // none free: a new one
+    }
+
+    [Fact]
+    public void AFinishedTimerHoldsOnToNoHandler()
+    {
+        using var clock = new WheelClock();
+        var weak = AddTimerCapturing(clock);
+        for (int i = 0; i < 5; i++) clock.Step(20);
+        Assert.Equal(0, clock.Timers.mapSnTimer.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _), "the handler's captured state is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<byte[]> AddTimerCapturing(WheelClock clock)
+    {
+        var state = new byte[1 << 16];
+        TimerManager.Add(20, () => state[0]++);
+        TimerManager.Add(20, 20, () => { state[1]++; return state[1] < 2; });
+        return new WeakReference<byte[]>(state);
     }
 
     [Theory]
