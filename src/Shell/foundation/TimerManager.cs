@@ -8,8 +8,9 @@ namespace Shell.Foundation;
 /// </summary>
 public sealed class TimerManager
 {
-    public static int TIME_UNIT = 20;
+    public static readonly int TIME_UNIT = 20;   // read-only, so that the compiled step divides by a constant
 
+    /// <summary>A timer's state as the numbers' lookups see it; its handler is kept in its slot entry.</summary>
     public sealed class Timer
     {
         public int sn;
