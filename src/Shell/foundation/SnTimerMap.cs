@@ -73,13 +73,6 @@ public sealed class SnTimerMap
         return true;
     }
 
-    /// <summary>Removes a number known to be live.</summary>
-    internal void RemoveLive(int sn)
-    {
-        var block = Find(sn);
-        if (block != null) Remove(block, sn);
-    }
-
     void Remove(Block block, int sn)
     {
         int i = sn & (BlockSize - 1);

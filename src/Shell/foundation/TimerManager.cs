@@ -20,12 +20,12 @@ public sealed class TimerManager
         internal int poolIndex = -1;
     }
 
-    /// <summary>A slot's entry: the timer with its handler and a copy of what placing and running it
-    /// reads, so that neither a cascade nor a run touches the timer object, which may lie anywhere in
-    /// memory. The handler lives only here: a finished timer holds on to no callback.</summary>
+    /// <summary>A slot's entry: a timer's handler and a copy of what placing and running it reads, so
+    /// that neither a cascade nor a run touches the timer object, which may lie anywhere in memory; the
+    /// timer itself is found by its place in the timer pool. The handler lives only here: a finished
+    /// timer holds on to no callback.</summary>
     internal struct Entry
     {
-        public Timer Timer;
         public Func<bool>? Handler;
         public int Deadline;
         public int Sn;
@@ -34,7 +34,6 @@ public sealed class TimerManager
 
         public Entry(Timer tm, Func<bool>? handler)
         {
-            Timer = tm;
             Handler = handler;
             Deadline = tm.deadline;
             Sn = tm.sn;
@@ -85,10 +84,15 @@ public sealed class TimerManager
     public sealed class Slot : IReadOnlyCollection<Timer>
     {
         readonly ChunkPool _pool;
+        readonly TimerPool _timers;
         Chunk? _first, _last;
         int _count;
 
-        internal Slot(ChunkPool pool) => _pool = pool;
+        internal Slot(ChunkPool pool, TimerPool timers)
+        {
+            _pool = pool;
+            _timers = timers;
+        }
 
         public int Count => _count;
 
@@ -129,7 +133,7 @@ public sealed class TimerManager
         public IEnumerator<Timer> GetEnumerator()
         {
             for (var c = _first; c != null; c = c.Next)
-                for (int i = 0; i < c.Count; i++) yield return c.Items[i].Timer;
+                for (int i = 0; i < c.Count; i++) yield return _timers.Made(c.Items[i].PoolIndex);
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -150,15 +154,18 @@ public sealed class TimerManager
         readonly ulong _divide;
         readonly int _size;
 
-        public Wheel(int timeTick) : this(timeTick, new ChunkPool()) { }
+        readonly TimerPool _timers;
 
-        internal Wheel(int timeTick, ChunkPool pool)
+        public Wheel(int timeTick) : this(timeTick, new ChunkPool(), new TimerPool()) { }
+
+        internal Wheel(int timeTick, ChunkPool pool, TimerPool timers)
         {
             time_tick = timeTick;
             _size = VEC_SIZE;
             time_circle = unchecked(timeTick * _size);
+            _timers = timers;
             vec = new Slot[_size];
-            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool);
+            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool, timers);
             _divide = timeTick > 1 ? ulong.MaxValue / (ulong)timeTick + 1 : 0;
         }
 
@@ -168,7 +175,11 @@ public sealed class TimerManager
         internal bool RoundComplete => head == _size;
 
         /// <summary>Puts a timer in the slot of delay <paramref name="d"/> (a placement without a handler, which runs as a failure).</summary>
-        public void Add(int d, Timer tm) => Add(d, new Entry(tm, null));
+        public void Add(int d, Timer tm)
+        {
+            if (tm.poolIndex < 0) _timers.Adopt(tm);
+            Add(d, new Entry(tm, null));
+        }
 
         internal void Add(int d, in Entry e)
         {
@@ -206,7 +217,7 @@ public sealed class TimerManager
         int tick = TIME_UNIT;
         for (int i = 0; i < wheels.Length; i++)
         {
-            wheels[i] = new Wheel(tick, _chunks);
+            wheels[i] = new Wheel(tick, _chunks, _pool);
             if (i > 0) wheels[i - 1].next_wheel = wheels[i];
             tick = unchecked(tick << 8);
         }
@@ -351,14 +362,14 @@ public sealed class TimerManager
             return;
         }
         e.Deadline = unchecked(now() + e.Cycle);
-        e.Timer.deadline = e.Deadline;
+        _pool.Made(e.PoolIndex).deadline = e.Deadline;
         PlaceEntry(e);
     }
 
     // Touches neither the timer nor the map's entry for its number, which may lie anywhere in memory.
     void Finish(in Entry e)
     {
-        mapSnTimer.RemoveLive(e.Sn);
+        mapSnTimer.Remove(e.Sn);
         _pool.Return(e.PoolIndex);
     }
 }

@@ -274,7 +274,7 @@ public class TimerManagerTests
         Assert.False(map.IsDeleted(4));
         map.Add(4, timers[3]);
         Assert.False(map.IsDeleted(4));
-        map.RemoveLive(3);
+        map.Remove(3);
         Assert.False(map.IsDeleted(3));
         Assert.False(map.ContainsKey(3));
         Assert.True(map.ContainsKey(4));
