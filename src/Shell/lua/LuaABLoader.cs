@@ -103,9 +103,15 @@ public sealed class LuaABLoader
     void LoadLocal(string itemPath)
     {
         _abLoadItemCount++;
-        ResManager.instance.Load(itemPath[..^luaPathEndLenght], ResType.NONE, ResFormat.DEPENT_ASSET, LuaCodeABLoaded, LuaCodeABLoadedFailed,
-            0, true, true, false);
+        LocalLoad(itemPath[..^luaPathEndLenght], LuaCodeABLoaded, LuaCodeABLoadedFailed);
     }
+
+    /// <summary>
+    /// Loads a local code bundle by its path without ".u": through the resource manager, whose handle
+    /// nobody releases, so the bundle stays loaded for the process. Tests put their own loader here.
+    /// </summary>
+    internal static Action<string, Action<ResItem>, Action<ResItem>> LocalLoad = (path, loaded, failed) =>
+        ResManager.instance.Load(path, ResType.NONE, ResFormat.DEPENT_ASSET, loaded, failed, 0, true, true, false);
 
     /// <summary>Stops this start: nothing more is counted, and the box is queued on the main thread.</summary>
     void Stop(Action box)
