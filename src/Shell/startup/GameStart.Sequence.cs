@@ -79,8 +79,7 @@ public partial class GameStart
         yield return StartTask(DownloadServerXML(error));
         if (error.HasError) yield break;
 
-        CAN_CHECK_VERSION = ServerOption("checkVersion") == "1";
-        IS_IN_EXAMINE = ServerOption("inExamine") == "1";
+        ReadServerOptions();
         if (ServerOption("checkInUsa") == "1")
         {
             yield return StartTask(CheckInUSA(error));
@@ -135,6 +134,13 @@ public partial class GameStart
     }
 
     static string? ServerOption(string name) => GetServerRootXMLInfo("/root/Option", name);
+
+    /// <summary>The two modes the server configuration names; an option counts only when it is "1".</summary>
+    internal static void ReadServerOptions()
+    {
+        CAN_CHECK_VERSION = ServerOption("checkVersion") == "1";
+        IS_IN_EXAMINE = ServerOption("inExamine") == "1";
+    }
 
     /// <summary>Applies the options of the server configuration, in their fixed order.</summary>
     internal static void ApplyServerOptions()
