@@ -25,10 +25,17 @@ public sealed class HotUpdateSite : IDisposable
         WriteScript("Base/Main.lua", "function Main(skip) return 'main' end");
         WriteScript("Util/helper.lua", "return 'helper 1'");
         WriteScript("top.lua", "return 'top'");
+        PointAt(Server.BaseUrl + "/");
+    }
+
+    /// <summary>Makes the game's configurations name another content server (its address ends with "/").</summary>
+    public void PointAt(string baseUrl)
+    {
+        Directory.CreateDirectory(Content);
         File.WriteAllText(Path.Combine(Game, "root_config.xml"),
-            $"<root><Version md5=\"0\"/><game buildInstallAssets=\"0\"/><ServerCfg1 url=\"{Server.Url("/root_cfg.xml")}\"/></root>");
+            $"<root><Version md5=\"0\"/><game buildInstallAssets=\"0\"/><ServerCfg1 url=\"{baseUrl}root_cfg.xml\"/></root>");
         File.WriteAllText(Path.Combine(Game, "server_config.xml"),
-            $"<root><VersionPath url=\"{Server.BaseUrl}/\"/><Version md5=\"0\" md5url=\"\"/><Option logVerbose=\"1\"/></root>");
+            $"<root><VersionPath url=\"{baseUrl}\"/><Version md5=\"0\" md5url=\"\"/><Option logVerbose=\"1\"/></root>");
     }
 
     public void WriteScript(string path, string code)
