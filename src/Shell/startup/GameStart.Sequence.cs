@@ -51,15 +51,16 @@ public partial class GameStart
     public void DoInitGame() => StartRun(InitGame());
 
     /// <summary>
-    /// Starts a run. Runs never overlap: a run still going is stopped first, and the code loader of an
-    /// earlier run is dropped, so nothing of it counts in the new one.
+    /// Starts a run. Runs never overlap: a run still going is stopped first with every step it waits
+    /// for (all of them are tasks of this component, and nothing else runs on it before the Lua host),
+    /// and the code loader of an earlier run is dropped, so nothing of it counts in the new one.
     /// </summary>
     void StartRun(IEnumerator run)
     {
         if (_run != null && !_run.IsDone)
         {
             Logger.Warning("GameStart: the running start-up is stopped for a new one");
-            StopTask(_run);
+            StopAllTasks();
         }
         _luaABLoader?.Abandon();
         _luaABLoader = null;

@@ -108,6 +108,31 @@ public sealed class HotUpdateFaultTests : IDisposable
     }
 
     [Fact]
+    public void TheBoxesSpeakTheLanguageOfTheSystem()
+    {
+        _site.Server.Map("/root_cfg.xml", HttpReply.WithStatus(404));
+        using (var run = _site.Start(language: SystemLanguage.ChineseTraditional))
+            Assert.Equal(("驗證版本出錯", "重試", "退出"), run.RunToBox());
+    }
+
+    [Fact]
+    public void ANewRunStopsTheOneStillGoingSoRunsNeverOverlap()
+    {
+        _site.Server.Map("/root_cfg.xml", HttpReply.HeadersThenStall(), HttpReply.Ok(_site.ContentFile(GameStart.CDN_XML_NAME)));
+        using var run = _site.Start();
+        var game = run.Begin();
+        Assert.True(run.World.Player.RunUntil(() => _site.Requests("/root_cfg.xml") == 1, maxFrames: 500));
+        game.DoInitGame();
+        Assert.True(run.World.Logged("the running start-up is stopped for a new one"));
+        Assert.True(run.RunToEnd());
+        // The stopped run never comes back with a box of its own, not even after its stall time-out.
+        run.World.Player.StepFrames(150);
+        GameStart.DrainActions();
+        Assert.False(run.BoxShown);
+        Assert.Equal(1, run.World.Log.Count(l => l.Contains("LuaABLoader.Start", StringComparison.Ordinal) && !l.Contains("StartLoad", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TheRetryOfTheServerConfigurationBoxStartsANewRunThatSucceedsOnceTheServerIsBack()
     {
         _site.Server.Map("/root_cfg.xml", HttpReply.WithStatus(404), HttpReply.Ok(_site.ContentFile(GameStart.CDN_XML_NAME)));

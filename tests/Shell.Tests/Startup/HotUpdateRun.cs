@@ -11,11 +11,11 @@ public sealed class HotUpdateRun : IDisposable
     public readonly List<string> LocalLoads = new();
     const string EnteredLine = "the Lua entry point is not built yet";
 
-    internal HotUpdateRun(HotUpdateSite site, string versionCode, RuntimePlatform platform)
+    internal HotUpdateRun(HotUpdateSite site, string versionCode, RuntimePlatform platform, SystemLanguage language)
     {
         Site = site;
         ResetProcessState();
-        World = new StartupWorld(platform, dir: site.Dir);
+        World = new StartupWorld(platform, language, site.Dir);
         Application.StreamingPackagePath = site.Package;
         Application.Version = "1.0." + versionCode;
         GameStart.LOAD_FILE_STALL_TIMEOUT = 1f;

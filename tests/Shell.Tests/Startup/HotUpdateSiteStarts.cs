@@ -4,6 +4,7 @@ namespace Shell.Tests.Startup;
 public static class HotUpdateSiteStarts
 {
     /// <summary>One start of the application on the site's folders; dispose it before the next.</summary>
-    public static HotUpdateRun Start(this HotUpdateSite site, string versionCode = "1", RuntimePlatform platform = RuntimePlatform.DesktopPlayer) =>
-        new(site, versionCode, platform);
+    public static HotUpdateRun Start(this HotUpdateSite site, string versionCode = "1", RuntimePlatform platform = RuntimePlatform.DesktopPlayer,
+        SystemLanguage language = SystemLanguage.ChineseSimplified) =>
+        new(site, versionCode, platform, language);
 }
