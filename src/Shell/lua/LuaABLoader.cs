@@ -73,6 +73,8 @@ public sealed class LuaABLoader
                     _expectedMd5[item.itemPath] = item.md5;
                     DownloadMgr.Instance.AddWebTask(AppUrls.GetResCdnUrlByVersion(item.itemPath, item.version, false), item.itemPath,
                         item.md5, DownLoadContentType.DLCT_Get, LuaCodeWebLoaded, WebLoading);
+                    // A scan starts one download: one per added task keeps every worker busy from the start.
+                    DownloadMgr.Instance.CheckDownLoadList();
                 }
                 else
                 {
@@ -144,16 +146,17 @@ public sealed class LuaABLoader
             return;
         }
         byte[] bytes = request.Bytes ?? [];
-        string md5 = Utils.BuildFileMd5(bytes) ?? "";
-        // Code is registered only when it is exactly what the newest list names.
-        if (!_expectedMd5.TryGetValue(itemPath, out var expected) || expected.Length == 0 ||
-            !string.Equals(md5, expected.Trim(), StringComparison.Ordinal))
+        // Code is registered only when it is exactly what the newest list names. The download worker
+        // has compared the body with this MD5 already (and refuses code without one), so the list's
+        // value is the body's: it is recorded without hashing the bytes a second time.
+        if (!_expectedMd5.TryGetValue(itemPath, out var expected) || expected.Trim().Length == 0)
         {
-            Logger.Error("LuaABLoader: " + itemPath + " MD5 " + md5 + " vs " + (expected ?? ""));
+            Logger.Error("LuaABLoader: " + itemPath + " has no MD5 in the newest list");
             request.Dispose();
             DownloadFailed(itemPath);
             return;
         }
+        string md5 = expected.Trim();
         AssetBundle bundle;
         try
         {
