@@ -14,6 +14,9 @@ public partial class GameStart
     public IEnumerator FirstExport(RefString error)
     {
         int md5Version = GetMD5Version(_apkRootXML);
+        // The package version code is written last, after every copy: one the package configuration
+        // brought along would mark an interrupted export as finished.
+        VersionNode(_apkRootXML).RemoveAttribute("apk");
         Logger.Log("[FirstExport] version " + md5Version.ToString(CultureInfo.InvariantCulture));
         SetupUI.Instance?.SetHint(CLanguageMgr.GetString("解压资源中..."));
         string progressHint = CLanguageMgr.GetString("导出资源中..此过程不消耗流量.");

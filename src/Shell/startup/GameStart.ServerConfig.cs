@@ -129,7 +129,7 @@ public partial class GameStart
             }
         }
         Logger.Error("download file bytes error:" + error.info);
-        PluginMsgAction.Instance.ShowMsgBox("download " + networkUrl + " error:" + error.info,
+        PluginMsgAction.Instance.ShowMsgBox(CLanguageMgr.GetString("download ") + networkUrl + CLanguageMgr.GetString(" error:") + error.info,
             CLanguageMgr.GetString("确定"), CLanguageMgr.GetString("取消"),
             () =>
             {

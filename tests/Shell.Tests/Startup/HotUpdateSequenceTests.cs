@@ -91,6 +91,18 @@ public sealed class HotUpdateSequenceTests : IDisposable
     }
 
     [Fact]
+    public void AnInterruptedFirstExportIsNotMarkedFinishedByAVersionCodeInThePackageConfiguration()
+    {
+        _site.BuildPackage();
+        string config = Path.Combine(_site.Package, GameStart.APK_ROOT_CFG_FILE);
+        File.WriteAllText(config, File.ReadAllText(config).Replace("<Version ", "<Version apk=\"1\" "));
+        File.Delete(Path.Combine(_site.Package, GameStart.NEWEST_MD5_ZIP));
+        using var run = _site.Start();
+        Assert.StartsWith("导出初始MD5错误 ", run.RunToBox().content);
+        Assert.False(LocalVersion(_site).HasAttribute("apk"));
+    }
+
+    [Fact]
     public void TheDevelopmentIdentityRunsTheShortSequence()
     {
         _site.BuildPackage();
