@@ -66,6 +66,25 @@ public sealed class ContentSignatureTests : IDisposable
     }
 
     [Fact]
+    public void TheBuilderMakesAPrivateKeyFileOnceAndPutsOnlyTheVerificationKeyIntoThePackage()
+    {
+        string keyFile = _site.Dir.File("keys/signing.pem");
+        Assert.True(PackageBuilder.ContentSigning.MakeKey(keyFile));
+        string pem = File.ReadAllText(keyFile);
+        Assert.False(PackageBuilder.ContentSigning.MakeKey(keyFile));
+        Assert.Equal(pem, File.ReadAllText(keyFile));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        string config = File.ReadAllText(Path.Combine(_site.Package, GameStart.APK_ROOT_CFG_FILE));
+        Assert.Contains("key=\"" + ContentSignature.VerificationKeyOf(_site.SigningKey!) + "\"", config);
+        Assert.DoesNotContain("PRIVATE", config);
+        // A rebuild keeps signatures that still verify.
+        var before = _site.ContentFile("root_cfg.xml.sig");
+        _site.Publish(_next);
+        Assert.Equal(before, _site.ContentFile("root_cfg.xml.sig"));
+    }
+
+    [Fact]
     public void AKeySetAsASettingOverridesThePackageAndWithoutAnyKeyNothingIsChecked()
     {
         using (var run = _site.Start())

@@ -171,6 +171,25 @@ public sealed class HotUpdateFaultTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ACodeBundleWithoutAnMD5InTheNewestListIsNeverRegistered()
+    {
+        var archive = _site.ContentFile(Newest[1..]);
+        string text = Encoding.UTF8.GetString(TarnUtils.DecompressToDictionary(new MemoryStream(archive))["md5.txt"]);
+        var lines = text.Split('\n').Select(l =>
+        {
+            if (!l.StartsWith("lua64/util.u,", StringComparison.Ordinal)) return l;
+            var f = l.Split(',');
+            f[1] = "";
+            return string.Join(',', f);
+        });
+        _site.Server.MapBytes(Newest, TarnArchiveWriter.Write([("md5.txt", Encoding.UTF8.GetBytes(string.Join('\n', lines)))]));
+        using var run = _site.Start();
+        Assert.Equal("下载文件失败 :lua64/util.u", run.RunToBox().content);
+        Assert.False(LuaFileLoader.Instance.HasBundle("util"));
+        Assert.False(File.Exists(_site.Hot + "lua64/util.u"));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("dropped")]
