@@ -10,6 +10,8 @@ public sealed class HotUpdateRun : IDisposable
     public GameStart? Game;
     public readonly List<string> LocalLoads = new();
     const string EnteredLine = "the Lua entry point is not built yet";
+    static readonly Action<string, byte[]> s_writer = GameStart.SaveFileWriter;
+    static readonly Action<string, Action<ResItem>, Action<ResItem>> s_localLoad = LuaABLoader.LocalLoad;
 
     internal HotUpdateRun(HotUpdateSite site, string versionCode, RuntimePlatform platform, SystemLanguage language)
     {
@@ -36,7 +38,8 @@ public sealed class HotUpdateRun : IDisposable
         GameStart.isApkRootXMLLoaded = false;
         GameStart.IS_IN_EXAMINE = GameStart.IS_IN_USA = GameStart.CAN_CHECK_VERSION = false;
         GameStart.encryptEnable = false;
-        GameStart.SaveFileWriter = (p, b) => File.WriteAllBytes(p, b);
+        GameStart.SaveFileWriter = s_writer;
+        LuaABLoader.LocalLoad = s_localLoad;
     }
 
     /// <summary>A local code bundle from the hot-update folder when it is there, else from the package.</summary>

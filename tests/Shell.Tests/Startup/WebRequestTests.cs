@@ -157,6 +157,25 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void InExaminationModeTheRegionCheckGoesThroughTheProxy()
+    {
+        var asked = new List<List<object?>>();
+        _server.Map("/proxy", r =>
+        {
+            lock (asked) asked.Add(DecodeProxyBody(r.Body).request);
+            return ProxyAnswer(r, "{\"status\":0,\"result\":{\"ad_info\":{\"nation\":\"美国\"}}}");
+        });
+        GameStart._localRootXML.LoadXml($"<root><ExamProxy url=\"{_server.Url("/proxy")}\"/></root>");
+        GameStart.REGION_SERVICE_ENDPOINT = "https://region.invalid";
+        GameStart.REGION_SERVICE_KEY = "K";
+        GameStart.IS_IN_EXAMINE = true;
+        var error = new RefString();
+        Run(Host().CheckInUSA(error));
+        Assert.True(GameStart.IS_IN_USA);
+        Assert.Equal(new object?[] { "proxy", "get", "https://region.invalid/ws/location/v1/ip?key=K", "" }, Assert.Single(asked));
+    }
+
+    [Fact]
     public void TheRegionCheckOnAClosedPortOrWithoutAServiceSetsItsErrorAndStaysOutside()
     {
         var error = new RefString();
