@@ -107,6 +107,32 @@ public sealed class HotUpdateFaultTests : IDisposable
         Assert.False(LuaFileLoader.Instance.UseBundles);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheRegionCheckOfTheServerConfigurationIsIgnoredWhenItFailsAndPutsADeviceInTheUsaIntoExaminationMode(bool inUsa)
+    {
+        string config = Encoding.UTF8.GetString(_site.ContentFile(GameStart.CDN_XML_NAME)).Replace("<Option ", "<Option checkInUsa=\"1\" ");
+        _site.Server.MapText("/root_cfg.xml", config);
+        _site.Server.MapText(GameStart.REGION_SERVICE_PATH, "{\"status\":0,\"result\":{\"ad_info\":{\"nation\":\"美国\"}}}");
+        // Without a working service the check fails (a closed port), and the start goes on as elsewhere.
+        GameStart.REGION_SERVICE_ENDPOINT = inUsa ? _site.Server.BaseUrl : "http://127.0.0.1:1";
+        try
+        {
+            using var run = _site.Start();
+            Assert.True(run.RunToEnd(), run.BoxShown ? run.Box.content : "");
+            Assert.Equal(inUsa, GameStart.IS_IN_EXAMINE);
+            Assert.Equal(inUsa, !GameStart.CAN_CHECK_VERSION);
+            // In examination mode hot update is off: the package's code stays.
+            Assert.Equal(inUsa ? "return 'helper 1'" : "return 'helper 2'", run.Script("Util.helper"));
+            Assert.Equal(inUsa ? 0 : 1, _site.Requests(Util));
+        }
+        finally
+        {
+            GameStart.REGION_SERVICE_ENDPOINT = "";
+        }
+    }
+
     [Fact]
     public void TheBoxesSpeakTheLanguageOfTheSystem()
     {
