@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(libluajit-5.1-2 lua-lpeg lua-zlib fonts-droid-fallback fonts-dejavu-core libfreetype6 libmp3lame0
           xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          libasound2 curl)
+          libasound2 curl nginx)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -6,8 +6,9 @@ namespace Player;
 /// <summary>
 /// The renderer's own check, shown with SHELL_PLAYER_SCENE=render-check: one patch per feature
 /// (clipping, gray shader, material colour, render texture, indexed meshes, keywords, uniforms,
-/// globals, texture re-upload, draw order, long quad runs) at fixed places, so a screenshot shows
-/// at a glance — and a test can check — what the desktop renderer does.
+/// globals, texture re-upload, draw order, long quad runs, a sprite animation frame drawn by a camera)
+/// at fixed places, so a screenshot shows at a glance — and a test can check — what the desktop
+/// renderer does.
 /// </summary>
 public sealed class RenderCheckView : Behaviour, IDrawListProducer
 {
@@ -62,6 +63,15 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
     private readonly int[] _meshIndices = { 0, 1, 2, 0, 2, 3 };
     private readonly List<Material> _shipped = new();
     private int _frame;
+    private readonly Texture2D _spriteStrip = new(24, 8, "sprite-strip");
+    private Camera _camera = null!;
+    private Transform _sprite = null!;
+    private Transform _particles = null!;
+    private Transform _skeleton = null!;
+    private readonly Texture2D _skeletonSheet = new(16, 8, "skeleton-sheet");
+
+    /// <summary>The colours of the three frames of the sprite clip; the check shows frame 2.</summary>
+    public static readonly Color32[] SpriteFrameColors = { new(255, 128, 0, 255), new(128, 0, 255, 255), new(0, 200, 200, 255) };
 
     /// <summary>The last render check in this process (the player reads its render texture back).</summary>
     public static RenderCheckView? Last { get; private set; }
@@ -97,6 +107,10 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _meshVertices[3] = new DrawVertex(20, 420, green, 0, 1);
 
         _targetList.Target = _target;
+        BuildSpriteCheck();
+        BuildParticleCheck();
+        BuildSkeletonCheck();
+        PlaceSprite(_sprite);
 
         // Every shader shipped next to the player is drawn once (in a row at the bottom), so one that
         // does not compile or link shows up in the log of this check.
@@ -108,6 +122,99 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
                 if (Shader.Find(name) is { } shader) _shipped.Add(new Material(shader));
             }
         }
+    }
+
+    // A camera that maps one world unit to one screen pixel (origin bottom-left) and a sprite animation
+    // stopped on its third frame, a 100-pixel square centred at (450, 770) from the top-left.
+    private void BuildSpriteCheck()
+    {
+        _spriteStrip.FilterMode = FilterMode.Point;
+        for (int i = 0; i < SpriteFrameColors.Length; i++) _spriteStrip.Fill(i * 8, 0, 8, 8, SpriteFrameColors[i]);
+        _spriteStrip.Apply();
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite(_spriteStrip, new Rect(i * 8, 0, 8, 8), new Vector2(0.5f, 0.5f), 0.08f, default, "frame" + i));
+        var clip = new SpriteAnimationClip("check", frames, 8, SpriteWrapMode.Loop);
+
+        _camera = new SceneObject("RenderCheckCamera").AddComponent<Camera>();
+        _camera.Orthographic = true;
+        PlaceCamera();
+        var sprite = new SceneObject("RenderCheckSprite");
+        sprite.AddComponent<SpriteRenderer>();
+        var animator = sprite.AddComponent<SpriteAnimator>();
+        animator.Play(clip);
+        animator.SetFrame(2);
+        animator.Pause();
+        _sprite = sprite.Transform;
+    }
+
+    /// <summary>The colour of the render check's particles.</summary>
+    public static readonly Color32 ParticleColor = new(255, 140, 0, 255);
+
+    // A seeded burst of 40 particles rising from a 40-pixel disc centred at (100, 770) from the top-left.
+    private void BuildParticleCheck()
+    {
+        var o = new SceneObject("RenderCheckParticles");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.RandomSeed = 12345;
+        ps.Main.StartLifetime = 100;
+        ps.Main.StartSpeed = new MinMaxCurve(20, 60);
+        ps.Main.StartSize = 8;
+        ps.Main.StartColor = ParticleColor;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.SetBursts([new Burst(0, 40)]);
+        ps.Shape.Radius = 40;
+        ps.Shape.Angle = 30;
+        o.AddComponent<ParticleSystemRenderer>();
+        _particles = o.Transform;
+    }
+
+    /// <summary>Body and hand colours of the render check's skeleton.</summary>
+    public static readonly Color32 SkeletonBodyColor = new(0, 200, 0, 255), SkeletonHandColor = new(255, 255, 0, 255);
+
+    // A skeleton at (300, 770): a 60-pixel body and an arm whose 20-pixel hand the held last pose of
+    // "wave" has turned 90 degrees up, so the hand's centre is at (330, 755).
+    private void BuildSkeletonCheck()
+    {
+        _skeletonSheet.FilterMode = FilterMode.Point;
+        _skeletonSheet.Fill(0, 0, 8, 8, SkeletonBodyColor);
+        _skeletonSheet.Fill(8, 0, 8, 8, SkeletonHandColor);
+        _skeletonSheet.Apply();
+        var data = SkeletonDataFormat.Parse("""
+            skeleton check sheet
+            bone root - 0 0 0 1 1
+            bone arm root 30 0 0 1 1
+            slot body root body 1 1 1 1
+            slot hand arm hand 1 1 1 1
+            region body body green 0 0 0 60 60
+            region hand hand yellow 15 0 0 20 20
+            animation wave 1
+              rotate arm 0:0 1:90
+            """, "check");
+        data.Atlas = new SpriteAtlas("sheet", _skeletonSheet,
+            [new Sprite(_skeletonSheet, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), name: "green"), new Sprite(_skeletonSheet, new Rect(8, 0, 8, 8), new Vector2(0.5f, 0.5f), name: "yellow")]);
+        var o = new SceneObject("RenderCheckSkeleton");
+        o.SetActive(false);
+        var skeleton = o.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonDataAsset = data;
+        o.AddComponent<MeshRenderer>();
+        o.SetActive(true);
+        skeleton.TrySetAnimation("wave", false);
+        skeleton.Update(2f);
+        skeleton.TimeScale = 0;
+        _skeleton = o.Transform;
+    }
+
+    private void PlaceCamera()
+    {
+        _camera.OrthographicSize = Screen.Height / 2f;
+        _camera.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, -10);
+    }
+
+    private void PlaceSprite(Transform t)
+    {
+        t.Position = new Vector3(450, Screen.Height - 770, 0);
+        // The particle system keeps its particles where they were emitted, so it is placed once.
+        if (_frame <= 1) _particles.Position = new Vector3(100, Screen.Height - 770, 0);
+        _skeleton.Position = new Vector3(300, Screen.Height - 770, 0);
     }
 
     /// <summary>Names of the shipped shaders this check draws.</summary>
@@ -124,6 +231,8 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
             _reuploaded.Apply();
         }
         _frame++;
+        PlaceCamera();
+        PlaceSprite(_sprite);
 
         _targetList.Clear();
         _targetList.ClearColor = Color.Black;
@@ -167,6 +276,7 @@ public sealed class RenderCheckView : Behaviour, IDrawListProducer
         _image.Dispose();
         _reuploaded.Dispose();
         _blue.Dispose();
+        _spriteStrip.Dispose();
         _target.Dispose();
     }
 }

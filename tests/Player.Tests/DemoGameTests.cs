@@ -1,12 +1,13 @@
 using Engine;
+using Shell.Tests.Startup;
 using TestSupport;
 
 namespace Player.Tests;
 
 /// <summary>
-/// The demo game in the real player: the package is built from game/, the start-up hands over to the
-/// Lua host, and Main builds the first screen through the bindings; a scripted click on its button
-/// changes the count label and reaches the Lua component.
+/// The demo game in the real player: its Lua code is packaged and published on a loopback content
+/// server, the whole start-up hands over to the Lua host, and Main builds the first screen through the
+/// bindings; a scripted click on its button changes the count label and reaches the Lua component.
 /// </summary>
 [Collection("display")]
 public class DemoGameTests(DisplayFixture display)
@@ -24,14 +25,30 @@ public class DemoGameTests(DisplayFixture display)
         throw new DirectoryNotFoundException("the demo game's folder game/ was not found above " + AppContext.BaseDirectory);
     }
 
-    private (PlayerRun Run, string Log) Play(TempDir dir, string clicks)
+    // The start-up (network check, configurations, first export, code bundles from the server) takes a
+    // small part of the 400 frames; the click comes near the end, the screenshot at the last frame.
+    private (PlayerRun Run, string Log) Play(string clicks)
     {
-        var package = dir.File("package");
-        PackageBuilder.PackageBuild.Build(GameFolder(), package);
-        var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "90"), ("SHELL_PLAYER_FRAME_TIME", "0.02"),
-            ("SHELL_PLAYER_PACKAGE", package), ("SHELL_PLAYER_CLICKS", clicks), (Application.HomeVariable, dir.File("home")));
+        using var site = new HotUpdateSite();
+        var lua = Path.Combine(site.Game, "lua");
+        Directory.Delete(lua, true);
+        CopyFolder(Path.Combine(GameFolder(), "lua"), lua);
+        site.Publish(site.BuildPackage() + 1);
+        string home = site.Dir.File("home");
+        var run = PlayerRun.Start(display.Display, site.Dir.Path, ("SHELL_PLAYER_FRAMES", "400"), ("SHELL_PLAYER_FRAME_TIME", "0.02"),
+            ("SHELL_PLAYER_PACKAGE", site.Package), ("SHELL_PLAYER_CLICKS", clicks), (Application.HomeVariable, home));
         run.RequireScreenshot();
-        return (run, File.ReadAllText(dir.File("home/data/log.txt")));
+        return (run, File.ReadAllText(Path.Combine(home, "data", "log.txt")));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static int Ink(Texture2D shot, (int Y0, int Y1) rows)
@@ -55,11 +72,10 @@ public class DemoGameTests(DisplayFixture display)
     [DisplayFact]
     public void The_first_screen_comes_up_after_the_full_start_up_and_a_click_on_its_button_changes_its_labels()
     {
-        using var before = new TempDir("demo-before");
-        using var after = new TempDir("demo-after");
-        var (first, firstLog) = Play(before, "");
-        var (clicked, clickedLog) = Play(after, "60@" + OnButton);
+        var (first, firstLog) = Play("");
+        var (clicked, clickedLog) = Play("360@" + OnButton);
 
+        Assert.Contains("EnterGame: the Lua host starts (skipUpdate=False)", firstLog);
         Assert.Contains("Main: the demo game starts, skipUpdate=false, android build=true", firstLog);
         Assert.Contains("Main: first screen up", firstLog);
         Assert.DoesNotContain("Demo: clicked", firstLog);

@@ -7,6 +7,19 @@ public sealed record PlayerRun(int ExitCode, string Output, Texture2D? Screensho
 {
     public static PlayerRun Start(string? display, string shotFolder, params (string Name, string Value)[] env)
     {
+        // A display server that the player's own check reached can still turn the window library's
+        // connection away when many players connect at once (its listen queue is full): that is the
+        // test machine's doing, not the player's, so such a run is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = StartOnce(display, shotFolder, env);
+            if (attempt == 3 || run.ExitCode == 0 || !run.Output.Contains("X11: Failed to open display", StringComparison.Ordinal)) return run;
+            Thread.Sleep(200 * attempt);
+        }
+    }
+
+    private static PlayerRun StartOnce(string? display, string shotFolder, (string Name, string Value)[] env)
+    {
         using var p = PlayerProcess.Launch(display, shotFolder, env);
         if (!p.Process.WaitForExit(TimeSpan.FromSeconds(90)))
         {

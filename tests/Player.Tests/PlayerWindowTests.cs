@@ -70,6 +70,12 @@ public class PlayerWindowTests(DisplayFixture display)
         { "2000 quads in one command: first", 22, 602, 255, 0, 255 },
         { "2000 quads in one command: last", 517, 697, 255, 0, 255 },
         { "nothing drawn", 270, 850, 0, 0, 0 },
+        { "sprite animation: frame 2, centre", 450, 770, 0, 200, 200 },
+        { "sprite animation: frame 2, top-left", 403, 723, 0, 200, 200 },
+        { "sprite animation: right of it", 503, 770, 0, 0, 0 },
+        { "skeleton: body", 290, 785, 0, 200, 0 },
+        { "skeleton: hand turned up by its held pose", 336, 755, 255, 255, 0 },
+        { "skeleton: where the unturned hand would be", 350, 775, 0, 0, 0 },
     };
 
     private static PlayerRun? _check;
@@ -82,10 +88,37 @@ public class PlayerWindowTests(DisplayFixture display)
             if (_check != null) return _check;
             var dir = Path.Combine(Path.GetTempPath(), $"player-check-{Guid.NewGuid():N}");
             Directory.CreateDirectory(dir);
-            try { _check = PlayerRun.Start(display.Display, dir, ("SHELL_PLAYER_FRAMES", "5"), ("SHELL_PLAYER_SCENE", "render-check")); }
+            try { _check = RunRenderCheck(dir); }
             finally { Directory.Delete(dir, true); }
             return _check;
         }
+    }
+
+    private PlayerRun RunRenderCheck(string dir) =>
+        PlayerRun.Start(display.Display, dir, ("SHELL_PLAYER_FRAMES", "5"), ("SHELL_PLAYER_FRAME_TIME", "0.05"), ("SHELL_PLAYER_SCENE", "render-check"));
+
+    /// <summary>The particle check's pixels (true where a particle's colour is), in the box around its emitter.</summary>
+    private static bool[] ParticlePixels(Texture2D shot)
+    {
+        var hits = new bool[120 * 100];
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 120; x++)
+            {
+                var c = shot.GetPixel(40 + x, 700 + y);
+                hits[y * 120 + x] = Math.Abs(c.R - 255) < 8 && Math.Abs(c.G - 140) < 8 && c.B < 8;
+            }
+        return hits;
+    }
+
+    [DisplayFact]
+    public void Seeded_particles_show_and_fall_on_the_same_pixels_every_run()
+    {
+        var first = ParticlePixels(RenderCheck().RequireScreenshot());
+        Assert.InRange(first.Count(h => h), 200, 120 * 100 / 2);
+        var dir = Path.Combine(Path.GetTempPath(), $"player-check-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try { Assert.Equal(first, ParticlePixels(RunRenderCheck(dir).RequireScreenshot())); }
+        finally { Directory.Delete(dir, true); }
     }
 
     [DisplayTheory]

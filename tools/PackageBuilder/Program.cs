@@ -6,8 +6,9 @@ public static class Program
 {
     const string Usage =
         "usage: PackageBuilder bundles <asset folder> <output folder>\n" +
-        "       PackageBuilder package <game folder> <package folder>\n" +
-        "       PackageBuilder content <game folder> <content folder> --version N";
+        "       PackageBuilder package <game folder> <package folder> [--sign-key <key file>]\n" +
+        "       PackageBuilder content <game folder> <content folder> --version N [--sign-key <key file>]\n" +
+        "       PackageBuilder keygen <key file>";
 
     public static int Main(string[] args)
     {
@@ -22,17 +23,22 @@ public static class Program
                     Console.WriteLine($"{report.Files.Count} files written to {output}");
                     return 0;
                 }
-                case ["package", var game, var output]:
+                case ["keygen", var keyFile]:
+                    Console.WriteLine(ContentSigning.MakeKey(keyFile) ? "signing key written to " + keyFile : "signing key " + keyFile + " kept");
+                    return 0;
+                case ["package", var game, var output, ..] when args.Length is 3 or 5:
                 {
-                    var report = PackageBuild.Build(game, output);
+                    string? key = SignKey(args, 3);
+                    var report = PackageBuild.Build(game, output, key == null ? null : Shell.Startup.ContentSignature.VerificationKeyOf(key));
                     WarnMissing(report.MissingDependencies);
                     foreach (var w in report.Warnings) Console.Error.WriteLine("warning: " + w);
                     Console.WriteLine($"package {report.Folder}: {report.Files.Count} files, MD5 list version {report.MD5Version}" +
                         (report.ListChanged ? "" : " (list unchanged)"));
                     return 0;
                 }
-                case ["content", var game, var output, "--version", var number]:
+                case ["content", var game, var output, "--version", var number, ..] when args.Length is 5 or 7:
                 {
+                    string? key = SignKey(args, 5);
                     if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int version))
                     {
                         Console.Error.WriteLine("error: --version takes a whole number, not " + number);
@@ -40,6 +46,7 @@ public static class Program
                     }
                     var report = ContentBuild.Build(game, output, version);
                     Console.WriteLine($"content {report.Folder}: version {report.Version}, {report.Written.Count} files written");
+                    if (key != null) Console.WriteLine($"signed: {string.Join(", ", ContentSigning.SignContent(report, key))}");
                     return 0;
                 }
             }
@@ -51,6 +58,14 @@ public static class Program
         }
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    /// <summary>The signing key of "--sign-key file" at <paramref name="at"/>, none when the option is absent.</summary>
+    static string? SignKey(string[] args, int at)
+    {
+        if (args.Length <= at) return null;
+        if (args[at] != "--sign-key") throw new InvalidDataException("unknown option " + args[at]);
+        return ContentSigning.ReadKey(args[at + 1]);
     }
 
     static void WarnMissing(IEnumerable<(string bundle, string dependency)> missing)

@@ -79,6 +79,10 @@ public class ResourceLoadBench
         EngineLog.EchoToConsole = false;
         _loadMgr = NewManager();
         SetupCycles();
+        // All sides do the same work: every file read whole, every asset of every bundle taken.
+        long fileBytes = _files.Sum(f => new FileInfo(f).Length);
+        if (RawRead() != fileBytes || BundlesAndAssets() != Bundles * AssetsPerBundle || ThroughManager() != Bundles * AssetsPerBundle)
+            throw new InvalidOperationException("the benchmark's sides do not do the same work");
     }
 
     [GlobalCleanup]

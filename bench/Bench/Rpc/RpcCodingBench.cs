@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Bench.Rpc.Proto;
@@ -10,10 +11,14 @@ namespace Bench.Rpc;
 /// Packing and unpacking one typical call (an int, a 32-character text, 16 structures of three fields)
 /// with the RPC coder, against protobuf encoding and decoding the same content.
 /// dotnet run -c Release --project bench/Bench -- --filter '*RpcCodingBench*'
-/// Packing and unpacking draw on warm pools and allocate nothing; protobuf allocates its message objects.
+/// Packing and unpacking draw on warm pools and allocate nothing (but the text, when it is asked for as a
+/// string); protobuf allocates its message objects. The set-up checks that both sides decode the same values.
 /// Rpc_ConvertAndPack reads its values through a dictionary-backed table stand-in, whose lookups dominate it.
+/// Protobuf is the baseline of each category: a ratio below 1 is the RPC coder being faster.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class RpcCodingBench
 {
     const string Schema =
@@ -53,6 +58,31 @@ public class RpcCodingBench
         SetupLuaValues();
         _protoPrebuilt = BuildMessage();
         _protoBytes = _protoPrebuilt.ToByteArray();
+        CheckBothDecodeTheSameValues();
+    }
+
+    /// <summary>Both decoders must hand back the same values, or the ratio compares different work.</summary>
+    void CheckBothDecodeTheSameValues()
+    {
+        _packet.SetData(_downBody, _downBody.Length, 0);
+        var call = MethodDefine.GetMethodDefine(_packet.ReadUInt()).GenerateRpcCall(_packet);
+        var rpc = new List<string> { call.args[0].AsInt64().ToString(CultureInfo.InvariantCulture), call.args[1].AsString() };
+        foreach (var item in call.args[2].AsList())
+        {
+            var f = item.AsDownlinkStruct().args;
+            rpc.Add(string.Create(CultureInfo.InvariantCulture, $"{f[0].AsInt64()} {f[1].AsInt64()} {f[2].AsFloat():R}"));
+        }
+        RpcDownlinkCall.rpcPool.Release(call);
+
+        var m = TypicalCall.Parser.ParseFrom(_protoBytes);
+        var proto = new List<string> { m.Id.ToString(CultureInfo.InvariantCulture), m.Text };
+        foreach (var it in m.Items) proto.Add(string.Create(CultureInfo.InvariantCulture, $"{it.X} {it.Y} {it.Z:R}"));
+
+        if (rpc.Count != 18 || !rpc.SequenceEqual(proto))
+            throw new InvalidOperationException("the RPC and protobuf messages decode to different values:\n" +
+                string.Join(" | ", rpc) + "\n" + string.Join(" | ", proto));
+        if (Rpc_UnpackWithString() != Protobuf_Decode() || Rpc_Unpack() != Protobuf_Decode())
+            throw new InvalidOperationException("the RPC and protobuf decoding benchmarks read different sums");
     }
 
     RpcUplinkCall BuildCall()
@@ -83,14 +113,14 @@ public class RpcCodingBench
 
     // ---- encoding an already built call
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Rpc_Pack()
     {
         _up.PackCallForSend(_prebuilt, _frame);
         return _frame.Length;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int Protobuf_Encode()
     {
         var span = _protoBuffer.AsSpan(0, _protoPrebuilt.CalculateSize());
@@ -101,7 +131,7 @@ public class RpcCodingBench
     // ---- building the call from Lua-delivered values and encoding it
 
     /// <summary>Converts the values as Lua hands them over (numbers as doubles, tables) and packs the call.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("BuildAndEncode")]
     public int Rpc_ConvertAndPack()
     {
         var call = _up.GenerateRpcCallByLua(_luaValues);
@@ -132,7 +162,7 @@ public class RpcCodingBench
         _luaValues = [123456.0, Text, items];
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("BuildAndEncode")]
     public int Protobuf_BuildAndEncode()
     {
         var m = BuildMessage();
@@ -143,11 +173,11 @@ public class RpcCodingBench
 
     // ---- decoding, and reading every value
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public long Rpc_Unpack() => UnpackAndRead(textAsString: false);
 
     /// <summary>As <see cref="Rpc_Unpack"/>, but the text is also made a .NET string, as protobuf does.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public long Rpc_UnpackWithString() => UnpackAndRead(textAsString: true);
 
     long UnpackAndRead(bool textAsString)
@@ -166,7 +196,7 @@ public class RpcCodingBench
         return sum;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public long Protobuf_Decode()
     {
         var m = TypicalCall.Parser.ParseFrom(_protoBytes);

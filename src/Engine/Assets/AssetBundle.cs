@@ -12,8 +12,9 @@ public sealed class AssetBundle
     readonly byte[] _data;
     readonly BundleTable _table;
     readonly object?[] _objects;
-    readonly bool[] _taken;
-    readonly bool[] _taking;
+    // Per entry: Taken once its object is kept, Taking while it is being made.
+    readonly byte[] _state;
+    const byte Taken = 1, Taking = 2;
     // The name index is made on the first look-up by name: loads of all assets never need it.
     // Names are matched without regard to case: callers key resources by lower-cased paths
     // ("ui/icons:gold"), while asset names keep the case of their source files ("Gold.png").
@@ -30,8 +31,7 @@ public sealed class AssetBundle
         SourceOffset = offset;
         int n = table.Entries.Length;
         _objects = new object?[n];
-        _taken = new bool[n];
-        _taking = new bool[n];
+        _state = new byte[n];
         IsLoaded = true;
         lock (s_loaded) s_loaded.Add(this);
     }
@@ -189,7 +189,7 @@ public sealed class AssetBundle
     public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
 
     /// <summary>How many distinct asset names (case aside) the bundle holds.</summary>
-    public int AssetNameCount => NameIndex().Count;
+    public int AssetNameCount => _table.Entries.Length <= 1 ? _table.Entries.Length : NameIndex().Count;
 
     public bool Contains(string name) => NameIndex().ContainsKey(name);
 
@@ -201,6 +201,13 @@ public sealed class AssetBundle
     public object? LoadAsset(string name, Type type)
     {
         if (!CheckLoaded()) return null;
+        // Most bundles hold one asset: no index is worth making for it.
+        if (_table.Entries.Length == 1)
+        {
+            if (!string.Equals(_table.NameOf(0), name, StringComparison.OrdinalIgnoreCase)) return null;
+            var only = Take(0);
+            return only != null && type.IsInstanceOfType(only) ? only : null;
+        }
         if (!NameIndex().TryGetValue(name, out int i)) return null;
         for (; i >= 0; i = _nextSameName[i])
         {
@@ -299,18 +306,19 @@ public sealed class AssetBundle
     internal bool TryGetTaken(int index, out object? obj)
     {
         obj = _objects[index];
-        return _taken[index];
+        return (_state[index] & Taken) != 0;
     }
 
     /// <summary>Decodes and finishes one entry on the main thread (cached).</summary>
     object? Take(int index)
     {
-        if (_taken[index]) return _objects[index];
+        byte state = _state[index];
+        if ((state & Taken) != 0) return _objects[index];
         // An asset that refers to itself (directly or in a ring) finds nothing instead of recursing.
-        if (_taking[index]) return null;
-        _taking[index] = true;
+        if ((state & Taking) != 0) return null;
+        _state[index] = Taking;
         try { return TakeNow(index); }
-        finally { _taking[index] = false; }
+        finally { _state[index] &= unchecked((byte)~Taking); }
     }
 
     object? TakeNow(int index)
@@ -325,7 +333,7 @@ public sealed class AssetBundle
     /// <summary>Finishes a decoded entry on the main thread and keeps it; the first object kept wins.</summary>
     internal object? Store(int index, object? decoded)
     {
-        if (_taken[index]) return _objects[index];
+        if ((_state[index] & Taken) != 0) return _objects[index];
         if (!IsLoaded) { AssetLifetime.Unload(decoded); return null; }
         object? obj = decoded;
         if (decoded != null)
@@ -334,7 +342,7 @@ public sealed class AssetBundle
             try { obj = AssetCodecs.Get(entry.Kind).Finish(this, entry, decoded); }
             catch (Exception e) { obj = null; ReportDecodeError(index, e); }
         }
-        _taken[index] = true;
+        _state[index] |= Taken;
         _objects[index] = obj;
         return obj;
     }

@@ -28,10 +28,40 @@ public sealed class TextAsset : BundleAsset
     readonly ReadOnlyMemory<byte> _data;
     byte[]? _bytes;
     string? _text;
+    // Taken from a bundle: the name comes from the bundle's table when first asked for.
+    readonly BundleTable? _table;
+    readonly int _entryIndex;
+    bool _nameFromEntry;
 
     public TextAsset(string name, byte[] bytes) { Name = name; _data = bytes; _bytes = bytes; }
 
     public TextAsset(string name, ReadOnlyMemory<byte> data) { Name = name; _data = data; }
+
+    internal TextAsset(BundleTable table, int entryIndex, ReadOnlyMemory<byte> data)
+    {
+        _table = table;
+        _entryIndex = entryIndex;
+        _nameFromEntry = true;
+        _data = data;
+    }
+
+    public override string Name
+    {
+        get
+        {
+            if (_nameFromEntry)
+            {
+                base.Name = _table!.NameOf(_entryIndex);
+                _nameFromEntry = false;
+            }
+            return base.Name;
+        }
+        set
+        {
+            _nameFromEntry = false;
+            base.Name = value;
+        }
+    }
 
     public ReadOnlyMemory<byte> Data => _data;
     public byte[] Bytes => _bytes ??= _data.ToArray();
@@ -116,7 +146,7 @@ public static class AssetCodecs
 
     sealed class TextCodec : AssetCodec
     {
-        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new TextAsset(e.Name, p);
+        public override object? Decode(BundleEntry e, ReadOnlyMemory<byte> p) => new TextAsset(e.Table, e.Index, p);
     }
 
     sealed class DataCodec : AssetCodec

@@ -20,13 +20,44 @@ public enum AssetKind : byte
     Data = 10,
     /// <summary>A serialized tree of scene objects and components, cloned on use.</summary>
     ObjectTemplate = 11,
+    /// <summary>A timeline in its JSON authoring format (<see cref="TimelineJson"/>).</summary>
+    Timeline = 12,
+    /// <summary>Skeleton data in its text format (<see cref="SkeletonDataFormat"/>).</summary>
+    Skeleton = 13,
 }
 
 /// <summary>A bundle that cannot be read: wrong magic, truncated, checksum mismatch, bad table.</summary>
 public sealed class BundleFormatException(string message) : Exception(message);
 
-/// <summary>One row of a bundle's asset table. <see cref="Offset"/> is relative to the payload area.</summary>
-public readonly record struct BundleEntry(string Name, AssetKind Kind, string TypeName, long Offset, int Size);
+/// <summary>
+/// One row of a bundle's asset table. <see cref="Offset"/> is relative to the payload area. The name
+/// is made from the table's bytes on first use: loads that take assets by position never make it.
+/// </summary>
+public readonly struct BundleEntry
+{
+    readonly BundleTable _table;
+    readonly int _index;
+
+    internal BundleEntry(BundleTable table, int index, AssetKind kind, string typeName, long offset, int size)
+    {
+        _table = table;
+        _index = index;
+        Kind = kind;
+        TypeName = typeName;
+        Offset = offset;
+        Size = size;
+    }
+
+    public string Name => _table.NameOf(_index);
+    internal BundleTable Table => _table;
+    internal int Index => _index;
+    public AssetKind Kind { get; }
+    public string TypeName { get; }
+    public long Offset { get; }
+    public int Size { get; }
+
+    public override string ToString() => $"{Name} ({Kind}, {Size} bytes at {Offset})";
+}
 
 /// <summary>An asset to be written into a bundle.</summary>
 public sealed record BundleAssetSource(string Name, AssetKind Kind, byte[] Data, string TypeName = "");
@@ -36,7 +67,32 @@ public sealed class BundleTable
 {
     public required string Name { get; init; }
     public required string[] Dependencies { get; init; }
-    public required BundleEntry[] Entries { get; init; }
+    public BundleEntry[] Entries { get; internal set; } = [];
+
+    // Asset names stay bytes in the table (checked as UTF-8 at parse) until first asked for.
+    internal ReadOnlyMemory<byte> _tableBytes;
+    internal int[] _nameAt = [];
+    string?[] _names = [];
+
+    internal void InitNames(ReadOnlyMemory<byte> table, int[] nameAt)
+    {
+        _tableBytes = table;
+        _nameAt = nameAt;
+        _names = new string?[nameAt.Length];
+    }
+
+    /// <summary>The name of entry <paramref name="index"/>; made once, any thread may ask.</summary>
+    public string NameOf(int index)
+    {
+        var name = Volatile.Read(ref _names[index]);
+        if (name != null) return name;
+        var span = _tableBytes.Span;
+        int at = _nameAt[index];
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
+        name = n == 0 ? "" : Encoding.UTF8.GetString(span.Slice(at + 2, n));
+        Volatile.Write(ref _names[index], name);
+        return name;
+    }
     /// <summary>Offset of the payload area from the start of the bundle.</summary>
     public required long PayloadStart { get; init; }
     public required long PayloadLength { get; init; }
@@ -81,8 +137,13 @@ public static class BundleFormat
         return ((int)tableLength, (long)payloadLength);
     }
 
-    /// <summary>Parses and checks a whole bundle held in memory (header, table, payloads).</summary>
-    public static BundleTable Parse(ReadOnlySpan<byte> bundle)
+    /// <summary>Parses and checks a whole bundle held in memory (header, table, payloads); the table keeps a copy of its bytes.</summary>
+    public static BundleTable Parse(ReadOnlySpan<byte> bundle) => Parse(bundle, null);
+
+    /// <summary>Parses and checks a whole bundle; the table reads its asset names from <paramref name="bundle"/> later.</summary>
+    public static BundleTable Parse(byte[] bundle) => Parse(bundle, bundle);
+
+    static BundleTable Parse(ReadOnlySpan<byte> bundle, byte[]? keep)
     {
         var (tableLength, payloadLength) = ReadHeader(bundle);
         long total = HeaderSize + (long)tableLength + payloadLength;
@@ -102,24 +163,30 @@ public static class BundleFormat
         for (int i = 0; i < depCount; i++) deps[i] = r.String();
         uint count = r.UInt32();
         if (count > (uint)tableLength) throw new BundleFormatException("bundle asset count is impossible");
+        var result = new BundleTable
+        {
+            Name = name, Dependencies = deps,
+            PayloadStart = HeaderSize + tableLength, PayloadLength = payloadLength,
+        };
         var entries = new BundleEntry[count];
+        var nameAt = new int[count];
         for (int i = 0; i < count; i++)
         {
-            string assetName = r.String();
+            nameAt[i] = r.Position;
+            int nameLength = r.SkipValidString();
             var kind = (AssetKind)r.Byte();
             string typeName = r.String();
             ulong offset = r.UInt64();
             uint size = r.UInt32();
             if (offset > (ulong)payloadLength || size > (ulong)payloadLength - offset)
-                throw new BundleFormatException($"asset '{assetName}' lies outside the bundle");
-            entries[i] = new BundleEntry(assetName, kind, typeName, (long)offset, (int)size);
+                throw new BundleFormatException($"asset '{s_strictUtf8.GetString(table.Slice(nameAt[i] + 2, nameLength))}' lies outside the bundle");
+            entries[i] = new BundleEntry(result, i, kind, typeName, (long)offset, (int)size);
         }
         if (!r.AtEnd) throw new BundleFormatException("bundle table has trailing bytes");
-        return new BundleTable
-        {
-            Name = name, Dependencies = deps, Entries = entries,
-            PayloadStart = HeaderSize + tableLength, PayloadLength = payloadLength,
-        };
+        result.Entries = entries;
+        var bytes = keep != null ? new ReadOnlyMemory<byte>(keep, HeaderSize, tableLength) : table.ToArray();
+        result.InitNames(bytes, nameAt);
+        return result;
     }
 
     /// <summary>Writes one bundle. Assets keep the given order, which is the order of their names.</summary>
@@ -171,6 +238,7 @@ public static class BundleFormat
         int _pos;
 
         public readonly bool AtEnd => _pos == _data.Length;
+        public readonly int Position => _pos;
 
         ReadOnlySpan<byte> Take(int n)
         {
@@ -188,8 +256,17 @@ public static class BundleFormat
         public string String()
         {
             int n = UInt16();
+            if (n == 0) return "";
             try { return s_strictUtf8.GetString(Take(n)); }
             catch (DecoderFallbackException) { throw new BundleFormatException("bundle table holds invalid UTF-8"); }
+        }
+
+        /// <summary>Checks a string without making it; returns its byte count.</summary>
+        public int SkipValidString()
+        {
+            int n = UInt16();
+            if (!System.Text.Unicode.Utf8.IsValid(Take(n))) throw new BundleFormatException("bundle table holds invalid UTF-8");
+            return n;
         }
     }
 

@@ -1,45 +1,6 @@
 using System.Collections;
-using System.Diagnostics;
 
 namespace Engine;
-
-/// <summary>The clock the frame loop reads: seconds since the loop started, monotonic.</summary>
-public interface IEngineClock
-{
-    double Now { get; }
-}
-
-/// <summary>A clock that only moves when told to (tests, headless runs).</summary>
-public sealed class ManualClock : IEngineClock
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Time only moves forward.");
-        Now += seconds;
-    }
-}
-
-/// <summary>The real clock.</summary>
-public sealed class SystemClock : IEngineClock
-{
-    readonly Stopwatch watch = Stopwatch.StartNew();
-    public double Now => watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>Frame steps that other modules plug into (input, layout, canvas order, render).</summary>
-public enum FramePhase
-{
-    /// <summary>Before any behaviour callback: read input, raise pointer events.</summary>
-    Input,
-    /// <summary>After the late callbacks: rebuild layouts.</summary>
-    Layout,
-    /// <summary>After layout: sort canvases and graphics into draw order.</summary>
-    CanvasOrder,
-    /// <summary>Draw the frame.</summary>
-    Render,
-}
 
 /// <summary>
 /// The engine world and its frame loop: the objects of the scene, the callback lists, frame-stepped tasks,

@@ -19,6 +19,37 @@ public class Canvas : Behaviour
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    /// <summary>
+    /// The camera that draws the canvas and tests pointers against it: in screen-space-camera mode the
+    /// canvas fills that camera's view at <see cref="PlaneDistance"/> (without a camera it is drawn as an
+    /// overlay); in world-space mode it stands where its transform puts it, seen by this camera or, when
+    /// none is set, by the main camera (with neither, it is not drawn).
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Distance in front of the camera at which a screen-space-camera canvas stands.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>The camera that draws this canvas (its root canvas's), or null for an overlay.</summary>
+    public Camera? DrawCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            var cam = root.WorldCamera;
+            bool live = cam != null && EngineObject.IsAlive(cam) && cam.IsActiveAndEnabled;
+            return root.RenderMode switch
+            {
+                RenderMode.ScreenSpaceCamera => live ? cam : null,
+                RenderMode.WorldSpace => live ? cam : Camera.Main,
+                _ => null,
+            };
+        }
+    }
+
+    /// <summary>False for a world-space canvas that no camera sees.</summary>
+    internal bool IsDrawable => RootCanvas.RenderMode != RenderMode.WorldSpace || DrawCamera != null;
+
     public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UISystem.OrderChanged(); } } }
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UISystem.OrderChanged(); } } }
     /// <summary>Sorting layer value: canvases sort by layer first, then by order.</summary>
@@ -78,6 +109,51 @@ public class Canvas : Behaviour
             if (!ReferenceEquals(b, this) && b.IsActiveAndEnabled) EngineLoop.Invoke(b, EngineLoop.Callback.CanvasHierarchyChanged);
     }
     public override void OnDestroy() { UISystem.Unregister(this); }
+
+    /// <summary>
+    /// Puts a screen-space-camera root canvas in front of its camera at <see cref="PlaneDistance"/>, turned
+    /// like the camera and scaled so that one canvas unit covers <see cref="ScaleFactor"/> pixels of the
+    /// camera's rectangle.
+    /// </summary>
+    internal void PlaceBeforeCamera(Camera cam)
+    {
+        if (Transform is not RectTransform rt) return;
+        var r = cam.PixelRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float s = _scaleFactor;
+        float d = cam.Orthographic ? MathF.Max(PlaneDistance, cam.NearClipPlane) : Math.Clamp(PlaneDistance, cam.NearClipPlane, cam.FarClipPlane);
+        float viewHeight = cam.Orthographic ? 2 * cam.OrthographicSize : 2 * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float k = viewHeight / r.Height * s;
+        var size = new Vector2(r.Width / s, r.Height / s);
+        if (rt.AnchorMin != new Vector2(0.5f, 0.5f)) rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        if (rt.AnchorMax != new Vector2(0.5f, 0.5f)) rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var ct = cam.Transform;
+        if (ct.IsChildOf(rt))
+        {
+            // A camera kept below its own canvas would move with it: the canvas stays, the camera is put
+            // at the plane distance behind it, looking along it.
+            var scaleBelow = rt.Parent == null ? new Vector3(k, k, k) : new Vector3(k, k, k) / rt.Parent.LossyScale;
+            if (rt.LocalScale != scaleBelow) rt.LocalScale = scaleBelow;
+            var camPos = rt.Position - rt.Forward * d;
+            if (ct.Rotation != rt.Rotation) ct.Rotation = rt.Rotation;
+            if (ct.Position != camPos) ct.Position = camPos;
+            return;
+        }
+        var worldPos = ct.Position + ct.Forward * d;
+        var worldRot = ct.Rotation;
+        var parent = rt.Parent;
+        var localPos = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
+        var localRot = parent == null ? worldRot : Quaternion.Inverse(parent.Rotation) * worldRot;
+        var ps = parent == null ? Vector3.One : parent.LossyScale;
+        var scale = new Vector3(k / ps.X, k / ps.Y, k / ps.Z);
+        if (rt.LocalRotation != localRot) rt.LocalRotation = localRot;
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        var xy = new Vector2(localPos.X, localPos.Y);
+        if (rt.AnchoredPosition != xy) rt.AnchoredPosition = xy;
+        if (rt.LocalPosition != localPos) rt.LocalPosition = localPos;
+    }
 
     /// <summary>Applies the root canvas's screen placement: centred on the screen, scaled by the scale factor.</summary>
     internal void PlaceOnScreen(int screenWidth, int screenHeight)
@@ -201,8 +277,44 @@ public static class UIScreen
     public static int Width => Screen.Width;
     public static int Height => Screen.Height;
 
-    /// <summary>UI world space is screen space for screen-space canvases.</summary>
-    public static Vector2 ScreenToWorld(Vector2 screen) => screen;
+    /// <summary>
+    /// Where a screen point (origin bottom-left) meets the plane through <paramref name="planePoint"/> with
+    /// normal <paramref name="planeNormal"/>, seen through <paramref name="camera"/>; without a camera (overlay
+    /// canvases, whose world space is screen pixels) along the z axis. False when the plane is seen edge-on
+    /// or lies behind the camera.
+    /// </summary>
+    public static bool ScreenToWorld(Vector2 screen, Camera? camera, Vector3 planePoint, Vector3 planeNormal, out Vector3 world)
+    {
+        world = default;
+        if (camera == null)
+        {
+            if (MathF.Abs(planeNormal.Z) < 1e-6f) return false;
+            float z = planePoint.Z - (planeNormal.X * (screen.X - planePoint.X) + planeNormal.Y * (screen.Y - planePoint.Y)) / planeNormal.Z;
+            world = new Vector3(screen.X, screen.Y, z);
+            return true;
+        }
+        var ray = camera.ScreenPointToRay(new Vector3(screen, 0));
+        if (!ray.IntersectPlane(planePoint, planeNormal, out float d)) return false;
+        world = ray.GetPoint(d);
+        return true;
+    }
+
+    /// <summary>A world point in UI screen space (origin bottom-left) as <paramref name="camera"/> shows it; without a camera, the point itself.</summary>
+    public static Vector2 WorldToScreen(Vector3 world, Camera? camera)
+    {
+        if (camera == null) return new Vector2(world.X, world.Y);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The camera that shows <paramref name="t"/>: that of the canvas above it, null for an overlay canvas or none.</summary>
+    public static Camera? CameraFor(Transform t)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+            foreach (var c in ComponentScan.Of<Canvas>(p.SceneObject))
+                if (c.Enabled) return c.DrawCamera;
+        return null;
+    }
 
     /// <summary>A pointer position as the input reports it (top-left origin) in UI screen space.</summary>
     public static Vector2 FromInput(Vector2 inputPosition) => new(inputPosition.X, Height - inputPosition.Y);

@@ -190,9 +190,12 @@ public abstract class Graphic : Behaviour
 
     /// <summary>
     /// True when a screen point (origin bottom-left) hits this graphic: inside its rectangle, and accepted by
-    /// every raycast filter on its object and the objects above it.
+    /// every raycast filter on its object and the objects above it, seen through its canvas's camera.
     /// </summary>
-    public virtual bool Raycast(Vector2 screenPoint)
+    public virtual bool Raycast(Vector2 screenPoint) => Raycast(screenPoint, UIScreen.CameraFor(Transform));
+
+    /// <summary>The same, through <paramref name="eventCamera"/> (null for an overlay canvas).</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
         for (Transform? t = Transform; t != null; t = t.Parent)
@@ -201,7 +204,7 @@ public abstract class Graphic : Behaviour
             {
                 if (f is Behaviour b && !b.Enabled) continue;
                 bool ok;
-                try { ok = f.IsRaycastLocationValid(screenPoint); }
+                try { ok = f.IsRaycastLocationValid(screenPoint, eventCamera); }
                 catch (Exception e) { EngineLog.Exception(e); ok = false; }
                 if (!ok) return false;
             }

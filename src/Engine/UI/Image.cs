@@ -276,12 +276,12 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>With an alpha threshold, points over pixels more transparent than it do not hit.</summary>
-    public override bool Raycast(Vector2 screenPoint)
+    public override bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!base.Raycast(screenPoint)) return false;
+        if (!base.Raycast(screenPoint, eventCamera)) return false;
         var s = OverrideSprite;
         if (AlphaHitTestMinimumThreshold <= 0 || s == null || s.Texture.IsDisposed) return true;
-        if (!RectTransform.ScreenPointToLocalPoint(screenPoint, out var local)) return false;
+        if (!RectTransform.ScreenPointToLocalPoint(screenPoint, eventCamera, out var local)) return false;
         var r = GetPixelAdjustedRect();
         if (r.Width <= 0 || r.Height <= 0) return false;
         float fx = (local.X - r.XMin) / r.Width, fy = (local.Y - r.YMin) / r.Height;

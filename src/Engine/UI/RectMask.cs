@@ -20,6 +20,8 @@ public class RectMask : Behaviour
         {
             Span<Vector3> c = stackalloc Vector3[4];
             RectTransform.GetWorldCorners(c);
+            if (UIScreen.CameraFor(RectTransform) is { } cam)
+                for (int i = 0; i < 4; i++) c[i] = new Vector3(UIScreen.WorldToScreen(c[i], cam), 0);
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
             float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
             float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

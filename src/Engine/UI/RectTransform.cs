@@ -257,12 +257,30 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>Converts a screen point (pixels, origin bottom-left, y up) to a point in this rectangle's local space.</summary>
+    /// <summary>
+    /// Converts a screen point (pixels, origin bottom-left, y up) to a point in this rectangle's local
+    /// plane, seen through the camera of its canvas (none for an overlay canvas).
+    /// </summary>
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 local)
+        => ScreenPointToLocalPoint(screenPoint, UIScreen.CameraFor(this), out local);
+
+    /// <summary>
+    /// Converts a screen point to a point in this rectangle's local plane as <paramref name="camera"/> sees
+    /// it (null: an overlay, screen pixels are world units). False when the plane is seen edge-on or lies
+    /// behind the camera.
+    /// </summary>
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 local)
     {
         UpdatePlacement();
-        var world = UIScreen.ScreenToWorld(screenPoint);
-        var p = Vector3.Transform(new Vector3(world, 0), WorldToLocalMatrix);
+        var m = LocalToWorldMatrix;
+        var origin = m.Translation;
+        var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
+        if (normal.LengthSquared() < 1e-20f || !UIScreen.ScreenToWorld(screenPoint, camera, origin, Vector3.Normalize(normal), out var world))
+        {
+            local = default;
+            return false;
+        }
+        var p = Vector3.Transform(world, WorldToLocalMatrix);
         local = new Vector2(p.X, p.Y);
         return true;
     }
@@ -270,6 +288,10 @@ public class RectTransform : Transform
     /// <summary>True when a screen point (origin bottom-left) falls inside this rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
         => ScreenPointToLocalPoint(screenPoint, out var l) && Rect.Contains(l);
+
+    /// <summary>True when a screen point falls inside this rectangle as <paramref name="camera"/> sees it.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera)
+        => ScreenPointToLocalPoint(screenPoint, camera, out var l) && Rect.Contains(l);
 }
 
 /// <summary>Components told when the rectangle of their object changed size.</summary>

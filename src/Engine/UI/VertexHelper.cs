@@ -145,8 +145,14 @@ public interface ITextureClipper
     Material GetClipMaterial(Graphic graphic, Material baseMaterial);
 }
 
-/// <summary>Decides whether a screen point hits a graphic (alpha tests, shaped buttons).</summary>
+/// <summary>
+/// Decides whether a screen point hits a graphic (alpha tests, shaped buttons). Implement one of the two
+/// forms; the event system asks the one with the camera the graphic's canvas is seen through (null for an
+/// overlay canvas).
+/// </summary>
 public interface ICanvasRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint);
+    bool IsRaycastLocationValid(Vector2 screenPoint) => true;
+
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => IsRaycastLocationValid(screenPoint);
 }

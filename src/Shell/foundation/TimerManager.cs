@@ -8,23 +8,38 @@ namespace Shell.Foundation;
 /// </summary>
 public sealed class TimerManager
 {
-    public static int TIME_UNIT = 20;
+    public static readonly int TIME_UNIT = 20;   // read-only, so that the compiled step divides by a constant
 
+    /// <summary>A timer's state as the numbers' lookups see it; its handler is kept in its slot entry.</summary>
     public sealed class Timer
     {
         public int sn;
         public int cycle;
         public int deadline;
-        public Func<bool> handler = null!;
         public bool isDelete;
+        internal int poolIndex = -1;
     }
 
-    /// <summary>A slot's entry: the timer with the deadline it was placed by, so that a cascade
-    /// re-places timers without touching them.</summary>
+    /// <summary>A slot's entry: a timer's handler and a copy of what placing and running it reads, so
+    /// that neither a cascade nor a run touches the timer object, which may lie anywhere in memory; the
+    /// timer itself is found by its place in the timer pool. The handler lives only here: a finished
+    /// timer holds on to no callback.</summary>
     internal struct Entry
     {
-        public Timer Timer;
+        public Func<bool>? Handler;
         public int Deadline;
+        public int Sn;
+        public int Cycle;
+        public int PoolIndex;
+
+        public Entry(Timer tm, Func<bool>? handler)
+        {
+            Handler = handler;
+            Deadline = tm.deadline;
+            Sn = tm.sn;
+            Cycle = tm.cycle;
+            PoolIndex = tm.poolIndex;
+        }
     }
 
     /// <summary>A run of entries; a slot is a chain of these, drawn from and given back to a shared pool.</summary>
@@ -69,14 +84,19 @@ public sealed class TimerManager
     public sealed class Slot : IReadOnlyCollection<Timer>
     {
         readonly ChunkPool _pool;
+        readonly TimerPool _timers;
         Chunk? _first, _last;
         int _count;
 
-        internal Slot(ChunkPool pool) => _pool = pool;
+        internal Slot(ChunkPool pool, TimerPool timers)
+        {
+            _pool = pool;
+            _timers = timers;
+        }
 
         public int Count => _count;
 
-        internal void Add(Timer tm, int deadline)
+        internal void Add(in Entry e)
         {
             var last = _last;
             if (last == null || last.Count == Chunk.Size)
@@ -86,9 +106,7 @@ public sealed class TimerManager
                 else last.Next = c;
                 _last = last = c;
             }
-            ref var e = ref last.Items[last.Count++];
-            e.Timer = tm;
-            e.Deadline = deadline;
+            last.Items[last.Count++] = e;
             _count++;
         }
 
@@ -115,7 +133,7 @@ public sealed class TimerManager
         public IEnumerator<Timer> GetEnumerator()
         {
             for (var c = _first; c != null; c = c.Next)
-                for (int i = 0; i < c.Count; i++) yield return c.Items[i].Timer;
+                for (int i = 0; i < c.Count; i++) yield return _timers.Made(c.Items[i].PoolIndex);
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -136,15 +154,18 @@ public sealed class TimerManager
         readonly ulong _divide;
         readonly int _size;
 
-        public Wheel(int timeTick) : this(timeTick, new ChunkPool()) { }
+        readonly TimerPool _timers;
 
-        internal Wheel(int timeTick, ChunkPool pool)
+        public Wheel(int timeTick) : this(timeTick, new ChunkPool(), new TimerPool()) { }
+
+        internal Wheel(int timeTick, ChunkPool pool, TimerPool timers)
         {
             time_tick = timeTick;
             _size = VEC_SIZE;
             time_circle = unchecked(timeTick * _size);
+            _timers = timers;
             vec = new Slot[_size];
-            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool);
+            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool, timers);
             _divide = timeTick > 1 ? ulong.MaxValue / (ulong)timeTick + 1 : 0;
         }
 
@@ -153,14 +174,19 @@ public sealed class TimerManager
 
         internal bool RoundComplete => head == _size;
 
-        public void Add(int d, Timer tm) => Add(d, tm, tm.deadline);
+        /// <summary>Puts a timer in the slot of delay <paramref name="d"/> (a placement without a handler, which runs as a failure).</summary>
+        public void Add(int d, Timer tm)
+        {
+            if (tm.poolIndex < 0) _timers.Adopt(tm);
+            Add(d, new Entry(tm, null));
+        }
 
-        internal void Add(int d, Timer tm, int deadline)
+        internal void Add(int d, in Entry e)
         {
             int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
             int i = head + q;
             if ((uint)i >= (uint)_size) i %= _size;
-            vec[i].Add(tm, deadline);
+            vec[i].Add(e);
         }
 
         public Slot nextSlot() => vec[head++];
@@ -176,15 +202,14 @@ public sealed class TimerManager
     public readonly Wheel[] wheels = new Wheel[4];
     public int lastTick;
     public readonly SnTimerMap mapSnTimer = new();
-    public readonly List<Timer> executeTimers = new();
+    // The entries collected for running in the current step: the chunks taken from wheel 0's slots,
+    // in slot order, given back once they have run.
+    internal readonly List<Chunk> executeTimers = new();
 
     readonly ChunkPool _chunks = new();
 
     // Finished timers are kept for reuse: a timer is referenced by no slot once it has left the map.
-    Timer[] _free = new Timer[64];
-    int _freeCount;
-    bool _inTicks;
-    int _tickTime;
+    readonly TimerPool _pool = new();
 
     public TimerManager()
     {
@@ -192,7 +217,7 @@ public sealed class TimerManager
         int tick = TIME_UNIT;
         for (int i = 0; i < wheels.Length; i++)
         {
-            wheels[i] = new Wheel(tick, _chunks);
+            wheels[i] = new Wheel(tick, _chunks, _pool);
             if (i > 0) wheels[i - 1].next_wheel = wheels[i];
             tick = unchecked(tick << 8);
         }
@@ -217,7 +242,10 @@ public sealed class TimerManager
     /// <summary>Cancels a live timer; unknown numbers are ignored.</summary>
     public static void del(int sn)
     {
-        if (Instance.mapSnTimer.TryGetValue(sn, out var tm)) tm.isDelete = true;
+        var map = Instance.mapSnTimer;
+        if (!map.TryGetValue(sn, out var tm)) return;
+        tm.isDelete = true;
+        map.MarkDeleted(sn);   // what a run reads, beside the map's entry
     }
 
     /// <summary>Milliseconds until the timer is due (negative when overdue), 0 for an unknown number.</summary>
@@ -229,108 +257,62 @@ public sealed class TimerManager
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Timer tm;
-        if (_freeCount > 0)
-        {
-            tm = _free[--_freeCount];
-            _free[_freeCount] = null!;
-            // Pooled timers lie wherever they were made; asking for the next ones early hides the
-            // cache misses when many timers are added at once.
-            if (_freeCount >= AddPrefetchDistance) Prefetch(_free[_freeCount - AddPrefetchDistance]);
-        }
-        else tm = new Timer();
+        var tm = _pool.Rent();
         tm.sn = ++nextSn;
         tm.cycle = cycle;
-        tm.handler = handler;
         tm.isDelete = false;
+        tm.deadline = unchecked(delay + now());
         mapSnTimer.Add(tm.sn, tm);
-        int from = _inTicks ? _tickTime : now();
-        Place(tm, unchecked(delay + now0(from)), from);
+        PlaceEntry(new Entry(tm, handler));
         return tm.sn;
     }
 
-    /// <summary>Places a timer by its deadline, measured from the time the wheels stand at.</summary>
-    public void Add(int deadline, Timer tm) => Place(tm, deadline, _inTicks ? _tickTime : now());
-
-    // The deadline of a new timer counts from the clock even while ticks are replayed.
-    int now0(int from) => _inTicks ? now() : from;
-
-    void Place(Timer tm, int deadline, int from)
+    // Placing by the entry's own deadline; the timer is not touched. The delay is measured from the
+    // time the wheels stand at (the last whole tick, also while ticks are replayed), not from the
+    // clock, which runs up to a tick ahead between steps and any amount ahead during a catch-up; and
+    // from just after that tick, so that a slot holds the deadlines up to and including the time of
+    // the tick that takes it: a timer runs at the first tick at or after its deadline.
+    void PlaceEntry(in Entry e)
     {
-        tm.deadline = deadline;
-        PlaceEntry(tm, deadline, from);
-    }
-
-    // Placing by the entry's own deadline; the timer is not touched.
-    void PlaceEntry(Timer tm, int deadline, int from)
-    {
-        int d = Math.Max(0, unchecked(deadline - from));
+        int d = Math.Max(0, unchecked(e.Deadline - lastTick - 1));
         for (int i = 0; i < 3; i++)
         {
             var wheel = wheels[i];
             if (d < wheel.time_circle)
             {
-                wheel.Add(d, tm, deadline);
+                wheel.Add(d, e);
                 return;
             }
             d -= wheel.circleNeedTime;
         }
-        wheels[3].Add(d, tm, deadline);
+        wheels[3].Add(d, e);
     }
 
     /// <summary>Advances the wheels by the whole ticks that have passed and runs the timers that came due.</summary>
     public void FixedUpdate()
     {
         int ticks = Math.Max(0, (now() - lastTick) / TIME_UNIT);
-        int from = lastTick;
-        lastTick += ticks * TIME_UNIT;
-
-        _inTicks = true;
-        try
+        // lastTick moves one tick at a time, so that a cascade places timers from the tick being
+        // replayed; the remainder carries into the next step.
+        for (int t = 0; t < ticks; t++)
         {
-            for (int t = 0; t < ticks; t++)
-            {
-                _tickTime = from + (t + 1) * TIME_UNIT;
-                var slot = wheels[0].nextSlot();
-                if (slot.Count > 0)
-                {
-                    for (var c = slot.Take(); c != null;)
-                    {
-                        var items = c.Items;
-                        for (int i = 0; i < c.Count; i++) executeTimers.Add(items[i].Timer);
-                        var next = c.Next;
-                        _chunks.Return(c);
-                        c = next;
-                    }
-                }
-                Cascade();
-            }
-        }
-        finally
-        {
-            _inTicks = false;
+            var slot = wheels[0].nextSlot();
+            lastTick += TIME_UNIT;
+            if (slot.Count > 0)
+                for (var c = slot.Take(); c != null; c = c.Next) executeTimers.Add(c);
+            Cascade();
         }
 
         var due = executeTimers;
-        // The timers lie wherever they were made, and their numbers anywhere in the map: both are asked
-        // for a few runs ahead (the map's entry by the number of a timer asked for earlier still).
-        for (int i = 0; i < due.Count; i++)
+        for (int k = 0; k < due.Count; k++)
         {
-            if (i + 2 * RunPrefetchDistance < due.Count) Prefetch(due[i + 2 * RunPrefetchDistance]);
-            if (i + RunPrefetchDistance < due.Count) mapSnTimer.Prefetch(due[i + RunPrefetchDistance].sn);
-            Run(due[i]);
+            var c = due[k];
+            var items = c.Items;
+            for (int i = 0; i < c.Count; i++) Run(ref items[i]);
+            due[k] = null!;
+            _chunks.Return(c);
         }
-        executeTimers.Clear();
-    }
-
-    const int AddPrefetchDistance = 16;
-    const int RunPrefetchDistance = 8;
-
-    /// <summary>Hints the processor to load the object's first line; never faults, whatever the address.</summary>
-    internal static unsafe void Prefetch<T>(T obj) where T : class
-    {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(*(void**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref obj));
+        due.Clear();
     }
 
     void Cascade()
@@ -343,15 +325,10 @@ public sealed class TimerManager
             if (wheel.next_wheel == null) continue;
             // The slot's entries are detached before re-placing, so a timer that lands in the same slot
             // again is not taken twice.
-            int from = _tickTime;
             for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
             {
                 var items = c.Items;
-                for (int j = 0; j < c.Count; j++)
-                {
-                    ref var e = ref items[j];
-                    PlaceEntry(e.Timer, e.Deadline, from);
-                }
+                for (int j = 0; j < c.Count; j++) PlaceEntry(items[j]);
                 var next = c.Next;
                 _chunks.Return(c);
                 c = next;
@@ -359,126 +336,40 @@ public sealed class TimerManager
         }
     }
 
-    void Run(Timer tm)
+    void Run(ref Entry e)
     {
-        if (tm.isDelete)
+        if (mapSnTimer.IsDeleted(e.Sn))
         {
-            Finish(tm);
+            Finish(in e);
             return;
         }
         bool again;
         try
         {
-            again = tm.handler();
+            again = e.Handler!();
         }
-        catch (Exception e)
+        catch (Exception ex)
         {
             // A failing handler ends its timer and the other timers of the step still run; the
             // failure is logged so that it is not lost without a trace.
-            Logger.Error("timer {0} failed: {1}", tm.sn, e);
-            Finish(tm);
+            Logger.Error("timer {0} failed: {1}", e.Sn, ex);
+            Finish(in e);
             return;
         }
-        if (tm.isDelete || !again || tm.cycle < 1)
+        if (!again || e.Cycle < 1 || mapSnTimer.IsDeleted(e.Sn))
         {
-            Finish(tm);
+            Finish(in e);
             return;
         }
-        int n = now();
-        Place(tm, unchecked(n + tm.cycle), n);
+        e.Deadline = unchecked(now() + e.Cycle);
+        _pool.Made(e.PoolIndex).deadline = e.Deadline;
+        PlaceEntry(e);
     }
 
-    void Finish(Timer tm)
+    // Touches neither the timer nor the map's entry for its number, which may lie anywhere in memory.
+    void Finish(in Entry e)
     {
-        mapSnTimer.Remove(tm.sn);
-        tm.handler = null!;
-        if (_freeCount < MaxFreeTimers)
-        {
-            if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
-            _free[_freeCount++] = tm;
-        }
-    }
-
-    const int MaxFreeTimers = 1 << 20;
-}
-
-/// <summary>
-/// The live timers by serial number. Serial numbers only grow and are never reused, so the map is a
-/// directory of fixed-size blocks indexed by the number itself: adding and removing touch memory in
-/// order of creation, and a block is freed once all of its timers are gone.
-/// </summary>
-public sealed class SnTimerMap
-{
-    const int Shift = 12;
-    const int BlockSize = 1 << Shift;
-
-    sealed class Block
-    {
-        public readonly TimerManager.Timer?[] Items = new TimerManager.Timer?[BlockSize];
-        public int Live;
-    }
-
-    // Indexed by sn >> Shift; grows with the numbers handed out (4 MB at the last positive number).
-    Block?[] _blocks = new Block?[16];
-    readonly Stack<Block> _freeBlocks = new();
-    const int MaxFreeBlocks = 512;
-
-    public int Count { get; private set; }
-
-    Block? Find(int sn)
-    {
-        int index = sn >> Shift;
-        var blocks = _blocks;
-        return (uint)index < (uint)blocks.Length ? blocks[index] : null;
-    }
-
-    public void Add(int sn, TimerManager.Timer tm)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(sn);
-        int index = sn >> Shift;
-        if (index >= _blocks.Length) Array.Resize(ref _blocks, Math.Max(index + 1, (int)Math.Min(_blocks.Length * 2L, (int.MaxValue >> Shift) + 1)));
-        ref var block = ref _blocks[index];
-        block ??= _freeBlocks.Count > 0 ? _freeBlocks.Pop() : new Block();
-        ref var slot = ref block.Items[sn & (BlockSize - 1)];
-        if (slot != null) throw new ArgumentException("serial number already present", nameof(sn));
-        slot = tm;
-        block.Live++;
-        Count++;
-    }
-
-    public bool TryGetValue(int sn, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TimerManager.Timer? tm)
-    {
-        tm = sn >= 0 ? Find(sn)?.Items[sn & (BlockSize - 1)] : null;
-        return tm != null;
-    }
-
-    public bool ContainsKey(int sn) => TryGetValue(sn, out _);
-
-    public TimerManager.Timer this[int sn] => TryGetValue(sn, out var tm) ? tm : throw new KeyNotFoundException(sn.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    public bool Remove(int sn)
-    {
-        if (sn < 0) return false;
-        var block = Find(sn);
-        if (block == null) return false;
-        ref var slot = ref block.Items[sn & (BlockSize - 1)];
-        if (slot == null) return false;
-        slot = null;
-        Count--;
-        if (--block.Live == 0)
-        {
-            _blocks[sn >> Shift] = null;
-            if (_freeBlocks.Count < MaxFreeBlocks) _freeBlocks.Push(block);   // every slot of it is null again
-        }
-        return true;
-    }
-
-    /// <summary>Hints the processor to load the number's entry ahead of a lookup.</summary>
-    internal unsafe void Prefetch(int sn)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || sn < 0) return;
-        var block = Find(sn);
-        if (block != null)
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref block.Items[sn & (BlockSize - 1)]));
+        mapSnTimer.Remove(e.Sn);
+        _pool.Return(e.PoolIndex);
     }
 }

@@ -14,7 +14,7 @@ public class LuaModule : LuaClient
     public const string MazeMapEditorScene = "MazeMapEditor";
     public const string MainModule = "Base.Main";
     /// <summary>The name of the scene object that carries the host.</summary>
-    public const string HostObjectName = "LuaModule";
+    public const string HostObjectName = GameStart.LuaHostObjectName;
     /// <summary>The package's text resource that holds the built-in RPC schema.</summary>
     public const string BuiltInDumpResource = "Dump";
 

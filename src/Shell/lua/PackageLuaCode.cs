@@ -3,9 +3,9 @@ using LuaBinding;
 namespace Shell.Lua;
 
 /// <summary>
-/// Where the host reads its scripts until the code bundle loader hands them over: loose files under
-/// the data folder's "lua" folder on the development identity, else the package's own Lua code
-/// bundles ("lua64/base.u" and the others). Bundles that are already registered are left alone.
+/// Where the host reads its scripts when the code bundle loader has registered none (the short
+/// start-up): loose files under the data folder's "lua" folder on the development identity, else the
+/// package's own Lua code bundles ("lua64/base.u" and the others).
 /// </summary>
 public static class PackageLuaCode
 {
@@ -35,20 +35,8 @@ public static class PackageLuaCode
                 Logger.Error("PackageLuaCode: {0}: {1}", file, error ?? "not a bundle");
                 continue;
             }
-            loader.AddSearchBundle(Path.GetFileNameWithoutExtension(file), new BundleCode(bundle));
+            loader.AddSearchBundle(Path.GetFileNameWithoutExtension(file), new AssetBundleCodeBundle(bundle));
         }
         loader.UseBundles = true;
-    }
-
-    /// <summary>The scripts of one loaded code bundle, by their path below the Lua root.</summary>
-    sealed class BundleCode(AssetBundle bundle) : ILuaCodeBundle
-    {
-        public byte[]? ReadScript(string path) => bundle.LoadAsset(path) switch
-        {
-            TextAsset t => t.Bytes,
-            RawAsset r => r.Bytes,
-            byte[] b => b,
-            _ => null,
-        };
     }
 }

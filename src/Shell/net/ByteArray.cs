@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Shell.Net;
@@ -146,6 +147,15 @@ public class ByteArray
         if ((uint)end > (uint)len || n < 0) ThrowShortRead(start, n);
         pos = end;
         return start;
+    }
+
+    /// <summary>Checks that <paramref name="n"/> bytes can be read at the position, advances past them and returns a reference to the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref byte TakeRef(int n)
+    {
+        int at = Take(n);
+        // Take guarantees at + n <= len <= bytes.Length.
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), at);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -27,6 +27,9 @@ public abstract class RpcValueStore : IPoolTracked
 
     bool IPoolTracked.InPool { get; set; }
 
+    /// <summary>Arrays and structures entered by the read filling this holder.</summary>
+    internal int readNesting;
+
     /// <summary>True for the downlink classes: which direction's structures its values may hold.</summary>
     internal readonly bool IsDownlink;
 
@@ -99,9 +102,14 @@ public abstract class RpcValueStore : IPoolTracked
         args.Clear();
         blobLen = 0;
 
-        for (int i = 0; i < _downUsed; i++) { var s = _downArena![i]; s.args.Clear(); s.blobLen = 0; }
-        for (int i = 0; i < _upUsed; i++) { var s = _upArena![i]; s.args.Clear(); s.blobLen = 0; }
-        for (int i = 0; i < _listUsed; i++) _listArena![i].Clear();
+        // Downlink values of an arena refer only to this holder, its byte space and its arena, so they
+        // are left in place and overwritten by the next use (which sets each list's count first); uplink
+        // ones may hold Lua's texts and byte blocks, which must not be kept alive.
+        if (!IsDownlink)
+        {
+            for (int i = 0; i < _upUsed; i++) { var s = _upArena![i]; s.args.Clear(); s.blobLen = 0; }
+            for (int i = 0; i < _listUsed; i++) _listArena![i].Clear();
+        }
         _downUsed = _upUsed = _listUsed = 0;
     }
 

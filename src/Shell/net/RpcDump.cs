@@ -104,18 +104,30 @@ public sealed class RpcDump
     /// </summary>
     public bool InitDump()
     {
-        if (dumpData == null || dumpData.Length == 0) return false;
-        RpcSchema schema;
-        uint version;
+        var parsed = TryParse();
+        if (parsed == null) return false;
+        Apply(parsed.Value.schema, parsed.Value.version);
+        return true;
+    }
+
+    /// <summary>The tables and version of <see cref="dumpData"/>, or null (logged) when it does not parse.</summary>
+    (RpcSchema schema, uint version)? TryParse()
+    {
+        if (dumpData == null || dumpData.Length == 0) return null;
         try
         {
-            schema = Parse(dumpData, out version);
+            var schema = Parse(dumpData, out uint version);
+            return (schema, version);
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidDataException)
         {
             Logger.Error("InitDump error " + e.Message);
-            return false;
+            return null;
         }
+    }
+
+    void Apply(RpcSchema schema, uint version)
+    {
         Logger.Warning("ClearDump");
         lock (RpcSchema.SchemaLock)
         {
@@ -124,7 +136,6 @@ public sealed class RpcDump
         }
         // A new schema waits for Lua to confirm its version; a refused text leaves the confirmed one as it was.
         isDumpInitEnd = false;
-        return true;
     }
 
     /// <summary>One step of a re-synchronisation driven by Lua.</summary>
@@ -164,29 +175,52 @@ public sealed class RpcDump
         rpc_sync_count_++;
         string text = _rpc_info;
         dumpData = Encoding.UTF8.GetBytes(text);
-        // Parse first: a broken text from the server must neither replace the tables nor the file.
-        if (!InitDump())
+        // Parse, then write, then swap: a broken text from the server reaches neither the tables nor the
+        // file, and a failed write (thrown to the caller) leaves both as they were.
+        var parsed = TryParse();
+        if (parsed == null)
         {
             Logger.Error("Dump重新同步完毕, 解析错误");
             return 0;
         }
-        int count = rpc_sync_count_;
-        _rpc_info = "";
-        rpc_sync_count_ = 0;
         string? folder = Path.GetDirectoryName(saveDumpPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // In examination mode the new schema lives in memory only; the next start reads the old file.
         if (!NetEnvironment.IsInExamine())
-            WriteDumpFile(text);
-        Logger.Log("Dump重新同步完毕，同步长度{0},同步次数{1} 位置{2}", text.Length, count, saveDumpPath);
+            WriteDumpFile(dumpData);
+        Logger.Log("Dump重新同步完毕，同步长度{0},同步次数{1} 位置{2}", text.Length, rpc_sync_count_, saveDumpPath);
+        Apply(parsed.Value.schema, parsed.Value.version);
+        _rpc_info = "";
+        rpc_sync_count_ = 0;
         return 3;
     }
 
-    void WriteDumpFile(string text)
+    /// <summary>Replaces the schema file as a whole: written beside it, then moved over it.</summary>
+    void WriteDumpFile(byte[] utf8)
     {
         string temp = saveDumpPath + ".tmp";
-        File.WriteAllBytes(temp, Encoding.UTF8.GetBytes(text));
-        File.Move(temp, saveDumpPath, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, utf8);
+            File.Move(temp, saveDumpPath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning("cannot remove {0}: {1}", path, e.Message);
+        }
     }
 
     // ------------------------------------------------------------------ the schema text
@@ -213,7 +247,7 @@ public sealed class RpcDump
             string name = f[1];
             uint id = ParseUInt(f[2], line);
             int argc = ParseInt(f[3], line);
-            Arg[]? args = argc < 1 ? null : ReadArgs(lines, argc, isMethod: true);
+            if (!TryReadArgs(lines, argc, isMethod: true, out var args)) continue;
             schema.AddMethod(id, name, new MethodDefine(id, uplink, name, args));
         }
 
@@ -231,23 +265,32 @@ public sealed class RpcDump
             }
             if (f.Length < 3) throw new FormatException("type header needs three fields: " + line);
             int fieldCount = ParseInt(f[2], line);
-            Arg[]? fields = fieldCount < 1 ? null : ReadArgs(lines, fieldCount, isMethod: false);
+            if (!TryReadArgs(lines, fieldCount, isMethod: false, out var fields)) continue;
             schema.AddStruct(typeID, new StructDefine(typeID, f[1], fields));
         }
+
+        schema.DropMethodsWithMissingStructures();
         return schema;
     }
 
-    Arg[] ReadArgs(SchemaLines lines, int count, bool isMethod)
+    /// <summary>
+    /// Reads the <paramref name="count"/> argument or field lines of one block. A line whose type is
+    /// unknown, or that lacks the sub type its type needs, is logged and the block is left out: its
+    /// remaining lines are passed over by the block's count, so the blocks after it read as written.
+    /// A number that does not parse or a text that runs out still fails the whole load.
+    /// </summary>
+    bool TryReadArgs(SchemaLines lines, int count, bool isMethod, out Arg[]? args)
     {
+        args = null;
+        if (count < 1) return true;
         // The count comes from the text: the list grows with the lines actually there, so a huge count
         // runs out of text instead of allocating for it.
-        var args = new List<Arg>(Math.Min(count, 64));
+        var read = new List<Arg>(Math.Min(count, 64));
         for (int i = 0; i < count; i++)
         {
             string line = lines.Next(isMethod ? "argument" : "field");
             var f = line.Split(',');
-            if (f.Length < 2) throw new FormatException((isMethod ? "argument" : "field") + " line needs a name and a type: " + line);
-            var type = GetRpcValueTypeByName(f[1]);
+            var type = f.Length < 2 ? RpcValueType.RT_MAX : GetRpcValueTypeByName(f[1]);
             bool bad = type == RpcValueType.RT_MAX;
             ushort sub = 0;
             if (!bad && ValueDefine.HasSubValueType(type))
@@ -257,14 +300,15 @@ public sealed class RpcDump
             }
             if (bad)
             {
-                // Reading on would take this block's remaining lines for block headers: the whole text is refused.
-                if (isMethod) Logger.Assert(false, "MethodDefine Error {0}", f[1]);
+                if (isMethod) Logger.Assert(false, "MethodDefine Error {0}", f.Length < 2 ? "" : f[1]);
                 else Logger.Assert(false, "SelfDefineType Error {0}", f[0]);
-                throw new FormatException((isMethod ? "MethodDefine Error " : "SelfDefineType Error ") + line);
+                for (int rest = i + 1; rest < count; rest++) lines.Next(isMethod ? "argument" : "field");
+                return false;
             }
-            args.Add(new Arg(type, f[0], sub));
+            read.Add(new Arg(type, f[0], sub));
         }
-        return args.ToArray();
+        args = read.ToArray();
+        return true;
     }
 
     static uint ParseUInt(string s, string line) =>

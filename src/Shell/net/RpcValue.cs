@@ -70,6 +70,30 @@ public readonly struct RpcValue
     internal static RpcValue FromStored(RpcValueType type, RpcValueStore store, int offset, int length) =>
         new(type, Kind.Stored, ((long)offset << 32) | (uint)length, store);
 
+    // ---- writing in place, for decoders filling a call's value slots
+
+    /// <summary>
+    /// Makes <paramref name="slot"/> a value without a reference. A slot that holds none already is not
+    /// written through the garbage collector's barrier, which the decoders' number-only structures avoid.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetPlain(ref RpcValue slot, RpcValueType type, Kind kind, long bits, float z = 0)
+    {
+        if (slot._ref != null) Unsafe.AsRef<object?>(in slot._ref) = null;
+        Unsafe.AsRef(in slot._bits) = bits;
+        Unsafe.AsRef(in slot._z) = z;
+        Unsafe.AsRef(in slot._kind) = kind;
+        Unsafe.AsRef(in slot._type) = (byte)type;
+    }
+
+    internal static void SetInteger(ref RpcValue slot, RpcValueType type, long v) => SetPlain(ref slot, type, Kind.Int, v);
+    internal static void SetBool(ref RpcValue slot, bool v) => SetPlain(ref slot, RpcValueType.RT_bool, Kind.Bool, v ? 1 : 0);
+    internal static void SetFloatBits(ref RpcValue slot, int bits) => SetPlain(ref slot, RpcValueType.RT_float, Kind.Float, bits);
+    internal static void SetDoubleBits(ref RpcValue slot, long bits) => SetPlain(ref slot, RpcValueType.RT_double, Kind.Double, bits);
+    internal static void SetVector2Bits(ref RpcValue slot, long xy) => SetPlain(ref slot, RpcValueType.RT_float2, Kind.Vec2, xy);
+    internal static void SetVector3Bits(ref RpcValue slot, long xy, int z) =>
+        SetPlain(ref slot, RpcValueType.RT_float3, Kind.Vec3, xy, BitConverter.Int32BitsToSingle(z));
+
     // ---- reading
 
     public bool AsBool() => _kind switch

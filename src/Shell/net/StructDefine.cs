@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Shell.Net;
@@ -11,6 +12,17 @@ public sealed class StructDefine
     public Arg[]? args;
 
     int _minWireSize = -1;
+    // Worked out on first use; published by one reference write, so either thread may be first.
+    FixedLayout? _fixedLayout;
+
+    /// <summary>Where each field of a structure made only of fixed-width fields lies, and the structure's width (0: not such a structure).</summary>
+    sealed class FixedLayout(int size, FixedLayout.Field[] fields)
+    {
+        internal readonly record struct Field(RpcValueType Type, int Offset);
+
+        internal readonly int Size = size;
+        internal readonly Field[] Fields = fields;
+    }
 
     public StructDefine(uint typeID, string name, Arg[]? args = null)
     {
@@ -57,6 +69,64 @@ public sealed class StructDefine
         }
     }
 
+    FixedLayout Fixed
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _fixedLayout ?? WorkOutFixedLayout();
+    }
+
+    FixedLayout WorkOutFixedLayout()
+    {
+        int size = 0;
+        var fields = new FixedLayout.Field[args?.Length ?? 0];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            int w = FixedWidthValues.WidthOf(args![i].type);
+            if (w == 0) { size = 0; break; }
+            fields[i] = new FixedLayout.Field(args[i].type, size);
+            size += w;
+        }
+        return _fixedLayout = new FixedLayout(size, size == 0 ? [] : fields);
+    }
+
+    /// <summary>Reads the fields of a fixed-width structure from <paramref name="at"/>, whose bytes are known to be there.</summary>
+    static void ReadFixed(FixedLayout layout, ref byte at, RpcDownlinkStruct s)
+    {
+        var fields = layout.Fields;
+        var list = s.args;
+        if (list.Count != fields.Length) CollectionsMarshal.SetCount(list, fields.Length);
+        // The list now holds exactly one slot per field.
+        ref RpcValue slot = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list));
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            FixedWidthValues.Read(f.Type, ref Unsafe.Add(ref at, f.Offset), ref Unsafe.Add(ref slot, i));
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="items"/> with structures of <paramref name="owner"/>'s arena read one after
+    /// another; a fixed-width structure's elements are checked against the data length once for all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void UnpackElements(UnsafeByteArray data, Span<RpcValue> items, RpcValueStore owner)
+    {
+        var layout = Fixed;
+        int size = layout.Size;
+        if (size == 0)
+        {
+            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(Unpack(data, owner));
+            return;
+        }
+        ref byte at = ref data.TakeRef(checked(size * items.Length));
+        for (int i = 0; i < items.Length; i++)
+        {
+            var s = owner.TakeDownlinkStruct();
+            ReadFixed(layout, ref Unsafe.Add(ref at, i * size), s);
+            items[i] = RpcValue.FromStruct(s);
+        }
+    }
+
     public void Pack(UnsafeByteArray data, RpcUplinkStruct rpcStruct)
     {
         ArgumentNullException.ThrowIfNull(rpcStruct);
@@ -96,10 +166,16 @@ public sealed class StructDefine
 
     void UnpackFields(UnsafeByteArray data, RpcDownlinkStruct s, RpcValueStore owner)
     {
+        var layout = Fixed;
+        if (layout.Size > 0)
+        {
+            ReadFixed(layout, ref data.TakeRef(layout.Size), s);
+            return;
+        }
         var fields = args;
+        // Filled in place (a structure of a call's arena may still hold its previous use's values).
+        CollectionsMarshal.SetCount(s.args, fields?.Length ?? 0);
         if (fields == null) return;
-        // Filled in place; a failure part way leaves empty values behind, which release skips.
-        CollectionsMarshal.SetCount(s.args, fields.Length);
         var values = CollectionsMarshal.AsSpan(s.args);
         for (int i = 0; i < fields.Length && i < values.Length; i++)
         {

@@ -50,6 +50,24 @@ public static partial class ValueDefine
         throw new RpcValueException($"value nested deeper than {MaxNesting} arrays and structures");
     }
 
+    /// <summary>
+    /// The nesting count of a read: kept by the holder of the values when there is one (it is read by one
+    /// thread at a time, and a field of the holder costs less than the thread's own), else by the thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref int ReadNesting(RpcValueStore? owner)
+    {
+        if (owner != null) return ref owner.readNesting;
+        return ref t_nesting;
+    }
+
+    static void EnterNested(ref int depth)
+    {
+        if (++depth <= MaxNesting) return;
+        depth--;
+        throw new RpcValueException($"value nested deeper than {MaxNesting} arrays and structures");
+    }
+
     static RpcValueException BadElementType(ushort sub) =>
         new($"array element type {sub} is not supported (nested arrays, structures by code and int48 have no element coding)");
 
@@ -208,15 +226,19 @@ public static partial class ValueDefine
                 return RpcValue.FromVector3(new Vector3(x, y, z));
             }
             case RpcValueType.RT_array:
-                EnterNested();
+            {
+                ref int depth = ref ReadNesting(owner);
+                EnterNested(ref depth);
                 try { return UnpackArray(data, subTypeID, owner); }
-                finally { t_nesting--; }
+                finally { depth--; }
+            }
             case RpcValueType.RT_struct:
             {
                 var def = StructDefine.GetStructDefine(subTypeID);
-                EnterNested();
+                ref int depth = ref ReadNesting(owner);
+                EnterNested(ref depth);
                 try { return RpcValue.FromStruct(owner != null ? def.Unpack(data, owner) : def.Unpack(data)); }
-                finally { t_nesting--; }
+                finally { depth--; }
             }
             case RpcValueType.RT_int48:
                 Logger.Assert(false, "int48 ");
@@ -251,7 +273,7 @@ public static partial class ValueDefine
         }
         else if (owner != null)
         {
-            for (int i = 0; i < items.Length; i++) items[i] = RpcValue.FromStruct(def.Unpack(data, owner));
+            def.UnpackElements(data, items, owner);
         }
         else
         {

@@ -58,9 +58,13 @@ public sealed class PlatformSDKWin : PlatformSDK
 
     public override string? GetVersionName() => Application.Version;
 
+    /// <summary>The environment variable that gives the desktop player another package version code (to try an upgrade).</summary>
+    public const string VersionCodeVariable = "CLIENTSHELL_VERSION_CODE";
+
     public override string? GetCodeVersion()
     {
         if (versionCode != null) return versionCode;
+        if (Environment.GetEnvironmentVariable(VersionCodeVariable) is { Length: > 0 } set) return versionCode = set;
         var version = Application.Version ?? "";
         int dot = version.LastIndexOf('.');
         versionCode = dot < 0 ? version : version[(dot + 1)..];

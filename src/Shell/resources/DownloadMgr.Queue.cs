@@ -80,6 +80,9 @@ public sealed partial class DownloadMgr
 
     public static DownloadMgr Instance => _mInstance ??= new DownloadMgr();
 
+    /// <summary>Forgets the queue of an ended test world.</summary>
+    internal static void ResetForTests() => _mInstance = null;
+
     internal IReadOnlyList<DownloadTask> Tasks => _taskList;
 
     internal IReadOnlyList<IDownloadWorker> Loaders => _loaders;

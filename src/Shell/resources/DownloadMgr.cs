@@ -27,6 +27,8 @@ public sealed partial class DownloadMgr
     /// <summary>
     /// Blocking download of one file. The body goes to a temporary file first; the previous file is
     /// kept as the backup until the new one is in place, and stays untouched when the download fails.
+    /// <see cref="DOWNLOAD_FILE_TIMEOUT"/> bounds the whole download, body included; a failed or
+    /// timed-out download leaves no temporary file behind.
     /// </summary>
     public bool DownloadFile(string webPath, string localPath, string bakPath)
     {
@@ -37,14 +39,10 @@ public sealed partial class DownloadMgr
             Logger.Log("path: " + localPath);
             string? dir = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _textLoader ??= new HttpClient { Timeout = TimeSpan.FromSeconds(DOWNLOAD_FILE_TIMEOUT) };
-            using (var response = _textLoader.GetAsync(GetRandomParasUrl(webPath), HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult())
-            {
-                response.EnsureSuccessStatusCode();
-                using var body = response.Content.ReadAsStream();
-                using var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                body.CopyTo(output);
-            }
+            // The client's own time-out ends at the headers; the token covers the body as well.
+            _textLoader ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(DOWNLOAD_FILE_TIMEOUT));
+            Fetch(webPath, tmp, timeout.Token).GetAwaiter().GetResult();
             if (File.Exists(localPath)) File.Move(localPath, bakPath);
             File.Move(tmp, localPath);
             return true;
@@ -64,6 +62,15 @@ public sealed partial class DownloadMgr
             }
             catch (IOException) { }
         }
+    }
+
+    async Task Fetch(string webPath, string tmp, CancellationToken ct)
+    {
+        using var response = await _textLoader!.GetAsync(GetRandomParasUrl(webPath), HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await using var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        await body.CopyToAsync(output, ct).ConfigureAwait(false);
     }
 
     /// <summary>Cancels and releases the blocking web client.</summary>

@@ -73,8 +73,13 @@ public class MD5File
     {
         if (string.IsNullOrEmpty(path)) return false;
         if (path[0] == '/' || path[0] == '\\' || path.Contains(':') || path.Contains('\0')) return false;
-        foreach (var seg in path.Split('/', '\\'))
-            if (seg == "..") return false;
+        // A ".." segment, looked for without splitting: this runs for every bundle load.
+        for (int i = path.IndexOf("..", StringComparison.Ordinal); i >= 0; i = path.IndexOf("..", i + 1, StringComparison.Ordinal))
+        {
+            bool starts = i == 0 || path[i - 1] is '/' or '\\';
+            bool ends = i + 2 == path.Length || path[i + 2] is '/' or '\\';
+            if (starts && ends) return false;
+        }
         return true;
     }
 

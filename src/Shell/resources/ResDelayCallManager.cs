@@ -57,7 +57,7 @@ public sealed class ResDelayCallManager
             while (_normalHead < _normalList.Count)
             {
                 var h = _normalList[_normalHead];
-                _normalList[_normalHead++] = null!;
+                _normalList[_normalHead++] = default;
                 TryNotifyHandle(h);
                 if (_realTime() - start > FRAME_BUDGET) break;
             }

@@ -21,6 +21,8 @@ public sealed class ResDelayCollector
     public void CollectEasyRes() => _impl?.CollectEasyRes();
     public void PrintCache() => _impl?.PrintCache();
     public void Update() => _impl?.Update();
+    internal void BeginBatch() => _impl?.BeginBatch();
+    internal void EndBatch() => _impl?.EndBatch();
     public int parkedCount => _impl?.parkedCount ?? 0;
     public IEnumerable<ResItem> parkedItems => _impl?.parkedItems ?? [];
 }
@@ -55,7 +57,10 @@ public sealed class ResDelayCollectorImpl
         }
         item.refCount = 0;
         item.collectTime = _realTime() + DELAY_TIME;
-        ChangeCollectRefs(item, 1);
+        // An item that parked items reach already makes everything below it reached: inside a
+        // cascade its own count can wait for the cascade's end without changing any decision.
+        if (_batchDepth > 0 && item.collectRefs > 0) _pendingPushed.Add(item);
+        else ChangeCollectRefs(item, 1);
         _collectDict.Add(item.path, item);
         return true;
     }
@@ -63,21 +68,34 @@ public sealed class ResDelayCollectorImpl
     public ResItem? TryGetItem(string path)
     {
         if (!_collectDict.Remove(path, out var item)) return null;
-        ChangeCollectRefs(item, -1);
+        if (_batchDepth > 0) _pendingRevived.Add(item);
+        else ChangeCollectRefs(item, -1);
         return item;
+    }
+
+    // Items parked or revived inside the current cascade whose counts are changed at its end, in
+    // one pass over the graph they reach: a chain of n bundles costs n steps, not n² walks.
+    readonly List<ResItem> _pendingPushed = new();
+    readonly List<ResItem> _pendingRevived = new();
+    int _batchDepth;
+
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        if (_pendingPushed.Count > 0) ChangeCollectRefs(_pendingPushed, 1);
+        if (_pendingRevived.Count > 0) ChangeCollectRefs(_pendingRevived, -1);
+        _pendingPushed.Clear();
+        _pendingRevived.Clear();
     }
 
     // Scratch of ChangeCollectRefs, kept so that parking and reviving allocate nothing.
     readonly List<ResItem> _postOrder = new();
     readonly Stack<(ResItem item, int next)> _stack = new();
+    readonly List<ResItem> _oneRoot = new(1);
     int _generation;
 
-    /// <summary>
-    /// Adds <paramref name="n"/> to the item and to every item reached through dependency lists, once
-    /// per path (an item reached along two paths changes twice). The paths are counted over the
-    /// dependency graph in one pass instead of being walked one by one: bundles that share deep
-    /// chains of dependencies have millions of paths.
-    /// </summary>
     internal void ChangeCollectRefs(ResItem root, int n)
     {
         if (root.depList.Count == 0)
@@ -85,29 +103,46 @@ public sealed class ResDelayCollectorImpl
             root.collectRefs += n;
             return;
         }
+        _oneRoot.Add(root);
+        ChangeCollectRefs(_oneRoot, n);
+        _oneRoot.Clear();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="n"/> for each root to the root and to every item reached from it through
+    /// dependency lists, once per path (an item reached along two paths changes twice; a root given
+    /// twice counts twice). The paths are counted over the graph in one pass instead of being walked
+    /// one by one: bundles that share deep chains of dependencies have millions of paths.
+    /// </summary>
+    internal void ChangeCollectRefs(List<ResItem> roots, int n)
+    {
         int gen = ++_generation;
         _postOrder.Clear();
-        root._visitMark = gen;
-        root._pathCount = 0;
-        _stack.Push((root, 0));
-        while (_stack.Count > 0)
+        foreach (var root in roots)
         {
-            var (u, next) = _stack.Pop();
-            if (next < u.depList.Count)
+            if (root._visitMark == gen) continue;
+            root._visitMark = gen;
+            root._pathCount = 0;
+            _stack.Push((root, 0));
+            while (_stack.Count > 0)
             {
-                _stack.Push((u, next + 1));
-                var v = u.depList[next];
-                if (v._visitMark != gen)
+                var (u, next) = _stack.Pop();
+                if (next < u.depList.Count)
                 {
-                    v._visitMark = gen;
-                    v._pathCount = 0;
-                    _stack.Push((v, 0));
+                    _stack.Push((u, next + 1));
+                    var v = u.depList[next];
+                    if (v._visitMark != gen)
+                    {
+                        v._visitMark = gen;
+                        v._pathCount = 0;
+                        _stack.Push((v, 0));
+                    }
                 }
+                else _postOrder.Add(u);
             }
-            else _postOrder.Add(u);
         }
+        foreach (var root in roots) root._pathCount = Math.Min(root._pathCount + 1, int.MaxValue);
         // Reverse post-order puts every item before its dependencies.
-        root._pathCount = 1;
         for (int k = _postOrder.Count - 1; k >= 0; k--)
         {
             var u = _postOrder[k];
@@ -143,8 +178,8 @@ public sealed class ResDelayCollectorImpl
         {
             _collectDict.Remove(item.path);
             item.UnloadRes();
-            ChangeCollectRefs(item, -1);
         }
+        ChangeCollectRefs(_tempResList, -1);
         _tempResList.Clear();
     }
 
@@ -153,9 +188,11 @@ public sealed class ResDelayCollectorImpl
         foreach (var item in _collectDict.Values)
         {
             item.UnloadRes();
-            ChangeCollectRefs(item, -1);
+            _tempResList.Add(item);
         }
         _collectDict.Clear();
+        ChangeCollectRefs(_tempResList, -1);
+        _tempResList.Clear();
     }
 
     /// <summary>Looks at the parked items and keeps them all.</summary>

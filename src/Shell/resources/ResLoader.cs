@@ -13,32 +13,20 @@ public abstract class ResLoader
         WEBPLAYER = 2,
     }
 
-    static ResLoader? s_standard;
+    static readonly ResLoader _editorLoader = new ResEditorLoader();
+    static readonly ResLoader _standardLoader = new ResStandardLoader();
 
     /// <summary>The loader in use; whatever kind is asked for, the standard one answers.</summary>
-    public static ResLoader Get(Type type) => s_standard ??= new MissingLoader();
+    public static ResLoader Get(Type type) => _standardLoader;
 
-    /// <summary>Installs the standard loader (done once at start-up).</summary>
-    public static void SetStandardLoader(ResLoader loader) => s_standard = loader;
+    /// <summary>The development loader; kept for completeness, never handed out by <see cref="Get"/>.</summary>
+    internal static ResLoader editorLoader => _editorLoader;
 
     public abstract Type type { get; }
     public abstract bool IsResExist(string path, string resExtName);
     public abstract void Load(ResItem item, Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority);
     public virtual bool Cancel(ResItem item) => false;
     public virtual void TryChangePriority(ResItem item, int priority) { }
-
-    // Until start-up installs the real loader every load fails clearly instead of hanging.
-    sealed class MissingLoader : ResLoader
-    {
-        public override Type type => Type.STANDARD;
-        public override bool IsResExist(string path, string resExtName) => false;
-
-        public override void Load(ResItem item, Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority)
-        {
-            Logger.Error("ResLoader: no bundle loader installed, path={0}", item.path);
-            failedCB(item);
-        }
-    }
 }
 
 /// <summary>The file-load task of an item, as far as the item's progress needs it.</summary>

@@ -92,25 +92,38 @@ public sealed class ResManager
     {
         string key = (path ?? "").ToLowerInvariant();
         var item = GetResItem(key, type, format);
-        var handle = new ResHandle(item, succeedCB, failedCB) { realTime = realTimeHandle };
+        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new ResHandleSlot();
+        slot.item = item;
+        slot.succeedCB = succeedCB;
+        slot.failedCB = failedCB;
+        slot.realTime = realTimeHandle;
+        var handle = new ResHandle(slot);
         TryLoadRes(handle, priority, useAsyncLoad, delayCallbackIfLoaded);
         return handle;
     }
 
+    // Storage of given-back handles, reused by later requests: a cached load allocates nothing.
+    readonly Stack<ResHandleSlot> _freeSlots = new();
+    readonly Stack<List<ResItem>> _spareLists = new();
+
     /// <summary>Gives a handle's reference back; parks the item on its last release with <paramref name="delayUnload"/>.</summary>
-    public void ReleaseRes(ResHandle? handle, bool delayUnload)
+    public void ReleaseRes(ResHandle handle, bool delayUnload)
     {
-        var item = handle?.item;
-        if (handle == null || item == null || item.refCount <= 0)
+        var slot = handle.slot;
+        var item = slot?.item;
+        if (slot == null || item == null || item.refCount <= 0)
         {
             Logger.Error("ResManager--handle is invalid");
             return;
         }
         item.RemoveWaitHandle(handle);
+        // Dead first: callbacks run by the release below already see a given-back handle.
+        slot.generation++;
+        slot.item = null;
+        slot.succeedCB = null;
+        slot.failedCB = null;
+        _freeSlots.Push(slot);
         SubItemRef(item, delayUnload);
-        handle.item = null;
-        handle.succeedCB = null;
-        handle.failedCB = null;
     }
 
     /// <summary>Loads the dependency manifest; its handle is kept for the process.</summary>
@@ -288,7 +301,10 @@ public sealed class ResManager
         item.state = ResItem.State.FINISH_LOAD;
         delayCallManager.DelayResItem(item);
         if (item.waitList.Count == 0) return;   // most items have no dependent waiting: keep the list
-        foreach (var d in item.PopWaitList())
+        // The waiting dependents leave in one piece; the item takes a spare list for later ones.
+        var waiting = item.waitList;
+        item.waitList = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ResItem>();
+        foreach (var d in waiting)
         {
             d.depCounter++;
             if (d.isWaitDepLoaded)
@@ -304,6 +320,8 @@ public sealed class ResManager
                 LoadBundleAndDependentSucceed(d, asyncLoad);
             }
         }
+        waiting.Clear();
+        _spareLists.Push(waiting);
     }
 
     internal void LoadResFailed(ResItem item)
@@ -327,7 +345,20 @@ public sealed class ResManager
         }
     }
 
+    /// <summary>Gives one reference back; the parking counts of the whole cascade change once, at its end.</summary>
     void SubItemRef(ResItem item, bool delayUnload)
+    {
+        if (item.refCount > 1)
+        {
+            item.refCount--;
+            return;
+        }
+        delayCollector.BeginBatch();
+        try { SubItemRefCascade(item, delayUnload); }
+        finally { delayCollector.EndBatch(); }
+    }
+
+    void SubItemRefCascade(ResItem item, bool delayUnload)
     {
         item.refCount--;
         if (item.refCount > 0) return;
@@ -355,17 +386,25 @@ public sealed class ResManager
         foreach (var dep in item.depList)
         {
             dep.waitList.Remove(item);
-            SubItemRef(dep, delayUnload);
+            SubItemRefCascade(dep, delayUnload);
         }
     }
 
+    /// <summary>Revives a parked item and its parked dependencies; their parking counts change once, at the end.</summary>
     ResItem? TryGetItem(string path)
+    {
+        delayCollector.BeginBatch();
+        try { return ReviveItem(path); }
+        finally { delayCollector.EndBatch(); }
+    }
+
+    ResItem? ReviveItem(string path)
     {
         var item = delayCollector.TryGetItem(path);
         if (item == null) return null;
         foreach (var dep in item.depList)
         {
-            if (!_resDict.TryGetValue(dep.path, out var found)) found = TryGetItem(dep.path);
+            if (!_resDict.TryGetValue(dep.path, out var found)) found = ReviveItem(dep.path);
             if (found == null || found.res == null)
                 Logger.Error("ResManager--depItem released before item, path={0}", dep.path);
             else if (found.state != ResItem.State.FINISH_LOAD)

@@ -18,21 +18,25 @@ public partial class GameStart
     /// first (a failure there is thrown). The bytes go to a temporary file that then replaces the
     /// file in one step, so a failed write always leaves the previous content in place.
     /// </summary>
-    public static string SaveFile(byte[]? bytes, string path, bool importantFile)
+    public static string SaveFile(byte[]? bytes, string path, bool importantFile) => SaveFile(bytes, path, importantFile, out _);
+
+    /// <summary>As <see cref="SaveFile(byte[], string, bool)"/>; <paramref name="diskFull"/> tells a full disk by its error code.</summary>
+    public static string SaveFile(byte[]? bytes, string path, bool importantFile, out bool diskFull)
     {
+        diskFull = false;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         if (bytes == null || bytes.Length == 0) return "empty bytes";
         string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-                fs.Write(bytes, 0, bytes.Length);
+            SaveFileWriter(tmp, bytes);
             File.Move(tmp, path, overwrite: true);
             return "";
         }
         catch (Exception e)
         {
+            diskFull = IsDiskFull(e);
             string message = "SaveFile Failed " + path + " \n" + e.Message;
             Logger.Error(message);
             try
@@ -44,6 +48,24 @@ public partial class GameStart
         }
     }
 
+    /// <summary>Writes the temporary file of a save; tests put a writer here that meets a full disk.</summary>
+    internal static Action<string, byte[]> SaveFileWriter = WriteWhole;
+
+    static void WriteWhole(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        fs.Write(bytes, 0, bytes.Length);
+    }
+
+    // Error codes of a full disk: ENOSPC on Linux and macOS; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    const int ENOSPC = 28;
+    const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
+    const int ERROR_DISK_FULL = unchecked((int)0x80070070);
+
+    /// <summary>Whether the exception reports a full disk, by its error code (never by its text).</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is IOException && e.HResult is ENOSPC or ERROR_HANDLE_DISK_FULL or ERROR_DISK_FULL;
+
     /// <summary>Seconds without a received byte after which a read of a web URL ends with a time-out error.</summary>
     public static float LOAD_FILE_STALL_TIMEOUT = 30f;
 
@@ -54,7 +76,7 @@ public partial class GameStart
     /// </summary>
     public IEnumerator LoadFileForm(string path, Action<float, int>? loading, RefString error, RefBytes bytes)
     {
-        var request = WebRequest.Get(path);
+        var request = Engine.WebRequest.Get(path);
         try
         {
             request.Send();

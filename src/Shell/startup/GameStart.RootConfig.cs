@@ -68,8 +68,13 @@ public partial class GameStart
             encryptEnable = false;
             return;
         }
-        encryptEnable = node.GetAttribute(ENCRYPT_SWITCH_ATTR) == ENCRYPT_SWITCH_ON;
-        if (!encryptEnable) return;
+        if (node.GetAttribute(ENCRYPT_SWITCH_ATTR) != ENCRYPT_SWITCH_ON)
+        {
+            encryptEnable = false;
+            return;
+        }
+        // All six values are checked before any setting changes: an incomplete element leaves the
+        // settings as they were, never switched on with old values.
         var values = new string[ENCRYPT_VALUE_ATTRS.Length];
         for (int i = 0; i < values.Length; i++)
         {
@@ -77,6 +82,7 @@ public partial class GameStart
                 ?? throw new InvalidDataException("encryption setting missing: " + ENCRYPT_VALUE_ATTRS[i]);
             values[i] = attr.Value;
         }
+        encryptEnable = true;
         encryptKey = values[0];
         abVersion = values[1];
         classPrefix = values[2];
@@ -170,11 +176,30 @@ public partial class GameStart
     /// <summary>Parses the package configuration text into the package document.</summary>
     internal static void ParseApkRootCfg(byte[] bytes)
     {
-        var doc = new XmlDocument();
-        doc.LoadXml(DecodeUtf8(bytes));
+        var doc = ParseDocument(DecodeUtf8(bytes));
         _apkRootXML = doc;
         isApkRootXMLLoaded = true;
         InitEncryptInfo();
+    }
+
+    /// <summary>
+    /// Parses a root configuration. Text that is not well-formed fails with where it breaks (line and
+    /// position) only: the parser's own message quotes the text around the fault, encryption values
+    /// included, and the failure reaches the log and the retry box.
+    /// </summary>
+    internal static XmlDocument ParseDocument(string text)
+    {
+        var doc = new XmlDocument();
+        try
+        {
+            doc.LoadXml(text);
+        }
+        catch (XmlException e)
+        {
+            throw new InvalidDataException("root configuration is not well-formed XML: line "
+                + e.LineNumber.ToString(CultureInfo.InvariantCulture) + ", position " + e.LinePosition.ToString(CultureInfo.InvariantCulture));
+        }
+        return doc;
     }
 
     static string DecodeUtf8(byte[] bytes)
@@ -202,8 +227,7 @@ public partial class GameStart
                 error.info = "LoadLocalVersion file is Empty";
                 return false;
             }
-            var doc = new XmlDocument();
-            doc.LoadXml(text);
+            var doc = ParseDocument(text);
             int version = GetMD5Version(doc);
             _localRootXML = doc;
             _localMD5Version = version;

@@ -100,6 +100,8 @@ public partial class GameStart : Behaviour
 
     public void InitUI()
     {
+        Tweening.Init();
+        Tweening.UseSmoothDeltaTime = true;
         ShaderManager.instance.InitMaskShader();
         LabelTypeConfig.Init();
         var root = SceneObject.Find(StartupRootName);
@@ -163,6 +165,11 @@ public partial class GameStart : Behaviour
     {
         var root = AppUrls.persistentDataPath;
         if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(url)) return null;
+        if (!Utils.IsUsablePathName(url))
+        {
+            Logger.Error("GameStart: refused to delete a name no file may have: {0}", Utils.PrintablePathName(url));
+            return null;
+        }
         var rootFull = Path.GetFullPath(root);
         var full = Path.GetFullPath(Path.Combine(rootFull, url));
         var prefix = rootFull.EndsWith(Path.DirectorySeparatorChar) ? rootFull : rootFull + Path.DirectorySeparatorChar;

@@ -74,6 +74,36 @@ public class AssetBundleTests : IDisposable
         finally { bundle.Unload(true); }
     }
 
+    [Fact]
+    public void Asset_names_are_checked_at_load_and_made_on_first_use()
+    {
+        // A name that is not UTF-8 fails the load, though names are only made when asked for.
+        var bytes = BundleFormat.WriteToArray("n", [], [new("ab", AssetKind.Text, [1])]);
+        int at = bytes.AsSpan().IndexOf("ab"u8);
+        bytes[at] = 0xff;
+        bytes = Rehash(bytes);
+        var e = Assert.Throws<BundleFormatException>(() => BundleFormat.Parse(bytes));
+        Assert.Contains("UTF-8", e.Message);
+
+        var bundle = AssetBundle.LoadFromMemory(BundleFormat.WriteToArray("n", [], [new("勇者", AssetKind.Text, [1]), new("Zwei", AssetKind.Bytes, [2])]));
+        var all = bundle.LoadAllAssets();
+        Assert.Equal(["勇者", "Zwei"], all.Select(a => ((TextAsset)a).Name));
+        Assert.Equal("勇者", bundle.Entries[0].Name);
+        Assert.Same(all[1], bundle.LoadAsset("zwei"));
+        ((TextAsset)all[0]).Name = "renamed";
+        Assert.Equal("renamed", ((TextAsset)all[0]).Name);
+        bundle.Unload(true);
+    }
+
+    // The table's checksum covers the damaged byte: recompute it so that only the name is wrong.
+    static byte[] Rehash(byte[] bundle)
+    {
+        int tableLength = BitConverter.ToInt32(bundle, 8);
+        var hash = System.IO.Hashing.XxHash3.HashToUInt64(bundle.AsSpan(BundleFormat.HeaderSize, tableLength));
+        BitConverter.GetBytes(hash).CopyTo(bundle, 24);
+        return bundle;
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1237, 0)]

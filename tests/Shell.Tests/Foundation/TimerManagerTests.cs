@@ -50,9 +50,11 @@ public class TimerManagerTests
     [InlineData(0, 19, false)]
     [InlineData(0, 20, true)]
     [InlineData(19, 20, true)]
-    [InlineData(20, 39, false)]
-    [InlineData(20, 40, true)]
-    public void ShortDelaysRunAtTheTickOfTheirSlot(int delay, int elapsed, bool ran)
+    [InlineData(20, 19, false)]
+    [InlineData(20, 20, true)]    // a deadline on a tick runs at that tick
+    [InlineData(21, 39, false)]
+    [InlineData(21, 40, true)]
+    public void ShortDelaysRunAtTheFirstTickAtOrAfterTheirDeadline(int delay, int elapsed, bool ran)
     {
         using var clock = new WheelClock(1000);
         bool done = false;
@@ -69,8 +71,8 @@ public class TimerManagerTests
         TimerManager.Add(1_000, () => done = true);
         clock.Step(20);
         Assert.False(done);
-        clock.Step(980);
-        Assert.False(done);   // a delay d runs at tick d / 20 + 1
+        clock.Step(960);
+        Assert.False(done);   // the wheel counts from its start, not from the start of the process
         clock.Step(20);
         Assert.True(done);
     }
@@ -98,7 +100,7 @@ public class TimerManagerTests
         var runs = new List<int>();
         int sn = TimerManager.Add(500, 500, () => { runs.Add(clock.Ms); return runs.Count < 3; });
         for (int i = 0; i < 150; i++) clock.Step(20);
-        Assert.Equal(new[] { 520, 1040, 1560 }, runs);
+        Assert.Equal(new[] { 500, 1000, 1500 }, runs);
         Assert.False(clock.Timers.mapSnTimer.ContainsKey(sn));
 
         // A late step pushes the next period out from the late run, not from the old deadline.
@@ -197,7 +199,7 @@ public class TimerManagerTests
         Assert.Empty(w[1].vec[0]);
         Assert.Single(w[0].vec, s => s.Count == 1);
         Assert.False(done);
-        while (clock.Ms < 6_000) clock.Step(20);
+        while (clock.Ms < 5_980) clock.Step(20);
         Assert.False(done);
         clock.Step(20);
         Assert.True(done);
@@ -264,6 +266,56 @@ public class TimerManagerTests
         Assert.True(map.ContainsKey(3));
         Assert.False(map.ContainsKey(1));
         Assert.Throws<KeyNotFoundException>(() => map[1]);
+
+        // Cancel marks belong to live numbers only and leave with them.
+        map.MarkDeleted(3);
+        map.MarkDeleted(4);   // not live: ignored
+        Assert.True(map.IsDeleted(3));
+        Assert.False(map.IsDeleted(4));
+        map.Add(4, timers[3]);
+        Assert.False(map.IsDeleted(4));
+        map.Remove(3);
+        Assert.False(map.IsDeleted(3));
+        Assert.False(map.ContainsKey(3));
+        Assert.True(map.ContainsKey(4));
+        map.Add(5_000, timers[4999]);
+        map.Remove(4);            // block 0 empties, entries left behind and all, and is reused for the next block
+        map.Add(9_000, timers[8999]);
+        Assert.Equal(new[] { 5_000, 9_000 }, Enumerable.Range(0, 12_000).Where(map.ContainsKey));
+    }
+
+    [Fact]
+    public void FinishedTimersAreHandedOutAgainInTheOrderTheyWereMade()
+    {
+        var pool = new TimerPool();
+        var made = Enumerable.Range(0, 200).Select(_ => pool.Rent()).ToList();
+        Assert.Equal(Enumerable.Range(0, 200), made.Select(t => t.poolIndex));
+        foreach (int i in new[] { 150, 3, 70, 199, 64 }) pool.Return(made[i].poolIndex);
+        var again = Enumerable.Range(0, 5).Select(_ => pool.Rent()).ToList();
+        Assert.Equal(new[] { 3, 64, 70, 150, 199 }, again.Select(t => t.poolIndex));
+        Assert.Same(made[3], again[0]);
+        Assert.Equal(200, pool.Rent().poolIndex);   // none free: a new one
+    }
+
+    [Fact]
+    public void AFinishedTimerHoldsOnToNoHandler()
+    {
+        using var clock = new WheelClock();
+        var weak = AddTimerCapturing(clock);
+        for (int i = 0; i < 5; i++) clock.Step(20);
+        Assert.Equal(0, clock.Timers.mapSnTimer.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _), "the handler's captured state is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<byte[]> AddTimerCapturing(WheelClock clock)
+    {
+        var state = new byte[1 << 16];
+        TimerManager.Add(20, () => state[0]++);
+        TimerManager.Add(20, 20, () => { state[1]++; return state[1] < 2; });
+        return new WeakReference<byte[]>(state);
     }
 
     [Theory]

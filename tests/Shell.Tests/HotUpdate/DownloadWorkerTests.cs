@@ -386,6 +386,36 @@ public class DownloadWorkerTests : IClassFixture<ServerFixture>
         Assert.Empty(Directory.GetFiles(dir.File("cfg"), "*.download"));
         mgr.Dispose();
     }
+
+    [Theory]
+    [InlineData("body stalls after the headers")]
+    [InlineData("body trickles past the time-out")]
+    public void BlockingDownloadTimeOutCoversTheBodyAndLeavesNothingBehind(string fault)
+    {
+        using var dir = new TempDir();
+        string local = dir.File("cfg/root.xml"), bak = dir.File("cfg/root.xml.bak");
+        Directory.CreateDirectory(dir.File("cfg"));
+        File.WriteAllText(local, "previous");
+        int before = DownloadMgr.DOWNLOAD_FILE_TIMEOUT;
+        DownloadMgr.DOWNLOAD_FILE_TIMEOUT = 1;
+        var mgr = new DownloadMgr();
+        try
+        {
+            string route = "blocking/" + fault.Replace(' ', '-') + ".xml";
+            _server.Map(route, fault.Contains("stalls")
+                ? HttpReply.HeadersThenStall(4000)
+                : HttpReply.Slow(Bytes(4000, 3), 100, TimeSpan.FromMilliseconds(100)));
+            Assert.False(mgr.DownloadFile(_server.Url(route), local, bak));
+            Assert.Equal("previous", File.ReadAllText(local));
+            Assert.Equal(new[] { local }, Directory.GetFiles(dir.File("cfg")));
+        }
+        finally
+        {
+            DownloadMgr.DOWNLOAD_FILE_TIMEOUT = before;
+            _server.ReleaseStalls();
+            mgr.Dispose();
+        }
+    }
 }
 
 [Collection(EngineWorldCollection.Name)]

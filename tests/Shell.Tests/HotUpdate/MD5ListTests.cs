@@ -316,6 +316,30 @@ public class MD5ListTests
         Assert.All(refused, name => Assert.Contains(log.Lines, l => l.kind == LogKind.Error && l.text.EndsWith(": " + name, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ArchiveEntriesNoFileMayBeNamedAreRefusedAndTheRestIsExtracted()
+    {
+        using var dir = new TempDir();
+        string zip = ZipFixture.Write(dir.File("nul.zip"), new (string, byte[]?)[]
+        {
+            ("first.txt", new byte[] { 1 }),
+            ("bad\0name.txt", new byte[] { 2 }),
+            ("folder\0/", null),
+            ("sub/x\0/y.txt", new byte[] { 3 }),
+            ("md5.txt", new byte[] { 4 }),
+        });
+        string target = dir.File("t");
+        using var log = new LogCapture();
+        TarnUtils.DecompressToDirectory(target, zip);
+        Assert.Equal(new byte[] { 1 }, File.ReadAllBytes(Path.Combine(target, "first.txt")));
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(Path.Combine(target, "md5.txt")));
+        Assert.Equal(new[] { "first.txt", "md5.txt" }, Directory.GetFileSystemEntries(target, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order().ToArray());
+        // Logged with the NUL written out: a log line never carries it.
+        foreach (var shown in new[] { "bad\\u0000name.txt", "folder\\u0000/", "sub/x\\u0000/y.txt" })
+            Assert.True(log.Has(LogKind.Error, "zip entry with a name no file may have refused: " + shown), shown);
+        Assert.All(log.Lines, l => Assert.DoesNotContain('\0', l.text));
+    }
+
     [Theory]
     [InlineData("md5.txt", true)]
     [InlineData("a/b/../c.txt", true)]
@@ -325,6 +349,7 @@ public class MD5ListTests
     [InlineData("/etc/passwd", false)]
     [InlineData("\\x", false)]
     [InlineData("c:/x", false)]
+    [InlineData("a\0b", false)]
     public void EntryNamesAreConfinedToTheirFolder(string name, bool inside)
     {
         using var dir = new TempDir();

@@ -241,21 +241,29 @@ public class PackedStoreTests
 
     static readonly byte[] A = Bytes(1500, 11), B = Bytes(512, 12), C = Bytes(3000, 13), D = Bytes(40, 14);
 
-    static string MakeBaseline(TempDir dir)
+    static string MakeBaseline(TempDir dir) => MakeStore(dir, Crashes["rewrite"].Baseline);
+
+    static string MakeStore(TempDir dir, Action<TarnFileSystem> build)
     {
         string path = dir.File("base/pkg.dat");
         var fs = new TarnFileSystem();
         fs.OpenFile(path);
-        Store(fs, "a", A);
-        Store(fs, "b", B);
-        fs.SaveIndexInfo();
+        build(fs);
         fs.Close();
         return path;
     }
 
-    // The change that is interrupted: a new file, a rewrite of a committed file with the same and
-    // with more pages, a delete, then the commit.
-    static void Change(TarnFileSystem fs)
+    static Dictionary<string, byte[]> Files(params (string name, byte[] data)[] files) => files.ToDictionary(f => f.name, f => f.data);
+
+    // A committed store, the change that is interrupted, the files before and after it, and a
+    // check that the change does what the scenario is about.
+    sealed record CrashScenario(
+        Action<TarnFileSystem> Baseline, Action<TarnFileSystem> Change,
+        Dictionary<string, byte[]> Before, Dictionary<string, byte[]> After,
+        Action<TarnFileSystem, uint> Check);
+
+    // A new file, a rewrite of a committed file with the same and with more pages, a delete, then the commit.
+    static void Rewrite(TarnFileSystem fs)
     {
         Store(fs, "c", C, chunk: 700);
         Store(fs, "b", B.Reverse().ToArray());
@@ -264,35 +272,70 @@ public class PackedStoreTests
         fs.SaveIndexInfo();
     }
 
-    static int CountSteps(TempDir dir)
+    static readonly Dictionary<string, CrashScenario> Crashes = new()
     {
-        string path = MakeBaseline(dir);
-        var fs = new TarnFileSystem();
-        int steps = 0;
-        fs.FaultHook = (_, n) => { steps++; return n; };
-        fs.OpenFile(path);
-        Change(fs);
-        fs.Close();
-        return steps;
-    }
+        ["rewrite"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); fs.SaveIndexInfo(); },
+            Rewrite,
+            Files(("a", A), ("b", B)), Files(("a", C[..2000]), ("b", B.Reverse().ToArray()), ("c", C)),
+            (fs, pageAreaEnd) => Assert.True(fs.Records["c"].Offset >= pageAreaEnd)),
+        // The same change over the pages of a file deleted earlier: "c" is written into them.
+        ["reuse"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); Store(fs, "f", C); fs.SaveIndexInfo(); fs.DeleteFile("f"); fs.SaveIndexInfo(); },
+            Rewrite,
+            Files(("a", A), ("b", B)), Files(("a", C[..2000]), ("b", B.Reverse().ToArray()), ("c", C)),
+            (fs, pageAreaEnd) => Assert.True(fs.Records["c"].Offset < pageAreaEnd)),
+        // A small file goes into the pages of a large deleted one, and the commit moves "g" from
+        // the top of the page area down into the rest of them.
+        ["move"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); Store(fs, "f", Bytes(5000, 15)); Store(fs, "g", D); fs.SaveIndexInfo(); fs.DeleteFile("f"); fs.SaveIndexInfo(); },
+            fs => { Store(fs, "d", D); fs.SaveIndexInfo(); },
+            Files(("a", A), ("b", B), ("g", D)), Files(("a", A), ("b", B), ("g", D), ("d", D)),
+            (fs, pageAreaEnd) => Assert.Equal(2560u, fs.Records["g"].Offset)),
+        // A file deleted in this change keeps its pages until the change is complete: the new file
+        // goes after them, and they are not cut off although they end the page area.
+        ["delete"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); Store(fs, "f", C); fs.SaveIndexInfo(); },
+            fs => { fs.DeleteFile("f"); Store(fs, "d", D); fs.DeleteFile("d"); fs.SaveIndexInfo(); },
+            Files(("a", A), ("b", B), ("f", C)), Files(("a", A), ("b", B)),
+            (fs, pageAreaEnd) => Assert.Equal(pageAreaEnd + 512u, fs.Package.IndexOffset)),
+        // A small file goes into the pages of a deleted file that end the page area, and the rest
+        // of them is cut off: the store ends before the backed-up index's offset.
+        ["cut"] = new(
+            fs => { Store(fs, "a", A); Store(fs, "b", B); Store(fs, "f", C); fs.SaveIndexInfo(); fs.DeleteFile("f"); fs.SaveIndexInfo(); },
+            fs => { Store(fs, "d", D); fs.SaveIndexInfo(); },
+            Files(("a", A), ("b", B)), Files(("a", A), ("b", B), ("d", D)),
+            (fs, pageAreaEnd) => Assert.Equal((2048u, 2560u), (fs.Records["d"].Offset, fs.Package.IndexOffset))),
+    };
 
     public static IEnumerable<object[]> CrashPoints()
     {
-        using var dir = new TempDir();
-        int n = CountSteps(dir);
-        for (int k = 0; k < n; k++)
+        foreach (var (name, scenario) in Crashes)
         {
-            yield return new object[] { k, false };
-            yield return new object[] { k, true };
+            using var dir = new TempDir();
+            var fs = new TarnFileSystem();
+            int steps = 0;
+            fs.FaultHook = (_, n) => { steps++; return n; };
+            fs.OpenFile(MakeStore(dir, scenario.Baseline));
+            uint pageAreaEnd = fs.Package.IndexOffset;
+            scenario.Change(fs);
+            scenario.Check(fs, pageAreaEnd);
+            fs.Close();
+            for (int k = 0; k < steps; k++)
+            {
+                yield return new object[] { name, k, false };
+                yield return new object[] { name, k, true };
+            }
         }
     }
 
     [Theory]
     [MemberData(nameof(CrashPoints))]
-    public void ACrashAtAnyStepLosesNoCommittedFile(int crashAt, bool torn)
+    public void ACrashAtAnyStepLosesNoCommittedFile(string scenarioName, int crashAt, bool torn)
     {
+        var scenario = Crashes[scenarioName];
         using var dir = new TempDir();
-        string path = MakeBaseline(dir);
+        string path = MakeStore(dir, scenario.Baseline);
         var fs = new TarnFileSystem();
         int step = 0;
         fs.FaultHook = (name, n) =>
@@ -302,34 +345,27 @@ public class PackedStoreTests
             throw new IOException("crash at " + name);
         };
         fs.OpenFile(path);
-        Assert.ThrowsAny<IOException>(() => Change(fs));
+        Assert.ThrowsAny<IOException>(() => scenario.Change(fs));
         fs.FaultHook = null;
         fs.Close(); // the process is gone; only the disk is left
 
         var reopened = new TarnFileSystem();
         reopened.Init(path);
-        var a = reopened.LoadFile("a");
-        var b = reopened.LoadFile("b");
         // Either the old state or (after the commit point) the new one, never a mixture.
-        if (reopened.Records.ContainsKey("c"))
-        {
-            Assert.Equal(C, reopened.LoadFile("c"));
-            Assert.Equal(C[..2000], a);
-            Assert.Equal(B.Reverse().ToArray(), b);
-        }
-        else
-        {
-            Assert.Equal(A, a);
-            Assert.Equal(B, b);
-        }
+        var names = reopened.Records.Keys.Order().ToArray();
+        var expected = names.SequenceEqual(scenario.After.Keys.Order()) ? scenario.After : scenario.Before;
+        Assert.Equal(expected.Keys.Order(), names);
+        foreach (var (name, data) in expected) Assert.Equal(data, reopened.LoadFile(name));
 
         // The store takes further changes after the crash.
-        Store(reopened, "d", D);
+        Store(reopened, "later", D);
         reopened.SaveIndexInfo();
         reopened.Close();
         var last = new TarnFileSystem();
-        Assert.Equal(D, last.LoadFileFrom(path, "d"));
-        Assert.NotNull(last.LoadFileFrom(path, "a"));
+        last.Init(path);
+        Assert.Equal(D, last.LoadFile("later"));
+        foreach (var (name, data) in expected) Assert.Equal(data, last.LoadFile(name));
+        last.Close();
         Assert.False(File.Exists(dir.File("base/pkg_i_bak")));
     }
 
@@ -417,6 +453,269 @@ public class PackedStoreTests
         fs.Close();
     }
 
+    // --- reopening, and changes made right after Init -------------------------------------------
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStoreOfEmptyFilesKeepsThemWhenReopened(bool fromArchive)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        if (fromArchive)
+        {
+            fs.Init(path);
+            TarnUtils.DecompressToTarnFile(fs, ZipFixture.Write(dir.File("empty.zip"), new (string, byte[]?)[] { ("e1.txt", Array.Empty<byte>()), ("e2.txt", Array.Empty<byte>()) }));
+        }
+        else
+        {
+            fs.OpenFile(path);
+            Store(fs, "e1", Array.Empty<byte>());
+            Store(fs, "e2", Array.Empty<byte>());
+            fs.SaveIndexInfo();
+            fs.Close();
+        }
+        var (indexOffset, recs) = ParseStore(File.ReadAllBytes(path));
+        Assert.Equal(0u, indexOffset);
+        Assert.Equal(2, recs.Count);
+
+        var reopened = new TarnFileSystem();
+        reopened.Init(path);
+        Assert.Equal(new[] { "e1", "e2" }, reopened.Records.Keys.Order().ToArray());
+        Assert.Equal(Array.Empty<byte>(), reopened.LoadFile("e1"));
+        // The next change keeps them.
+        Store(reopened, "full", D);
+        reopened.SaveIndexInfo();
+        reopened.Close();
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.Equal(new[] { "e1", "e2", "full" }, reader.Records.Keys.Order().ToArray());
+        Assert.Equal(D, reader.LoadFile("full"));
+        reader.Close();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ABackupTooShortToNameAnIndexIsIgnoredAndReplaced(int length)
+    {
+        using var dir = new TempDir();
+        string path = MakeBaseline(dir);
+        File.WriteAllBytes(dir.File("base/pkg_i_bak"), new byte[length]);
+
+        var fs = new TarnFileSystem();
+        fs.Init(path);
+        Assert.Equal(new[] { "a", "b" }, fs.Records.Keys.Order().ToArray());
+        // A change that dies half-way through its first page: the store must still read as before,
+        // so the short backup was replaced by a real one before the page was touched.
+        int step = 0;
+        fs.FaultHook = (name, n) => name == "page" && step++ == 1 ? n / 2 : n;
+        fs.OpenFile(path);
+        Assert.ThrowsAny<IOException>(() => Store(fs, "c", C, chunk: 1000));
+        fs.Close();
+
+        var reopened = new TarnFileSystem();
+        reopened.Init(path);
+        Assert.Equal(A, reopened.LoadFile("a"));
+        Assert.Equal(B, reopened.LoadFile("b"));
+        Store(reopened, "c", C);
+        reopened.SaveIndexInfo();
+        reopened.Close();
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.Equal(A, reader.LoadFile("a"));
+        Assert.Equal(B, reader.LoadFile("b"));
+        Assert.Equal(C, reader.LoadFile("c"));
+        reader.Close();
+        Assert.False(File.Exists(dir.File("base/pkg_i_bak")));
+    }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("store another, then save")]
+    [InlineData("read, then save")]
+    public void ADeletionRightAfterInitIsSaved(string then)
+    {
+        using var dir = new TempDir();
+        string path = MakeBaseline(dir);
+        var fs = new TarnFileSystem();
+        fs.Init(path);
+        uint pageAreaEnd = fs.Package.IndexOffset;
+        fs.DeleteFile("a");
+        if (then.StartsWith("store", StringComparison.Ordinal))
+        {
+            Store(fs, "n", A);
+            // "a" is still live in the index on disk: its pages are not reused in this change.
+            Assert.True(fs.Records["n"].Offset >= pageAreaEnd);
+        }
+        if (then.StartsWith("read", StringComparison.Ordinal)) Assert.Equal(B, fs.LoadFile("b"));
+        fs.SaveIndexInfo();
+        fs.Close();
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.False(reader.Records.ContainsKey("a"));
+        Assert.Equal(B, reader.LoadFile("b"));
+        if (then.StartsWith("store", StringComparison.Ordinal)) Assert.Equal(A, reader.LoadFile("n"));
+        reader.Close();
+        Assert.Single(ParseStore(File.ReadAllBytes(path)).records, r => r.Deleted);
+    }
+
+    // --- reuse of freed pages -----------------------------------------------------------------
+
+    // No two records share a page, and every page lies in the page area.
+    static void AssertPagesDisjoint(uint indexOffset, List<Rec> recs)
+    {
+        var extents = recs.Where(r => r.PageLength > 0).OrderBy(r => r.Offset).ToList();
+        for (int i = 0; i < extents.Count; i++)
+        {
+            Assert.True(extents[i].Offset + extents[i].PageLength <= indexOffset, "pages past the index: " + extents[i]);
+            if (i > 0) Assert.True(extents[i - 1].Offset + extents[i - 1].PageLength <= extents[i].Offset, "shared pages: " + extents[i - 1] + " / " + extents[i]);
+        }
+    }
+
+    static (uint indexOffset, List<Rec> records) Commit(TarnFileSystem fs, string path)
+    {
+        fs.SaveIndexInfo();
+        var parsed = ParseStore(File.ReadAllBytes(path));
+        AssertPagesDisjoint(parsed.indexOffset, parsed.records);
+        return parsed;
+    }
+
+    static (uint Offset, uint PageLength)[] DeletedPages(List<Rec> recs) =>
+        recs.Where(r => r.Deleted && r.PageLength > 0).Select(r => (r.Offset, r.PageLength)).OrderBy(p => p.Offset).ToArray();
+
+    [Fact]
+    public void PagesFreedByAnEarlierChangeAreReusedAndTheirRecordsLeaveTheIndex()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        Store(fs, "x", Bytes(1000, 1));  // 0..1024
+        Store(fs, "y", Bytes(100, 2));   // 1024..1536
+        Commit(fs, path);
+
+        // Pages freed in this change are still named by its backed-up index: not reused yet.
+        Store(fs, "x", Bytes(1000, 3));
+        Store(fs, "z", Bytes(500, 4));
+        Assert.Equal((1536u, 2560u), (fs.Records["x"].Offset, fs.Records["z"].Offset));
+        var (end, recs) = Commit(fs, path);
+        Assert.Equal(new[] { (0u, 1024u) }, DeletedPages(recs));
+
+        // The next change takes them: a one-page file the first page, a second one the rest, and
+        // the deleted record, used up, leaves the index.
+        Store(fs, "w", Bytes(300, 5));
+        Assert.Equal(0u, fs.Records["w"].Offset);
+        Assert.Equal(new[] { (512u, 512u) }, DeletedPages(Commit(fs, path).records));
+        Store(fs, "v", Bytes(512, 6));
+        Assert.Equal(512u, fs.Records["v"].Offset);
+        (uint end2, recs) = Commit(fs, path);
+        Assert.Empty(DeletedPages(recs));
+        Assert.Equal(end, end2);
+
+        // Two adjacent deleted records make room for a file larger than either.
+        fs.DeleteFile("v");
+        fs.DeleteFile("y");
+        Commit(fs, path);
+        Store(fs, "u", Bytes(1024, 7));
+        Assert.Equal(512u, fs.Records["u"].Offset);
+        Assert.Empty(DeletedPages(Commit(fs, path).records));
+
+        // A file placed in freed pages may not write past what it announced.
+        fs.DeleteFile("u");
+        Commit(fs, path);
+        var info = fs.BeginSaveFile("t", 1000);
+        Assert.Equal(512u, info.Offset);
+        fs.WriteFile(info, Bytes(1024, 8), 0, 1024);
+        Assert.Throws<InvalidOperationException>(() => fs.WriteFile(info, Bytes(1, 9), 0, 1));
+        fs.EndSaveFile(info);
+        Commit(fs, path);
+        fs.Close();
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        Assert.Equal(new[] { "t", "w", "x", "z" }, reader.Records.Keys.Order().ToArray());
+        Assert.Equal(Bytes(1024, 8), reader.LoadFile("t"));
+        Assert.Equal(Bytes(300, 5), reader.LoadFile("w"));
+        Assert.Equal(Bytes(1000, 3), reader.LoadFile("x"));
+        Assert.Equal(Bytes(500, 4), reader.LoadFile("z"));
+        reader.Close();
+    }
+
+    [Fact]
+    public void HundredRoundsOfUpdatesKeepTheStoreWithinHalfAgainItsLiveSize()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var rng = new Random(5);
+        var content = new Dictionary<string, byte[]>();
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        for (int i = 0; i < 100; i++)
+        {
+            string name = "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            content[name] = Bytes(rng.Next(1, 8000), rng.Next());
+            Store(fs, name, content[name]);
+        }
+        Commit(fs, path);
+        fs.Close();
+
+        for (int round = 0; round < 100; round++)
+        {
+            // Every tenth round starts from the file alone, as after a restart.
+            if (round % 10 == 0) fs = new TarnFileSystem();
+            fs.OpenFile(path);
+            foreach (string name in content.Keys.OrderBy(_ => rng.Next()).Take(10).ToList())
+            {
+                content[name] = Bytes(rng.Next(1, 8000), rng.Next());
+                Store(fs, name, content[name]);
+            }
+            var (_, recs) = Commit(fs, path);
+            fs.Close();
+            long live = recs.Where(r => !r.Deleted).Sum(r => (long)r.PageLength);
+            long size = new FileInfo(path).Length;
+            Assert.True(size * 2 <= live * 3, $"round {round}: store {size} bytes for {live} live bytes");
+            // Deleted records whose pages were reused left the index: it does not grow round by round.
+            Assert.True(recs.Count(r => r.Deleted) <= content.Count, $"round {round}: {recs.Count(r => r.Deleted)} deleted records");
+        }
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        foreach (var (name, data) in content) Assert.Equal(data, reader.LoadFile(name));
+        reader.Close();
+    }
+
+    [Fact]
+    public void AStoreWhoseFilesShrankGetsSmallerAgain()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("pkg.dat");
+        var fs = new TarnFileSystem();
+        fs.OpenFile(path);
+        var names = Enumerable.Range(0, 40).Select(i => "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        foreach (var name in names) Store(fs, name, Bytes(4000, name.Length));
+        Commit(fs, path);
+        long largest = new FileInfo(path).Length;
+
+        // Ten changes make every file one page long; ten more rewrite some of them again.
+        for (int round = 0; round < 20; round++)
+        {
+            foreach (var name in names.Skip(round % 10 * 4).Take(4)) Store(fs, name, Bytes(100, round));
+            Commit(fs, path);
+        }
+        fs.Close();
+        long size = new FileInfo(path).Length;
+        Assert.True(size * 2 <= names.Length * 512 * 3, $"store {size} bytes for {names.Length * 512} live bytes, at most {largest}");
+
+        var reader = new TarnFileSystem();
+        reader.Init(path);
+        foreach (var name in names) Assert.Equal(Bytes(100, Array.IndexOf(names, name) / 4 + 10), reader.LoadFile(name));
+        reader.Close();
+    }
+
     // --- filling from archives ----------------------------------------------------------------
 
     [Fact]
@@ -467,6 +766,37 @@ public class PackedStoreTests
 
         TarnUtils.DecompressToTarnFileAndDirectory(fs, target, zip, isCover: true);
         Assert.Equal(Bytes(5, 2), File.ReadAllBytes(Path.Combine(target, "kept.u")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FillRefusesNamesNoFileMayHaveAndStoresTheRest(bool withDirectory)
+    {
+        using var dir = new TempDir();
+        string target = dir.File("hot");
+        string zip = ZipFixture.Write(dir.File("fill.zip"), new (string, byte[]?)[]
+        {
+            ("ok.txt", Bytes(7, 1)),
+            ("bad\0.txt", Bytes(7, 2)),
+            ("ui/bad\0.u", Bytes(7, 3)),
+            ("ui/ok.u", Bytes(7, 4)),
+        });
+        using var log = new LogCapture();
+        var fs = new TarnFileSystem();
+        fs.Init(dir.File("store/pkg.dat"));
+        if (withDirectory) TarnUtils.DecompressToTarnFileAndDirectory(fs, target, zip, isCover: true);
+        else TarnUtils.DecompressToTarnFile(fs, zip);
+
+        var reader = new TarnFileSystem();
+        reader.Init(dir.File("store/pkg.dat"));
+        var expected = withDirectory ? new[] { "ok.txt" } : new[] { "ok", "ui/ok" };
+        Assert.Equal(expected, reader.Records.Keys.Order().ToArray());
+        Assert.Equal(Bytes(7, 1), reader.LoadFile(expected[0]));
+        reader.Close();
+        if (withDirectory) Assert.Equal(new[] { "ok.u" }, Directory.GetFiles(Path.Combine(target, "ui")).Select(Path.GetFileName).ToArray());
+        Assert.True(log.Has(LogKind.Error, "zip entry with a name no file may have refused: bad\\u0000.txt"));
+        Assert.True(log.Has(LogKind.Error, "zip entry with a name no file may have refused: ui/bad\\u0000.u"));
     }
 
     [Fact]

@@ -56,6 +56,68 @@ public class RootConfigTests
         Assert.Throws<InvalidDataException>(GameStart.InitEncryptInfo);
     }
 
+    static readonly string[] EncryptValues = { "key", "abVersion", "classPrefix", "classSuffix", "methodPrefix", "methodSuffix" };
+
+    static (bool, string, string, string, string, string, string) EncryptionSettings() =>
+        (GameStart.encryptEnable, GameStart.encryptKey, GameStart.abVersion, GameStart.classPrefix, GameStart.classSuffix, GameStart.methodPrefix, GameStart.methodSuffix);
+
+    [Theory]
+    [InlineData(false, "key")]
+    [InlineData(false, "abVersion")]
+    [InlineData(false, "methodSuffix")]
+    [InlineData(true, "key")]
+    [InlineData(true, "classSuffix")]
+    public void AnIncompleteEncryptionElementChangesNoSetting(bool enabledBefore, string missing)
+    {
+        // Before: off with nothing set, or on with the values of an earlier complete element.
+        ResetEncryption();
+        if (enabledBefore)
+        {
+            GameStart._apkRootXML = Doc("<root><Encrypt enable=\"1\" " + string.Join(" ", EncryptValues.Select(a => a + "=\"old-" + a + "\"")) + "/></root>");
+            GameStart.InitEncryptInfo();
+        }
+        var before = EncryptionSettings();
+        Assert.Equal(enabledBefore, before.Item1);
+
+        string attrs = string.Join(" ", EncryptValues.Where(a => a != missing).Select(a => a + "=\"new-" + a + "\""));
+        GameStart._apkRootXML = Doc("<root><Encrypt enable=\"1\" " + attrs + "/></root>");
+        var e = Assert.Throws<InvalidDataException>(GameStart.InitEncryptInfo);
+        Assert.Contains(missing, e.Message);
+        Assert.Equal(before, EncryptionSettings());
+        ResetEncryption();
+    }
+
+    // Texts that do not parse, with encryption values the parser would quote, and where they break.
+    public static TheoryData<string, string> BrokenConfigurations => new()
+    {
+        { "<root>\n<Version md5=\"1\"/>\n<Encrypt enable=\"1\" key=S3cr3tKEY abVersion=\"S3cr3tAB\"/></root>", "line 3, position 25" },
+        { "<root><Encrypt enable=\"1\" abVersion=S3cr3tAB/></root>", "line 1, position 37" },
+        { "<?xml version=\"S3cr3tAB\"?><root/>", "line 1, position 16" },
+    };
+
+    static void AssertNoSecret(string text)
+    {
+        Assert.DoesNotContain("S3cr3t", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenConfigurations))]
+    public void AConfigurationThatDoesNotParseIsReportedByPlaceNeverByItsValues(string text, string where)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => GameStart.ParseApkRootCfg(Encoding.UTF8.GetBytes(text)));
+        Assert.Equal("root configuration is not well-formed XML: " + where, e.Message);
+
+        using var dir = new TempDir();
+        GameStart.LocalRootCfgPath = dir.File("local.xml");
+        File.WriteAllText(GameStart.LocalRootCfgPath, text);
+        var error = new RefString();
+        using var log = new LogCapture();
+        Assert.False(new GameStart().LoadLocalRootCfg(error));
+        Assert.Equal(e.Message, error.info);
+        Assert.True(log.Has(LogKind.Error, e.Message));
+        Assert.All(log.Lines, l => AssertNoSecret(l.text));
+    }
+
     [Theory]
     [InlineData("<ServerCfg1 url=\"http://a\"/><ServerCfg2 url=\":8080\"/><ServerCfg3 url=\"/cfg.xml\"/><ServerCfg5 url=\"/x\"/><ServerCfgUrl url=\"single\"/>", "http://a:8080/cfg.xml")]
     [InlineData("<ServerCfg2 url=\"b\"/><ServerCfg3 url=\"c\"/><ServerCfgUrl url=\"http://single/cfg.xml\"/>", "http://single/cfg.xml")]
@@ -181,5 +243,44 @@ public class RootConfigTests
         }
         Assert.Equal(marked, MD5Manager.instance!.isNeedUpdateByPath("a.u") == null);
         Assert.Equal(marked, MD5Manager.instance.isNeedUpdateByPath("b.u") == null);
+    }
+}
+
+/// <summary>The package configuration task through the engine: its failure texts in the log and the retry box.</summary>
+[Collection(EngineWorldCollection.Name)]
+public class ApkRootCfgParseFailureTests
+{
+    [Theory]
+    [MemberData(nameof(RootConfigTests.BrokenConfigurations), MemberType = typeof(RootConfigTests))]
+    public void TheLogAndTheRetryBoxSayWhereTheTextBreaksAndQuoteNoValue(string text, string where)
+    {
+        using var player = new HeadlessPlayer();
+        using var dir = new TempDir();
+        var box = new RecordingBox();
+        GameStart.DrainActions();
+        PluginMsgAction.Box = box;
+        try
+        {
+            var host = new SceneObject("host").AddComponent<QueuePump>();
+            string cfg = dir.File("pkg/" + GameStart.APK_ROOT_CFG_FILE);
+            Directory.CreateDirectory(dir.File("pkg"));
+            File.WriteAllText(cfg, text);
+            GameStart.APKRootCfgPath = "file://" + cfg;
+            var error = new RefString();
+            using var log = new LogCapture();
+            var task = host.StartTask(new GameStart().GetApkRootCfg(error));
+            Assert.True(player.RunUntil(() => task.IsDone));
+
+            string expected = "root configuration is not well-formed XML: " + where;
+            Assert.Equal(expected, error.info);
+            Assert.Equal(("ApkRootCfg :" + expected, "重试", "退出"), Assert.Single(box.Shown));
+            Assert.True(log.Has(LogKind.Error, "get ApkRootCfg file error:" + expected));
+            Assert.All(log.Lines, l => Assert.DoesNotContain("S3cr3t", l.text, StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameStart.DrainActions();
+            PluginMsgAction.Box = null;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using TestSupport;
 
@@ -157,6 +158,113 @@ public class SchemaTests : IDisposable
         Assert.Equal("q=7|", Show(second));
         Assert.Contains(second.args[0].AsList()[0].AsDownlinkStruct(), structs);
         RpcDownlinkCall.rpcPool.Release(second);
+    }
+
+    const string FixedAndMixed =
+        "1,3,2\n" +
+        "Svr,Up,8,1\nq,array,40\n" +
+        "Cli,Fixed,9,2\nq,array,40\none,struct,40\n" +
+        "Cli,Mixed,10,2\np,array,41\nq,struct,41\n" +
+        "40,Q,12\na,bool\nb,int8\nc,uint8\nd,int16\ne,uint16\nf,int\ng,uint\nh,float\ni,double\nj,int64\nk,float2\nl,float3\n" +
+        "41,P,2\nn,string\nl,array,6\n";
+
+    static RpcUplinkStruct FixedQ(int seed)
+    {
+        var s = RpcUplinkStruct.structPool.Get();
+        s.args.Add(RpcValue.FromBool(seed % 2 == 1));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_int8, -seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_uint8, 200 + seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_int16, -30000 + seed));
+        s.args.Add(RpcValue.FromInteger(RpcValueType.RT_uint16, 65000 + seed));
+        s.args.Add(RpcValue.FromInt(int.MinValue + seed));
+        s.args.Add(RpcValue.FromUInt(uint.MaxValue - (uint)seed));
+        s.args.Add(RpcValue.FromFloat(-1.5f * seed));
+        s.args.Add(RpcValue.FromDouble(Math.PI * seed));
+        s.args.Add(RpcValue.FromInt64(long.MinValue + seed));
+        s.args.Add(RpcValue.FromVector2(new Vector2(seed, -seed)));
+        s.args.Add(RpcValue.FromVector3(new Vector3(0.25f * seed, float.NegativeInfinity, seed + 1)));
+        return s;
+    }
+
+    static string ShowQ(RpcDownlinkStruct s)
+    {
+        var v = s.args;
+        Assert.Equal(12, v.Count);
+        return FormattableString.Invariant(
+            $"{v[0].AsBool()} {v[1].AsInt64()} {v[2].AsInt64()} {v[3].AsInt64()} {v[4].AsInt64()} {v[5].AsInt64()} {v[6].AsInt64()} ") +
+            FormattableString.Invariant($"{v[7].AsFloat()} {v[8].AsDouble():R} {v[9].AsInt64()} {v[10].AsVector2()} {v[11].AsVector3()} ") +
+            string.Join(",", v.Select(x => x.Type));
+    }
+
+    static string ExpectedQ(int seed)
+    {
+        var up = FixedQ(seed);
+        var down = RpcDownlinkStruct.structPool.Get();
+        down.args.AddRange(up.args);
+        string shown = ShowQ(down);
+        down.args.Clear();
+        RpcDownlinkStruct.structPool.Release(down);
+        RpcUplinkStruct.structPool.Release(up);
+        return shown;
+    }
+
+    [Fact]
+    public void Structures_of_fixed_width_fields_decode_every_type_and_reused_slots_carry_nothing_stale()
+    {
+        Load(FixedAndMixed);
+        // packed by the uplink method: 2 elements, then the single structure behind them as the second argument
+        var items = RpcListPool.Get();
+        items.Add(RpcValue.FromStruct(FixedQ(1)));
+        items.Add(RpcValue.FromStruct(FixedQ(2)));
+        var up = Call(8, RpcValue.FromList(items));
+        var frame = MethodDefine.GetMethodDefine(8).PackCallForSend(up).Bytes;
+        RpcUplinkCall.rpcPool.Release(up);
+        var q = new UnsafeByteArray(Hex.Bytes("03 00 00 00"));
+        var single = FixedQ(3);
+        var one = new UnsafeByteArray(64);
+        StructDefine.GetStructDefine(40).Pack(one, single);
+        RpcUplinkStruct.structPool.Release(single);
+        byte[] body = [.. frame[6..], .. one.Bytes];
+        Assert.Equal(2 + 2 * 55 + 55, body.Length);
+
+        // a call that held texts and lists in its structures comes back from the pool for the fixed one
+        var mixed = MethodDefine.GetMethodDefine(10).GenerateRpcCall(new UnsafeByteArray(Hex.Bytes(
+            "03 00 01 00 61 01 00 05 00 00 00 00 00 00 00 01 00 62 00 00 02 00 63 63 02 00 06 00 00 00 07 00 00 00")));
+        Assert.Equal("a  b ", string.Concat(mixed.args[0].AsList().Select(v => v.AsDownlinkStruct().args[0].AsString() + " ")));
+        RpcDownlinkCall.rpcPool.Release(mixed);
+
+        var call = MethodDefine.GetMethodDefine(9).GenerateRpcCall(new UnsafeByteArray(body));
+        Assert.Same(mixed, call);
+        var list = call.args[0].AsList();
+        Assert.Equal(new[] { ExpectedQ(1), ExpectedQ(2) }, list.Select(v => ShowQ(v.AsDownlinkStruct())));
+        Assert.Equal(ExpectedQ(3), ShowQ(call.args[1].AsDownlinkStruct()));
+        // the same bytes read outside any call
+        var plain = ValueDefine.Unpack(RpcValueType.RT_array, new UnsafeByteArray(body), 40);
+        Assert.Equal(new[] { ExpectedQ(1), ExpectedQ(2) }, plain.AsList().Select(v => ShowQ(v.AsDownlinkStruct())));
+        ValueRelease.Release(plain);
+
+        // and the mixed call after the fixed one, in the same slots
+        RpcDownlinkCall.rpcPool.Release(call);
+        var again = MethodDefine.GetMethodDefine(10).GenerateRpcCall(new UnsafeByteArray(Hex.Bytes("01 00 01 00 7A 01 00 09 00 00 00 00 00 00 00")));
+        var p = again.args[0].AsList()[0].AsDownlinkStruct();
+        Assert.Equal("z", p.args[0].AsString());
+        Assert.Equal([9L], p.args[1].AsList().Select(v => v.AsInt64()));
+        Assert.Equal(("", 0), (again.args[1].AsDownlinkStruct().args[0].AsString(), again.args[1].AsDownlinkStruct().args[1].AsList().Count));
+        RpcDownlinkCall.rpcPool.Release(again);
+    }
+
+    [Fact]
+    public void A_short_fixed_width_structure_fails_and_leaves_the_position_at_its_start()
+    {
+        Load(FixedAndMixed);
+        // two elements announced, one and a half there
+        var data = new byte[2 + 55 + 30];
+        data[0] = 2;
+        var packet = new UnsafeByteArray(data);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MethodDefine.GetMethodDefine(9).GenerateRpcCall(packet));
+        var single = new UnsafeByteArray(new byte[54]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ValueDefine.Unpack(RpcValueType.RT_struct, single, 40));
+        Assert.Equal(0, single.Position);
     }
 
     [Fact]
@@ -366,9 +474,6 @@ public class SchemaTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unknown type", "5,1,0\nSvr,A,1,1\nx,long\n", "MethodDefine Error long")]
-    [InlineData("missing sub type", "5,1,0\nSvr,A,1,1\nx,array\n", "MethodDefine Error array")]
-    [InlineData("unknown field type", "5,0,1\n30,S,1\nf,quux\n", "SelfDefineType Error f")]
     [InlineData("duplicate id", "5,2,0\nSvr,A,1,0\nSvr,B,1,0\n", "InitDump error ")]
     [InlineData("duplicate name", "5,2,0\nSvr,A,1,0\nSvr,A,2,0\n", "InitDump error ")]
     [InlineData("duplicate struct", "5,0,2\n30,S,0\n30,T,0\n", "RpcStructDefine typeID conflict 30")]
@@ -378,6 +483,8 @@ public class SchemaTests : IDisposable
     [InlineData("sub type too large", "5,1,0\nSvr,A,1,1\nx,struct,70000\n", "InitDump error ")]
     [InlineData("huge argument count", "5,1,0\nSvr,A,1,2000000000\nx,int\n", "InitDump error ")]
     [InlineData("huge field count", "5,0,1\n30,S,2147483647\nx,int\n", "InitDump error ")]
+    [InlineData("bad line, block past the text", "5,1,0\nSvr,A,1,3\nx,long\ny,int\n", "InitDump error ")]
+    [InlineData("bad line, then a bad number", "5,2,0\nSvr,A,1,1\nx,long\nSvr,B,x2,0\n", "InitDump error ")]
     public void A_broken_text_keeps_the_previous_schema(string name, string text, string logged)
     {
         var dump = Load(Example);
@@ -389,6 +496,76 @@ public class SchemaTests : IDisposable
         Assert.True(MethodDefine.HasMethod(1001));
         Assert.True(StructDefine.map.ContainsKey(21));
         Assert.False(MethodDefine.HasMethod(1));
+    }
+
+    /// <summary>
+    /// Blocks 1 to 6: methods A (uplink) and B (downlink) of plain values, C (downlink) with an array of
+    /// the structure 21, D (uplink) with the structure 22, which holds a 21; structures 21 and 22.
+    /// A row breaks one line; the blocks it does not reach must load as written.
+    /// </summary>
+    const string SixBlocks =
+        "4,4,2\n" +
+        "Svr,A,1,2\nx,int\ny,string\n" +
+        "Cli,B,2,1\nz,uint16\n" +
+        "Cli,C,3,2\nw,array,21\nv,int\n" +
+        "Svr,D,4,1\nd,struct,22\n" +
+        "21,S,2\nq,int\nr,float\n" +
+        "22,T,2\ns,struct,21\nt,int\n";
+
+    public static TheoryData<string, string, string, uint[], uint[]> BadLines() => new()
+    {
+        // name, text, logged, method ids left, structure ids left
+        { "unknown type", SixBlocks.Replace("x,int\n", "x,long\n"), "MethodDefine Error long", [2, 3, 4], [21, 22] },
+        { "missing sub type", SixBlocks.Replace("w,array,21", "w,array"), "MethodDefine Error array", [1, 2, 4], [21, 22] },
+        { "sub type line of one field", SixBlocks.Replace("z,uint16", "z"), "MethodDefine Error ", [1, 3, 4], [21, 22] },
+        { "unknown field type", SixBlocks.Replace("q,int", "q,quux"), "SelfDefineType Error q", [1, 2], [22] },
+        { "struct field without sub type", SixBlocks.Replace("s,struct,21", "s,struct"), "SelfDefineType Error s", [1, 2, 3], [21] },
+        { "structure never defined", SixBlocks.Replace("w,array,21", "w,array,99"), "RpcStructDefine not find 99", [1, 2, 4], [21, 22] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_line_leaves_out_its_block_and_what_needs_it_and_loads_the_rest(
+        string name, string text, string logged, uint[] methods, uint[] structs)
+    {
+        Load(SixBlocks);
+        Assert.Equal(new uint[] { 1, 2, 3, 4 }, MethodDefine.map.Keys.Order());
+
+        using var log = new LogCapture();
+        var dump = Load(text);
+        Assert.Equal(4u, dump.Version);
+        Assert.True(log.Has(logged), name + ":\n" + string.Join("\n", log.Lines));
+        Assert.Equal(methods, MethodDefine.map.Keys.Order());
+        Assert.Equal(methods, MethodDefine.nameMap.Values.Select(m => m.id).Order());
+        Assert.Equal(structs, StructDefine.map.Keys.Order());
+        // the blocks after the bad one read as written
+        if (MethodDefine.TryGet(3) is { } c) Assert.Equal(new[] { "w", "v" }, c.args!.Select(a => a.name));
+        if (StructDefine.map.TryGetValue(22, out var t)) Assert.Equal(new[] { "s", "t" }, t.args!.Select(a => a.name));
+        if (MethodDefine.TryGet(2) is { } b) Assert.Equal(RpcValueType.RT_uint16, b.args![0].type);
+    }
+
+    [Fact]
+    public void A_method_left_out_is_unknown_both_ways()
+    {
+        // C needs the structure 21, whose field line is bad
+        Load(SixBlocks.Replace("q,int", "q,quux"));
+        using var log = new LogCapture();
+        var packet = new UnsafeByteArray(Hex.Bytes("03 00 00 00 00 00 05 00 00 00"));
+        Assert.Throws<KeyNotFoundException>(() => MethodDefine.GetMethodDefine(packet.ReadUInt()));
+        Assert.True(log.Has("MethodDefine not find 3"));
+        Assert.False(MethodDefine.HasMethod(3));
+        // D needs 22, which holds a 21
+        Assert.Null(MethodDefine.GetMethodDefineByName("D"));
+        Assert.True(log.Has("MethodDefine not find D"));
+
+        // the methods that remain decode and pack as before
+        var down = new UnsafeByteArray(Hex.Bytes("02 00 00 00 2A 00"));
+        var call = MethodDefine.GetMethodDefine(down.ReadUInt()).GenerateRpcCall(down);
+        Assert.Equal(42, call.args[0].AsInt64());
+        RpcDownlinkCall.rpcPool.Release(call);
+        var up = Call(1, RpcValue.FromInt(1), RpcValue.FromString("a"));
+        Assert.Equal("0B 00 01 00 00 00 01 00 00 00 01 00 61", Hex.Of(MethodDefine.GetMethodDefineByName("A")!.PackCallForSend(up).Bytes));
+        RpcUplinkCall.rpcPool.Release(up);
     }
 
     [Fact]
@@ -409,7 +586,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Sync_collects_chunks_swaps_the_schema_and_then_writes_the_file()
+    public void Sync_collects_chunks_writes_the_file_and_swaps_the_schema()
     {
         var dump = Load("1,1,0\nSvr,Old,77,0\n");
         dump.saveDumpPath = DumpPath;
@@ -471,7 +648,7 @@ public class SchemaTests : IDisposable
         dump.SyncRpcInfo("", 0);
         using var log = new LogCapture();
         dump.SyncRpcInfo("8,1,0\nSvr,New,5,1\n", 1);
-        Assert.Equal(0, dump.SyncRpcInfo("x,int48x\n", 3));
+        Assert.Equal(0, dump.SyncRpcInfo("x,struct,70000\n", 3));
         Assert.True(log.Has("Dump重新同步完毕, 解析错误"));
         Assert.False(File.Exists(DumpPath));
         Assert.Equal(7u, dump.Version);
@@ -482,6 +659,39 @@ public class SchemaTests : IDisposable
         dump.SyncRpcInfo(Example, 1);
         Assert.Equal(3, dump.SyncRpcInfo("", 3));
         Assert.False(dump.isDumpInitEnd);
+    }
+
+    public static TheoryData<string> BlockedWrites() => new() { "temporary file", "schema file" };
+
+    [Theory]
+    [MemberData(nameof(BlockedWrites))]
+    public void A_failed_write_fails_the_sync_and_keeps_the_old_schema_and_file(string blocked)
+    {
+        var dump = Load(Example);
+        dump.saveDumpPath = DumpPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(DumpPath)!);
+        // a folder (with something in it) where the file must go makes the write or the move fail
+        string blocker = blocked == "temporary file" ? DumpPath + ".tmp" : DumpPath;
+        Directory.CreateDirectory(Path.Combine(blocker, "inside"));
+        if (blocked == "temporary file") File.WriteAllText(DumpPath, Example);
+        dump.SyncRpcInfo("", 0);
+        using var log = new LogCapture();
+
+        dump.SyncRpcInfo("8,1,0\nSvr,New,5,0\n", 1);
+        var failure = Assert.ThrowsAny<SystemException>(() => dump.SyncRpcInfo("", 3));
+        Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
+        Assert.Equal(7u, dump.Version);
+        Assert.True(MethodDefine.HasMethod(1001));
+        Assert.False(MethodDefine.HasMethod(5));
+        Assert.True(dump.isDumpInitEnd);
+        Assert.False(log.Has("Dump重新同步完毕"));
+        Assert.False(log.Has("ClearDump"));
+        if (blocked == "temporary file") Assert.Equal(Example, File.ReadAllText(DumpPath));
+        else
+        {
+            Assert.True(Directory.Exists(Path.Combine(DumpPath, "inside")));
+            Assert.False(File.Exists(DumpPath + ".tmp"));
+        }
     }
 
     [Fact]
@@ -545,7 +755,7 @@ public class SchemaTests : IDisposable
             dump.dumpData = Encoding.UTF8.GetBytes(i % 2 == 0 ? other : Example);
             Assert.True(dump.InitDump());
             // a broken text in between changes nothing
-            dump.dumpData = Encoding.UTF8.GetBytes("9,1,0\nSvr,X,1,1\nq,nothing\n");
+            dump.dumpData = Encoding.UTF8.GetBytes("9,1,0\nSvr,X,x1,0\n");
             Assert.False(dump.InitDump());
         }
         Volatile.Write(ref done, 1);

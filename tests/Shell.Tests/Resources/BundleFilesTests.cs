@@ -314,7 +314,7 @@ public class BundleFilesTests : IDisposable
             Thread.Yield();
         }
         Assert.Equal("勇者の窓", result);
-        mgr.ReleaseRes(h, false);
+        mgr.ReleaseRes(h!.Value, false);
         Assert.Equal(["manifest"], mgr.ActiveItems.Select(i => i.path));
         Assert.All(loader.Bundles.Where(b => b.Name != "manifest"), b => Assert.False(b.IsLoaded));
     }

@@ -406,21 +406,61 @@ public class ResManagerTests
     }
 
     [Fact]
+    public void A_handle_given_back_and_reused_never_reaches_another_callers_request()
+    {
+        using var w = new ResWorld();
+        w.File("a", "x");
+        w.File("b", "y");
+        var holder = w.Load("a");
+        w.Load("b");
+        w.Settle();
+        w.Events.Clear();
+
+        var stale = w.Load("a", tag: "stale");     // notification deferred to the next frame
+        var storage = stale.slot;
+        var copy = stale;
+        w.Release(stale);
+        var fresh = w.Load("b", tag: "fresh");      // takes the given-back storage
+        Assert.Same(storage, fresh.slot);
+        Assert.NotEqual(stale, fresh);
+        Assert.Equal(copy, stale);
+        Assert.Null(stale.item);
+        Assert.Null(copy.item);
+        Assert.Null(stale.succeedCB);
+
+        // A second release of the old ticket is refused and leaves the new caller's reference alone.
+        int before = w.ErrorsContaining("handle is invalid");
+        w.Release(stale);
+        w.Release(copy);
+        Assert.Equal(before + 2, w.ErrorsContaining("handle is invalid"));
+        Assert.Same(w.Active("b"), fresh.item);
+        Assert.Equal(2, fresh.item!.refCount);
+
+        // The old ticket's deferred notification does not go to the new caller: one call each.
+        w.Settle();
+        Assert.Equal(["ok fresh"], w.Events);
+        Assert.Same(w.Active("a"), holder.item);
+        Assert.Equal(1, holder.item!.refCount);
+        Assert.Null(default(ResHandle).item);
+        w.AssertNoLeaks();
+    }
+
+    [Fact]
     public void Callbacks_may_load_and_release_again()
     {
         using var w = new ResWorld();
         w.File("a", "x");
         w.File("b", "y");
-        ResHandle? inner = null;
-        ResHandle? self = null;
-        ResHandle? other = null;
-        ResHandle? nested = null;
+        ResHandle inner = default;
+        ResHandle self = default;
+        ResHandle other = default;
+        ResHandle nested = default;
         var log = new List<string>();
         self = w.Mgr.Load("a", ResType.UI, ResFormat.SINGLE_ASSET, item =>
         {
             log.Add("a");
-            w.Mgr.ReleaseRes(self!, false);     // own handle, from inside its own callback
-            w.Mgr.ReleaseRes(other!, false);    // another handle of the same item queued behind
+            w.Mgr.ReleaseRes(self, false);     // own handle, from inside its own callback
+            w.Mgr.ReleaseRes(other, false);    // another handle of the same item queued behind
             inner = w.Mgr.Load("b", ResType.UI, ResFormat.SINGLE_ASSET, _ => log.Add("b"), null);
             nested = w.Mgr.Load("a", ResType.UI, ResFormat.SINGLE_ASSET, _ => log.Add("a-again"), null, delayCallbackIfLoaded: false);
         }, null);
@@ -428,9 +468,9 @@ public class ResManagerTests
         w.Settle();
         Assert.Equal(["a", "a-again", "b"], log);
         Assert.Equal(1, w.Active("a")!.refCount);   // only the nested request holds it now
-        Assert.Null(other!.item);
-        w.Handles.Add(inner!);
-        w.Handles.Add(nested!);
+        Assert.Null(other.item);
+        w.Handles.Add(inner);
+        w.Handles.Add(nested);
         w.AssertNoLeaks();
     }
 

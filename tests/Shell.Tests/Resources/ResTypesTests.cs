@@ -58,8 +58,8 @@ public class ResTypesTests
     {
         var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET) { res = "x" };
         var calls = new List<int>();
-        ResHandle? h2 = null;
-        var h1 = new ResHandle(item, i => { calls.Add(1); i.RemoveWaitHandle(h2!); }, null);
+        ResHandle h2 = default;
+        var h1 = new ResHandle(item, i => { calls.Add(1); i.RemoveWaitHandle(h2); }, null);
         h2 = new ResHandle(item, _ => calls.Add(2), null);
         item.AddWaitHandle(h1);
         item.AddWaitHandle(h2);
@@ -122,10 +122,12 @@ public class ResProcessManagerTests
             Assert.NotNull(SceneObject.Find(ResServiceHooks.AsyncLoadName));
             Assert.NotNull(SceneObject.Find(ResServiceHooks.CollectorName));
             var events = new List<string>();
-            // No bundle loader is installed here: the request fails, and says so in a later frame.
+            // The standard loader finds no such bundle in the package: the request fails, and says so in a later frame.
+            WWWManager.workScheduler = new InlineScheduler();
             var h = mgr.Load("no/loader", ResType.UI, ResFormat.SINGLE_ASSET, _ => events.Add("ok"), _ => events.Add("fail"));
+            WWWManager.workScheduler = null;
             Assert.Empty(events);
-            player.Step();
+            Assert.True(player.RunUntil(() => events.Count > 0, maxFrames: 10));
             Assert.Equal(["fail"], events);
             mgr.ReleaseRes(h, false);
             Assert.DoesNotContain(mgr.ActiveItems, i => i.path == "no/loader");
@@ -180,6 +182,52 @@ public class ResCollectRefsTests
         impl.ChangeCollectRefs(fast[count - 1], -2);
         impl.ChangeCollectRefs(fast[0], -1);
         Assert.All(fast, i => Assert.Equal(0, i.collectRefs));
+    }
+
+    /// <summary>Paths from the parked items to each item, counted by walking them one by one.</summary>
+    static Dictionary<string, int> NaiveCounts(IEnumerable<ResItem> parked)
+    {
+        var counts = new Dictionary<string, int>();
+        void Walk(ResItem i) { counts[i.path] = counts.GetValueOrDefault(i.path) + 1; foreach (var d in i.depList) Walk(d); }
+        foreach (var p in parked) Walk(p);
+        return counts;
+    }
+
+    [Fact]
+    public void Parking_and_reviving_a_shared_chain_through_the_manager_keeps_the_counts_of_a_walk()
+    {
+        using var w = new ResWorld();
+        const int n = 30;
+        for (int i = 0; i < n; i++)
+        {
+            w.File("c" + i, "x");
+            var deps = i > 2 && i / 3 != i - 1 ? new[] { "c" + (i - 1), "c" + (i / 3) } : i > 0 ? new[] { "c" + (i - 1) } : [];
+            w.Deps("c" + i, deps);
+        }
+        var top = w.Load("c" + (n - 1));
+        var middle = w.Load("c10");     // held by a second caller while the top is parked
+        w.Settle();
+        var items = Enumerable.Range(0, n).Select(i => w.Active("c" + i)!).ToArray();
+
+        w.Release(top, true);
+        var expect = NaiveCounts(w.Mgr.delayCollector.parkedItems);
+        Assert.Equal(n - 11, w.Mgr.delayCollector.parkedCount);   // c10 and all below it are still held
+        Assert.All(items, i => Assert.Equal(expect.GetValueOrDefault(i.path), i.collectRefs));
+        Assert.Equal(1, items[10].refCount);
+
+        // Released for unloading, yet parked items reach it: it and what it needs are parked as well.
+        w.Release(middle, false);
+        Assert.Equal(n, w.Mgr.delayCollector.parkedCount);
+        expect = NaiveCounts(w.Mgr.delayCollector.parkedItems);
+        Assert.All(items, i => Assert.Equal(expect[i.path], i.collectRefs));
+
+        var again = w.Load("c" + (n - 1), delayIfLoaded: false);
+        Assert.Same(items[n - 1], again.item);
+        Assert.Equal(0, w.Mgr.delayCollector.parkedCount);
+        Assert.All(items, i => Assert.Equal(0, i.collectRefs));
+        Assert.All(items, i => Assert.Same(i, w.Active(i.path)));
+        Assert.Equal(n, w.Loader.Loads.Count);
+        w.AssertNoLeaks();
     }
 
     [Fact]

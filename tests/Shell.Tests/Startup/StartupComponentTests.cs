@@ -16,6 +16,8 @@ public sealed class StartupComponentTests : IDisposable
         Assert.Same(gs, GameStart.instance);
         Assert.NotNull(gs.timerMng);
         Assert.True(Application.NeverSleep);
+        Assert.True(Tweening.UseSmoothDeltaTime);
+        Assert.NotNull(SceneObject.Find("[Tweening]"));
         Assert.Equal("apkmd5.zip", GameStart.LOCAL_MD5_ZIP);
         Assert.Equal("newestmd5/md5.txt", GameStart.NEWEST_MD5_FILE);
 
@@ -254,8 +256,8 @@ public sealed class StartupSequenceTests : IDisposable
         Directory.CreateDirectory(_w.Dir.File("package"));
         File.WriteAllText(_w.Dir.File("package/" + GameStart.APK_ROOT_CFG_FILE), "<root><Version md5=\"4\"/></root>");
         StartupScene.Build();
-        Assert.True(_w.Player.RunUntil(() => _w.Logged("InitGame: package configuration loaded")));
-        Assert.False(MessageNoticeUI.instance!.IsShowing());
+        // The sequence goes on to the first export with the package's MD5-list version.
+        Assert.True(_w.Player.RunUntil(() => _w.Logged("[FirstExport] version 4")));
         Assert.True(GameStart.isApkRootXMLLoaded);
     }
 

@@ -8,7 +8,8 @@ namespace Shell.Tests.Startup;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public readonly TempDir Dir = new("startup");
+    public readonly TempDir Dir;
+    readonly bool _ownsDir;
     public readonly HeadlessPlayer Player;
     public readonly List<string> Log = new();
     public readonly RecordingRenderer Renderer = new(1080, 1920);
@@ -16,8 +17,12 @@ public sealed class StartupWorld : IDisposable
 
     readonly Func<SystemLanguage> _savedLanguage = CLanguageMgr.SystemLanguageSource;
 
-    public StartupWorld(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, SystemLanguage language = SystemLanguage.ChineseSimplified)
+    // dir: a folder kept by the caller (a later world sees the same files, like a second start); else a fresh one.
+    public StartupWorld(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, SystemLanguage language = SystemLanguage.ChineseSimplified,
+        TempDir? dir = null)
     {
+        _ownsDir = dir == null;
+        Dir = dir ?? new TempDir("startup");
         CLanguageMgr.Reset();
         CLanguageMgr.SystemLanguageSource = () => language;
         AppUrls.ResetForTests();
@@ -62,6 +67,6 @@ public sealed class StartupWorld : IDisposable
         Application.ResetPaths();
         CLanguageMgr.Reset();
         CLanguageMgr.SystemLanguageSource = _savedLanguage;
-        Dir.Dispose();
+        if (_ownsDir) Dir.Dispose();
     }
 }

@@ -45,8 +45,10 @@ public sealed class StartupHelpersTests : IDisposable
         File.WriteAllText(Path.Combine(persist, "keep.txt"), "x");
         Directory.CreateDirectory(_dir.File("outside"));
 
-        foreach (var bad in new[] { "", "..", "../outside", "res/../.." })
+        foreach (var bad in new[] { "", "..", "../outside", "res/../..", "res\0", "res/\0/.." })
             GameStart.DeleteDirectory(bad);
+        GameStart.DeleteFile("keep.txt\0");
+        Assert.True(Directory.Exists(Path.Combine(persist, "res", "sub")));
         Assert.True(File.Exists(Path.Combine(persist, "keep.txt")));
         Assert.True(Directory.Exists(_dir.File("outside")));
 

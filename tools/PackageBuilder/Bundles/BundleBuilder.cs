@@ -31,6 +31,8 @@ public static class BundleBuilder
         ".mat" => AssetKind.Material,
         ".shader" => AssetKind.Shader,
         ".prefab" => AssetKind.ObjectTemplate,
+        ".timeline" => AssetKind.Timeline,
+        ".skel" => AssetKind.Skeleton,
         _ => AssetKind.Bytes,
     };
 
@@ -64,7 +66,19 @@ public static class BundleBuilder
                 string ext = Path.GetExtension(f);
                 var kind = KindOfExtension(ext);
                 string typeName = kind == AssetKind.AudioClip ? ext.TrimStart('.').ToLowerInvariant() : "";
-                return new BundleAssetSource(Path.GetFileNameWithoutExtension(f), kind, File.ReadAllBytes(f), typeName);
+                string name = Path.GetFileNameWithoutExtension(f);
+                byte[] bytes = File.ReadAllBytes(f);
+                // Timelines and skeletons are checked here, so a broken file fails the build, not the game.
+                try
+                {
+                    if (kind == AssetKind.Timeline) return TimelineJson.ToSource(name, bytes);
+                    if (kind == AssetKind.Skeleton) return SkeletonDataFormat.ToSource(name, bytes);
+                }
+                catch (Exception e) when (e is BundleFormatException or System.Text.Json.JsonException)
+                {
+                    throw new InvalidDataException($"{f}: {e.Message}");
+                }
+                return new BundleAssetSource(name, kind, bytes, typeName);
             }).ToList();
             specs.Add(new BundleSpec(path, deps, assets));
         }

@@ -25,10 +25,12 @@ public static class PackageBuild
     public static string LocalArchiveName => string.Format(CultureInfo.InvariantCulture, GameStart.Md5ZipPattern, GameStart.MD5_DIR_LOCAL);
     public static string NewestArchiveName => string.Format(CultureInfo.InvariantCulture, GameStart.Md5ZipPattern, GameStart.MD5_DIR_NEWEST);
 
-    public static PackageReport Build(string gameFolder, string outDir)
+    public static PackageReport Build(string gameFolder, string outDir, string? verificationKey = null)
     {
         var source = GameSource.Read(gameFolder);
         var config = source.LoadConfig(GameSource.PackageConfigFile);
+        // The key that the shell checks the server configuration and the newest list with.
+        if (verificationKey != null) Xml.Element(config, "Signature").SetAttribute("key", verificationKey);
         var configSource = Path.Combine(source.Folder, GameSource.PackageConfigFile);
         var encryption = PackageEncryption.Of(config, configSource);
         var warnings = new List<string>();

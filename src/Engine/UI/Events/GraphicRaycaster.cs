@@ -12,6 +12,9 @@ public class GraphicRaycaster : Behaviour
 
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
 
+    /// <summary>The camera its canvas is seen through; null for an overlay canvas.</summary>
+    public Camera? EventCamera => Canvas?.DrawCamera;
+
     /// <summary>The canvas order of the last computed frame, this raycaster's hits, topmost first.</summary>
     public void Raycast(PointerEventData data, List<RaycastResult> results)
     {

@@ -8,8 +8,9 @@ namespace Tarn.Util;
 /// Many small files in one store file: data in 512-byte pages, an encrypted index after the pages
 /// and a 4-byte trailer holding the index offset. While the store is changed a backup of its last
 /// complete index lies beside it ("pkg_i_bak"); a store whose change was interrupted opens with
-/// that index. Pages that the backed-up index names are never overwritten, and the change becomes
-/// the store's state only when its new index is complete and the backup is removed.
+/// that index. Pages that the backed-up index's live records use are never overwritten, and the
+/// change becomes the store's state only when its new index is complete and the backup is removed.
+/// Pages of files deleted or replaced in an earlier, completed change are reused.
 /// </summary>
 public sealed class TarnFileSystem
 {
@@ -31,9 +32,22 @@ public sealed class TarnFileSystem
 
     // The record being written between BeginSaveFile and EndSaveFile (one writer at a time).
     IndexInfo? m_writing;
-    // Index offset of the backed-up (last complete) index while a backup exists; pages below it are
-    // named by that index and are never rewritten.
+    // Index offset of the backed-up (last complete) index while a backup exists; the live pages
+    // below it are named by that index and are never rewritten.
     long m_committedEnd = -1;
+    // Pages the current series may reuse; none until the series has its backup.
+    FreePages? m_free;
+    // Whether the record being written lies in reused pages (it then leaves the index offset alone).
+    bool m_writingReused;
+    // Records written in the current series: only their pages may be rewritten in place.
+    readonly HashSet<IndexInfo> m_writtenInSeries = new(ReferenceEqualityComparer.Instance);
+    // Page bytes the current series wrote: as many may be moved to close gaps.
+    long m_seriesWritten;
+    // Set by a delete not yet saved: the records in memory then differ from the index on disk.
+    bool m_deletedSinceSaved;
+    // The store whose records are in memory: they are newer than its file (deletes not yet saved),
+    // so opening that store again keeps them.
+    string? m_recordsOf;
 
     /// <summary>
     /// Test hook, called before every change of a file on disk with the step's name and the number
@@ -73,6 +87,7 @@ public sealed class TarnFileSystem
         {
             var sw = Stopwatch.StartNew();
             Close();
+            m_recordsOf = null;
             m_fileFullName = fileFullName;
             OpenFile(fileFullName);
             Logger.Log("file count: " + m_fileIndexes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -86,16 +101,19 @@ public sealed class TarnFileSystem
         lock (m_locker)
         {
             if (m_fileStream != null) return;
+            bool recordsInMemory = m_recordsOf == fileName;
             m_fileFullName = fileName;
             if (File.Exists(fileName))
             {
                 m_fileStream = new FileStream(fileName, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+                if (recordsInMemory) return;
                 try { ReadRecords(); }
                 catch
                 {
                     Close();
                     throw;
                 }
+                m_recordsOf = fileName;
             }
             else
             {
@@ -108,6 +126,8 @@ public sealed class TarnFileSystem
                 m_deletedIndexes.Clear();
                 m_packageInfo.IndexOffset = 0;
                 m_committedEnd = -1;
+                StartSeries();
+                m_recordsOf = fileName;
             }
         }
     }
@@ -119,6 +139,7 @@ public sealed class TarnFileSystem
             m_fileStream?.Dispose();
             m_fileStream = null;
             m_writing = null;
+            m_writingReused = false;
         }
     }
 
@@ -127,15 +148,11 @@ public sealed class TarnFileSystem
     void ReadRecords()
     {
         var fs = m_fileStream!;
-        long size = fs.Length;
-        uint indexOffset = 0;
-        byte[] index = Array.Empty<byte>();
-        if (File.Exists(BackupPath))
+        uint indexOffset;
+        byte[] index;
+        if (ReadBackup() is { } backup)
         {
-            byte[] bak = File.ReadAllBytes(BackupPath);
-            if (bak.Length >= 4) indexOffset = BinaryPrimitives.ReadUInt32LittleEndian(bak.AsSpan(bak.Length - 4));
-            if (indexOffset != 0) index = bak[..^4];
-            if (indexOffset > size) throw new InvalidDataException("backup index points past the end of the store " + m_fileFullName);
+            (indexOffset, index) = backup;
             m_committedEnd = indexOffset;
         }
         else
@@ -144,7 +161,42 @@ public sealed class TarnFileSystem
             m_committedEnd = -1;
         }
         DecodeIndex(index);
+        // A change that ended in free pages cuts the store below the backed-up index's offset, and
+        // a stop before the backup is removed leaves that offset past the end; the backed-up files
+        // themselves always lie inside the store.
+        if (m_fileIndexes.Values.Any(r => r.Offset + (long)r.Length > fs.Length))
+            throw new InvalidDataException("store index names bytes past the end of the store " + m_fileFullName);
         m_packageInfo.IndexOffset = indexOffset;
+        StartSeries();
+    }
+
+    // The backed-up index and its offset; none when there is no backup, or when it is too short to
+    // name an offset (it was never completed: the store's own index still holds).
+    (uint offset, byte[] index)? ReadBackup()
+    {
+        if (!File.Exists(BackupPath)) return null;
+        byte[] bak = File.ReadAllBytes(BackupPath);
+        if (bak.Length < PackageInfo.GetPackageSize())
+        {
+            Logger.Warning("store backup index too short, ignored: " + BackupPath);
+            return null;
+        }
+        return (BinaryPrimitives.ReadUInt32LittleEndian(bak.AsSpan(bak.Length - 4)), bak[..^4]);
+    }
+
+    bool HasBackup()
+    {
+        var file = new FileInfo(BackupPath);
+        return file.Exists && file.Length >= PackageInfo.GetPackageSize();
+    }
+
+    // What a new write series starts from: no reusable pages until its backup is taken, and no
+    // record written in it yet.
+    void StartSeries()
+    {
+        m_free = null;
+        m_writtenInSeries.Clear();
+        m_seriesWritten = 0;
     }
 
     static (uint offset, byte[] index) ReadOwnIndex(FileStream fs)
@@ -155,7 +207,7 @@ public sealed class TarnFileSystem
         ReadExactly(fs, trailer, size - 4);
         uint offset = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         if (offset > size - 4) throw new InvalidDataException("store trailer points past the end of the store " + fs.Name);
-        if (offset == 0) return (0, Array.Empty<byte>());
+        // An index offset of 0 still has an index when every stored file is empty.
         var index = new byte[size - 4 - offset];
         ReadExactly(fs, index, offset);
         return (offset, index);
@@ -176,14 +228,21 @@ public sealed class TarnFileSystem
     {
         m_fileIndexes.Clear();
         m_deletedIndexes.Clear();
-        if (index.Length == 0) return;
-        var r = new EncodeDecoder(DESCrypto.Decrypt(index, m_key));
-        while (!r.AtEnd)
+        m_deletedSinceSaved = false;
+        foreach (var info in DecodeRecords(index))
         {
-            var info = IndexInfo.Decode(r);
             if (info.Deleted) m_deletedIndexes.Add(info);
             else m_fileIndexes[TarnUtils.PathNormalize(info.Id)] = info;
         }
+    }
+
+    List<IndexInfo> DecodeRecords(byte[] index)
+    {
+        var records = new List<IndexInfo>();
+        if (index.Length == 0) return records;
+        var r = new EncodeDecoder(DESCrypto.Decrypt(index, m_key));
+        while (!r.AtEnd) records.Add(IndexInfo.Decode(r));
+        return records;
     }
 
     byte[] EncodeIndex()
@@ -240,13 +299,13 @@ public sealed class TarnFileSystem
                 // Pages of the last complete index are never rewritten: an interrupted rewrite
                 // would leave that index pointing at half-new bytes. Only pages written since
                 // then may be reused in place.
-                bool inPlace = old.PageLength >= fileSize && old.Offset >= m_committedEnd && m_committedEnd >= 0;
+                bool inPlace = old.PageLength >= fileSize && m_writtenInSeries.Contains(old);
                 info = new IndexInfo
                 {
                     Id = name,
                     FileName = old.FileName,
                     Path = old.Path,
-                    Offset = inPlace ? old.Offset : m_packageInfo.IndexOffset,
+                    Offset = old.Offset,
                     FileState = inPlace ? FileState.Modify : FileState.New,
                     Capacity = inPlace ? old.PageLength : long.MaxValue,
                     Replaces = old,
@@ -260,13 +319,31 @@ public sealed class TarnFileSystem
                     Id = name,
                     FileName = slash >= 0 ? name[(slash + 1)..] : name,
                     Path = slash >= 0 ? name[..slash] : "",
-                    Offset = m_packageInfo.IndexOffset,
                     FileState = FileState.New,
                 };
             }
+            if (info.FileState == FileState.New) Place(info, fileSize);
             m_writing = info;
             return info;
         }
+    }
+
+    // A new record goes to free pages of an earlier series that hold its announced size; in them it
+    // may not write past what it announced, as the pages after them may be in use. Otherwise it goes
+    // to the end of the page area, starting in the free pages that end it when there are any.
+    void Place(IndexInfo info, long fileSize)
+    {
+        long pages = (fileSize + m_pageSize - 1) / m_pageSize * m_pageSize;
+        long at = -1;
+        info.Capacity = long.MaxValue;
+        if (fileSize > 0 && m_free != null)
+        {
+            at = m_free.Find(pages);
+            if (at >= 0) info.Capacity = pages;
+            else at = m_free.RunEndingAt(m_packageInfo.IndexOffset);
+        }
+        m_writingReused = at >= 0;
+        info.Offset = m_writingReused ? (uint)at : m_packageInfo.IndexOffset;
     }
 
     public void WriteFile(IndexInfo info, byte[] buffer, int offset, int count)
@@ -310,7 +387,11 @@ public sealed class TarnFileSystem
                 info.PageLength = info.Length;
             }
             m_fileStream!.Flush();
-            if (info.FileState == FileState.New) m_packageInfo.IndexOffset = info.Offset + info.PageLength;
+            if (m_writingReused) m_free!.Take(info.Offset, info.PageLength, m_deletedIndexes);
+            if (info.FileState == FileState.New) m_packageInfo.IndexOffset = Math.Max(m_packageInfo.IndexOffset, info.Offset + info.PageLength);
+            m_writingReused = false;
+            m_writtenInSeries.Add(info);
+            m_seriesWritten += info.PageLength;
             if (info.Replaces is { } old && info.FileState == FileState.New)
             {
                 old.Deleted = true;
@@ -334,6 +415,7 @@ public sealed class TarnFileSystem
             info.Deleted = true;
             info.Id = "";
             m_deletedIndexes.Add(info);
+            m_deletedSinceSaved = true;
         }
     }
 
@@ -348,6 +430,14 @@ public sealed class TarnFileSystem
             if (m_fileStream == null) OpenFile(m_fileFullName);
             if (m_writing != null) throw new InvalidOperationException("the store is still writing " + m_writing.Id);
             EnsureBackupIndex();
+            MoveDown();
+            // Free pages that end the page area go: the index is written where they begin.
+            long tail = m_free!.RunEndingAt(m_packageInfo.IndexOffset);
+            if (tail >= 0)
+            {
+                m_free.Take(tail, m_packageInfo.IndexOffset - tail, m_deletedIndexes);
+                m_packageInfo.IndexOffset = (uint)tail;
+            }
             var fs = m_fileStream!;
             byte[] index = EncodeIndex();
             long at = m_packageInfo.IndexOffset;
@@ -358,7 +448,60 @@ public sealed class TarnFileSystem
             Step("truncate", 0);
             fs.SetLength(at + index.Length + 4);
             fs.Flush(flushToDisk: true);
+            m_deletedSinceSaved = false;
             CleanBackUpIndex();
+        }
+    }
+
+    // Moves live files from the top of the page area into free pages below them while the page area
+    // is more than a quarter larger than the live pages, so that a store whose files shrank does not
+    // keep its largest size: the pages left behind are free from the next series on, and free pages
+    // that end the page area are cut off. It moves no more bytes than the series wrote.
+    void MoveDown()
+    {
+        if (m_free == null || m_seriesWritten == 0) return;
+        long live = 0, top = 0;
+        foreach (var r in m_fileIndexes.Values)
+        {
+            live += r.PageLength;
+            top = Math.Max(top, r.Offset + (long)r.PageLength);
+        }
+        if (top * 4 <= live * 5) return;
+        long budget = m_seriesWritten;
+        foreach (var (name, rec) in m_fileIndexes.Where(e => e.Value.PageLength > 0).OrderByDescending(e => e.Value.Offset).ToList())
+        {
+            if (budget <= 0 || (rec.Offset + (long)rec.PageLength) * 4 <= live * 5) break;
+            long at = m_free.Find(rec.PageLength, rec.Offset);
+            if (at < 0) continue;
+            CopyPages(rec.Offset, at, rec.PageLength);
+            m_free.Take(at, rec.PageLength, m_deletedIndexes);
+            var moved = new IndexInfo
+            {
+                Id = rec.Id,
+                FileName = rec.FileName,
+                Path = rec.Path,
+                Offset = (uint)at,
+                Length = rec.Length,
+                PageLength = rec.PageLength,
+            };
+            m_fileIndexes[name] = moved;
+            m_writtenInSeries.Add(moved);
+            rec.Deleted = true;
+            rec.Id = "";
+            m_deletedIndexes.Add(rec);
+            budget -= rec.PageLength;
+        }
+    }
+
+    // Copies stored bytes as they are: the scrambling depends on the position within the file only.
+    void CopyPages(long from, long to, long count)
+    {
+        var buffer = new byte[CopyChunk];
+        for (long done = 0; done < count; done += CopyChunk)
+        {
+            var chunk = buffer.AsSpan(0, (int)Math.Min(CopyChunk, count - done));
+            ReadExactly(m_fileStream!, chunk, from + done);
+            Write(chunk, to + done, "move");
         }
     }
 
@@ -368,7 +511,7 @@ public sealed class TarnFileSystem
         lock (m_locker)
         {
             if (m_fileStream == null) OpenFile(m_fileFullName);
-            if (File.Exists(BackupPath))
+            if (HasBackup())
             {
                 // The backup holds the last complete index; the store's own may be half written.
                 ReadRecords();
@@ -377,7 +520,9 @@ public sealed class TarnFileSystem
             var (offset, index) = ReadOwnIndex(m_fileStream!);
             DecodeIndex(index);
             m_packageInfo.IndexOffset = offset;
+            StartSeries();
             WriteBackup(index, offset);
+            m_free = FreePagesOf(index, offset);
         }
     }
 
@@ -387,14 +532,31 @@ public sealed class TarnFileSystem
         lock (m_locker)
         {
             if (m_fileStream == null) OpenFile(m_fileFullName);
-            if (File.Exists(BackupPath))
+            if (m_free != null && HasBackup()) return; // the series is under way
+            uint offset;
+            byte[] index;
+            if (ReadBackup() is { } backup)
             {
-                if (m_committedEnd < 0) m_committedEnd = m_packageInfo.IndexOffset;
-                return;
+                (offset, index) = backup;
+                m_committedEnd = offset;
             }
-            var (offset, index) = ReadOwnIndex(m_fileStream!);
-            WriteBackup(index, offset);
+            else
+            {
+                (offset, index) = ReadOwnIndex(m_fileStream!);
+                WriteBackup(index, offset);
+            }
+            m_free = FreePagesOf(index, offset);
         }
+    }
+
+    // Free pages are judged against the index just backed up, not only the records in memory: a
+    // file deleted in memory but still live in that index keeps its pages until the next series.
+    // Without such a delete the records in memory are that index's.
+    FreePages FreePagesOf(byte[] backedUpIndex, uint backedUpOffset)
+    {
+        var live = m_fileIndexes.Values.AsEnumerable();
+        if (m_deletedSinceSaved) live = live.Concat(DecodeRecords(backedUpIndex).Where(r => !r.Deleted));
+        return FreePages.Of(m_deletedIndexes, live, backedUpOffset);
     }
 
     void WriteBackup(byte[] index, uint offset)
@@ -427,6 +589,7 @@ public sealed class TarnFileSystem
             Step("backup-delete", 0);
             File.Delete(BackupPath);
             m_committedEnd = -1;
+            StartSeries();
         }
     }
 

@@ -47,12 +47,31 @@ public static class TarnUtils
     internal static string? ConfinedPath(string root, string name)
     {
         name = name.Replace('\\', '/');
-        if (name.Length == 0 || name.StartsWith('/') || name.Contains(':')) return null;
+        if (name.Length == 0 || name.StartsWith('/') || name.Contains(':') || !Utils.IsUsablePathName(name)) return null;
         string fullRoot = Path.GetFullPath(root);
         string full = Path.GetFullPath(Path.Combine(fullRoot, name));
         string rootWithSep = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         if (full == fullRoot) return full;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>
+    /// The path of an archive entry below <paramref name="root"/>; null, logged, for a name that no
+    /// file may have or that would leave the folder. Either refusal skips that entry only.
+    /// </summary>
+    static string? EntryPath(string root, string name, string shownName)
+    {
+        if (!UsableEntryName(name, shownName)) return null;
+        string? path = ConfinedPath(root, name);
+        if (path == null) Shell.Foundation.Logger.Error("zip entry outside the target folder refused: " + Utils.PrintablePathName(shownName));
+        return path;
+    }
+
+    static bool UsableEntryName(string name, string shownName)
+    {
+        if (Utils.IsUsablePathName(name)) return true;
+        Shell.Foundation.Logger.Error("zip entry with a name no file may have refused: " + Utils.PrintablePathName(shownName));
+        return false;
     }
 
     /// <summary>Extracts every file of the archive below targetPath, replacing existing files.</summary>
@@ -77,12 +96,8 @@ public static class TarnUtils
         {
             string name = entry.Name;
             if (entry.IsDirectory && name.StartsWith('\\')) name = name[1..];
-            string? path = ConfinedPath(root, name.TrimEnd('/', '\\'));
-            if (path == null)
-            {
-                Shell.Foundation.Logger.Error("zip entry outside the target folder refused: " + entry.Name);
-                continue;
-            }
+            string? path = EntryPath(root, name.TrimEnd('/', '\\'), entry.Name);
+            if (path == null) continue;
             if (entry.IsDirectory)
             {
                 Directory.CreateDirectory(path);
@@ -158,6 +173,8 @@ public static class TarnUtils
                 {
                     if (entry.IsDirectory || string.IsNullOrEmpty(entry.Name)) continue;
                     string entryName = entry.Name.Replace('\\', '/');
+                    // A stored file is read by its name like a file on disk: the same names are refused.
+                    if (!UsableEntryName(entryName, entry.Name)) continue;
                     if (targetPath != null && entryName.EndsWith(".u", StringComparison.Ordinal))
                     {
                         ExtractLoose(zip, targetPath, entryName, isCover, buffer);
@@ -189,12 +206,8 @@ public static class TarnUtils
 
     static void ExtractLoose(ZipInputStream zip, string targetPath, string entryName, bool isCover, byte[] buffer)
     {
-        string? path = ConfinedPath(targetPath, entryName);
-        if (path == null)
-        {
-            Shell.Foundation.Logger.Error("zip entry outside the target folder refused: " + entryName);
-            return;
-        }
+        string? path = EntryPath(targetPath, entryName, entryName);
+        if (path == null) return;
         if (File.Exists(path) && !isCover) return;
         WriteEntry(zip, path, buffer);
     }
