@@ -46,6 +46,8 @@ public class LuaClient : Behaviour
     public override void Awake()
     {
         Instance = this;
+        // A Lua error that the engine catches (in a UI listener made from a Lua function) keeps its traceback.
+        EngineLog.ScriptTrace = e => e is LuaException le ? le.LuaStackTrace : null;
         InitLoader();
         state = new LuaState { FileLoader = LuaFileLoader.Instance };
         OpenLibs();

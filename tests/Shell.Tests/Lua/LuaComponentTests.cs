@@ -276,3 +276,42 @@ public sealed class LuaComponentTests : IDisposable
         Assert.False(((LuaDelegate)fromLua.Target!).Function.IsAlive);
     }
 }
+
+/// <summary>A Lua function used as a UI listener: its error reaches the log with the Lua traceback.</summary>
+public sealed class LuaListenerErrorTests : IDisposable
+{
+    readonly LuaWorld _w = new();
+    readonly List<string> _traces = new();
+    readonly EngineLog.MessageHandler _onLog;
+    readonly Func<Exception, string?>? _saved = EngineLog.ScriptTrace;
+
+    public LuaListenerErrorTests()
+    {
+        _onLog = (msg, trace, kind) => { if (kind == LogKind.Exception) _traces.Add(msg + "\n" + trace); };
+        EngineLog.MessageReceived += _onLog;
+        EngineLog.ScriptTrace = e => e is LuaBinding.LuaException le ? le.LuaStackTrace : null;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= _onLog;
+        EngineLog.ScriptTrace = _saved;
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void A_failing_click_listener_is_logged_with_its_traceback_and_the_next_listener_still_runs()
+    {
+        var go = SceneObject.CreateUI("button");
+        _w.Lua.SetGlobal("go", go);
+        _w.Run(@"local b = go:AddComponent(typeof(Button))
+            local function broken() error('click broke') end
+            b.OnClick:AddListener(broken)
+            b.OnClick:AddListener(function() note('second') end)");
+        go.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(["second"], _w.TakeCalls());
+        var logged = Assert.Single(_traces);
+        Assert.Contains("click broke", logged);
+        Assert.Contains("stack traceback", logged);
+    }
+}
