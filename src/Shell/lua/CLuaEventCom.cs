@@ -46,13 +46,12 @@ public class CLuaEventCom : DestroyNotifyBehaviour
         if (f is not null) Fire(f, methodName, inputPort, args);
     }
 
-    // Kept apart from the look-up: the call's error handling costs the hot path less on its own.
     void Fire(LuaFunction f, string methodName, int inputPort, object?[] args)
     {
         try
         {
             // The same as one array of the port and the arguments, without making that array per event.
-            if (args.Length == 0) f.Invoke(_table, inputPort);
+            if (args.Length == 0) Invoke(f, _table!, inputPort);
             else CallWithArgs(f, inputPort, args);
         }
         catch (LuaException e)
@@ -85,6 +84,10 @@ public class CLuaEventCom : DestroyNotifyBehaviour
         _lastFunc = f;
         return f;
     }
+
+    // Not inlined into the try above: native calls inside a try region run through slower stubs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Invoke(LuaFunction f, LuaTable table, int inputPort) => f.Invoke(table, inputPort);
 
     void CallWithArgs(LuaFunction f, int inputPort, object?[] args)
     {
