@@ -20,7 +20,7 @@ public static class ShellLuaBindings
     /// <summary>Shell classes that Lua reaches as they are, without an export mark of their own.</summary>
     static readonly Type[] ShellTypes =
     [
-        typeof(ResItem), typeof(ResHandle), typeof(ResType), typeof(ResFormat),
+        typeof(ResItem), typeof(ResHandle), typeof(ResType), typeof(ResFormat), typeof(WWWManager),
         typeof(GameStart), typeof(AppUrls), typeof(ApplicationQuitDetector), typeof(SetupUI), typeof(MessageNoticeUI),
         typeof(PluginMsgAction), typeof(DownloadMgr), typeof(MD5Manager), typeof(ByteArray), typeof(UnsafeByteArray),
         typeof(RpcDump), typeof(Utils), typeof(TemplateUtils), typeof(DESUtils), typeof(TimerManager), typeof(Logger),
@@ -37,6 +37,6 @@ public static class ShellLuaBindings
         foreach (var t in ShellTypes) state.Bind(t);
         state.BindExported(typeof(ShellLuaBindings).Assembly);
         state.DoString(ResModule + " = { ResManagerLuaAPI = ResManagerLuaAPI, ResUtils = ResUtils, ResItem = ResItem, " +
-            "ResHandle = ResHandle, ResType = ResType, ResFormat = ResFormat }", "=" + ResModule);
+            "ResHandle = ResHandle, ResType = ResType, ResFormat = ResFormat, WWWManager = WWWManager }", "=" + ResModule);
     }
 }
