@@ -15,7 +15,7 @@ public sealed class LuaABLoader
     public static int luaPathEndLenght = 2;
 
     /// <summary>The bundle-file queue's overall progress (0..1), the share of the bundles loaded locally.</summary>
-    public static Func<float> QueueProgress = () => 0f;
+    public static Func<float> QueueProgress = () => WWWManager.instance.GetTotalProgress();
 
     readonly Action? _callback;
     int _totalLoadItemCount;

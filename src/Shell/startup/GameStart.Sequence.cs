@@ -13,8 +13,8 @@ public partial class GameStart
 {
     // Keys of the language table, so that the hints are translated like the others.
     internal const string StartingHintText = "版本检查中";
-    internal const string LoadingLuaHintText = "加载脚本中";
-    internal const string EnteringGameHintText = "进入游戏中";
+    internal const string LoadingLuaHintText = "验证文件";
+    internal const string EnteringGameHintText = "启动游戏";
     internal const string LuaHostObjectName = "_LuaModule";
 
     /// <summary>The Lua code bundle loader of the current run.</summary>
