@@ -54,11 +54,14 @@ public static class JavaBridge
         s_installed = false;
     }
 
-    internal static T Convert<T>(object? value, string what)
+    internal static T Convert<T>(object? value, string what) => (T)ConvertTo(typeof(T), value, what)!;
+
+    /// <summary>The result as <paramref name="type"/> (nothing for void); a result of another type is a <see cref="JavaBridgeException"/>.</summary>
+    internal static object? ConvertTo(Type type, object? value, string what)
     {
-        if (value is T t) return t;
-        if (value == null && default(T) == null) return default!;
-        throw new JavaBridgeException(what + " returned " + (value?.GetType().Name ?? "null") + ", not " + typeof(T).Name);
+        if (type == typeof(void)) return null;
+        if (value == null ? !type.IsValueType || Nullable.GetUnderlyingType(type) != null : type.IsInstanceOfType(value)) return value;
+        throw new JavaBridgeException(what + " returned " + (value?.GetType().Name ?? "null") + ", not " + type.Name);
     }
 }
 
@@ -75,6 +78,10 @@ public sealed class JavaClass
 
     public T CallStatic<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), Name + "." + method);
+
+    /// <summary>A static call whose result type is known only at run time.</summary>
+    public object? CallStatic(string method, Type resultType, object?[] args) =>
+        JavaBridge.ConvertTo(resultType, Invoke(method, args), Name + "." + method);
 
     object? Invoke(string method, object?[] args)
     {
@@ -99,6 +106,9 @@ public sealed class JavaObject
     readonly JavaClassStandIn _standIn;
     readonly object _self;
 
+    /// <summary>The stand-in object behind the handle.</summary>
+    public object Self => _self;
+
     internal JavaObject(JavaClassStandIn standIn, object self)
     {
         _standIn = standIn;
@@ -109,6 +119,14 @@ public sealed class JavaObject
 
     public T Call<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), _standIn.ClassName + "." + method);
+
+    /// <summary>An instance call whose result type is known only at run time.</summary>
+    public object? Call(string method, Type resultType, object?[] args) =>
+        JavaBridge.ConvertTo(resultType, Invoke(method, args), _standIn.ClassName + "." + method);
+
+    public string ClassName => _standIn.ClassName;
+
+    public override string ToString() => _standIn.ClassName + "@" + _self.GetHashCode().ToString("x", System.Globalization.CultureInfo.InvariantCulture);
 
     object? Invoke(string method, object?[] args)
     {
