@@ -95,7 +95,7 @@ public class PlatformSDK : Behaviour
     }
 
     /// <summary>Calls the Lua function <paramref name="evt"/> with the table, then each of <paramref name="args"/> in order.</summary>
-    public void DispatchLuaEventVarArgs(string evt, params object?[]? args)
+    public void DispatchLuaEventVarArgs(string evt, object?[]? args)
     {
         var func = FindDispatchTarget(evt);
         if (func != null) LuaVoidFuncUtils.PCall_WithUnSizeParam(func, _luaObj, args);
