@@ -14,7 +14,7 @@ public static class DesktopJavaSide
 
     public static void Install()
     {
-        JavaBridge.Register(new JavaClassStandIn(AppUpdaterClass)
+        JavaBridge.RegisterStandIn(new JavaClassStandIn(AppUpdaterClass)
             .Static("GetPackageName", _ => PackageName)
             .Static("CheckBinaryVersion", _ =>
             {
@@ -27,7 +27,7 @@ public static class DesktopJavaSide
                 Logger.Warning("InstallAPK: no package installer on this platform: " + (args.Length > 0 ? args[0] : ""));
                 return null;
             }));
-        JavaBridge.Register(new JavaClassStandIn(AppUrls.PlatformUtilsClass)
+        JavaBridge.RegisterStandIn(new JavaClassStandIn(AppUrls.PlatformUtilsClass)
             .Static("getStatistics", _ => Json.Serialize(new Dictionary<string, object?>
             {
                 ["sdcard_write_path"] = Application.PersistentDataPath,
@@ -52,11 +52,11 @@ public static class DesktopJavaSide
 
         var player = new JavaClassStandIn(PlayerClass);
         var activity = player.Wrap(new object());
-        JavaBridge.Register(player.Static("currentActivity", _ => activity));
+        JavaBridge.RegisterStandIn(player.Static("currentActivity", _ => activity));
 
         var permissions = new JavaClassStandIn(PlatformSDKAndroid.PermissionMgrClass);
         var permissionMgr = permissions.Wrap(new object());
-        JavaBridge.Register(permissions.Static("Instance", _ => permissionMgr));
+        JavaBridge.RegisterStandIn(permissions.Static("Instance", _ => permissionMgr));
 
         // The platform SDK model: no store update, no SDK plug-in of its own, the ids of no SDK.
         var model = new JavaClassStandIn(PlatformSDKAndroid.PlatformSdkModelClass)
@@ -65,7 +65,7 @@ public static class DesktopJavaSide
             .Instance("getSdkId", (_, _) => 0)
             .Instance("getPlatformId", (_, _) => 0);
         var modelObject = model.Wrap(new object());
-        JavaBridge.Register(model.Static("instance", _ => modelObject));
+        JavaBridge.RegisterStandIn(model.Static("instance", _ => modelObject));
     }
 
     /// <summary>The engine's Java player class, which knows the current activity.</summary>

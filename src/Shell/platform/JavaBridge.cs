@@ -18,8 +18,12 @@ public static class JavaBridge
     /// <summary>The calls made so far, in order.</summary>
     public static IReadOnlyList<JavaCall> Calls => s_calls;
 
-    /// <summary>Registers (or replaces) the class found under its name.</summary>
-    public static void Register(JavaClassStandIn standIn) => s_classes[standIn.ClassName] = standIn;
+    /// <summary>Registers (or replaces) the class found under its name; it also replaces a desktop stand-in of that name.</summary>
+    public static void Register(JavaClassStandIn standIn)
+    {
+        EnsureInstalled();
+        s_classes[standIn.ClassName] = standIn;
+    }
 
     /// <summary>The class of that name; an unknown name is a <see cref="JavaBridgeException"/>.</summary>
     public static JavaClass FindClass(string className)
@@ -45,6 +49,9 @@ public static class JavaBridge
         s_installed = true;
         DesktopJavaSide.Install();
     }
+
+    // The stand-ins register themselves while the bridge installs them.
+    internal static void RegisterStandIn(JavaClassStandIn standIn) => s_classes[standIn.ClassName] = standIn;
 
     /// <summary>Forgets the classes and the recorded calls; the desktop stand-ins come back at the next lookup.</summary>
     internal static void ResetForTests()
