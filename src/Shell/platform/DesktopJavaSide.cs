@@ -32,7 +32,7 @@ public static class DesktopJavaSide
             {
                 ["sdcard_write_path"] = Application.PersistentDataPath,
                 ["version_name"] = Application.Version,
-                ["version_code"] = LastVersionPart(Application.Version ?? ""),
+                ["version_code"] = PlatformSDKWin.LastVersionPart(Application.Version ?? ""),
             }))
             .Static("applyNotch", _ => null)
             .Static("getNotchType", _ => null)
@@ -71,9 +71,4 @@ public static class DesktopJavaSide
     /// <summary>The engine's Java player class, which knows the current activity.</summary>
     public static string PlayerClass = "engine.player.GamePlayer";
 
-    static string LastVersionPart(string version)
-    {
-        int dot = version.LastIndexOf('.');
-        return dot < 0 ? version : version[(dot + 1)..];
-    }
 }

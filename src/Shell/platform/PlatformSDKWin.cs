@@ -21,9 +21,13 @@ public sealed class PlatformSDKWin : PlatformSDK
     {
         if (versionCode != null) return versionCode;
         if (Environment.GetEnvironmentVariable(VersionCodeVariable) is { Length: > 0 } set) return versionCode = set;
-        var version = Application.Version ?? "";
+        return versionCode = LastVersionPart(Application.Version ?? "");
+    }
+
+    /// <summary>The last '.'-separated part of a version (the whole text without '.').</summary>
+    internal static string LastVersionPart(string version)
+    {
         int dot = version.LastIndexOf('.');
-        versionCode = dot < 0 ? version : version[(dot + 1)..];
-        return versionCode;
+        return dot < 0 ? version : version[(dot + 1)..];
     }
 }
