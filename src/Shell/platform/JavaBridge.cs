@@ -1,3 +1,5 @@
+using LuaBinding;
+
 namespace Shell.Platform;
 
 /// <summary>One call made across the bridge, as tests see it.</summary>
@@ -72,7 +74,7 @@ public static class JavaBridge
     }
 }
 
-/// <summary>A Java class found through the bridge.</summary>
+/// <summary>A Java class found through the bridge. Lua holds it as a handle and calls through <see cref="LuaJavaUtils"/>.</summary>
 public sealed class JavaClass
 {
     readonly JavaClassStandIn _standIn;
@@ -81,13 +83,13 @@ public sealed class JavaClass
 
     public string Name => _standIn.ClassName;
 
-    public void CallStatic(string method, params object?[] args) => Invoke(method, args);
+    [LuaHide] public void CallStatic(string method, params object?[] args) => Invoke(method, args);
 
-    public T CallStatic<T>(string method, params object?[] args) =>
+    [LuaHide] public T CallStatic<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), Name + "." + method);
 
     /// <summary>A static call whose result type is known only at run time.</summary>
-    public object? CallStatic(string method, Type resultType, object?[] args) =>
+    [LuaHide] public object? CallStatic(string method, Type resultType, object?[] args) =>
         JavaBridge.ConvertTo(resultType, Invoke(method, args), Name + "." + method);
 
     object? Invoke(string method, object?[] args)
@@ -99,7 +101,7 @@ public sealed class JavaClass
     }
 
     /// <summary>A new object of the class; a class without a constructor is a <see cref="JavaBridgeException"/>.</summary>
-    public JavaObject New(params object?[] args)
+    [LuaHide] public JavaObject New(params object?[] args)
     {
         var make = _standIn.Constructor ?? throw new JavaBridgeException("Java class " + Name + " has no constructor");
         JavaBridge.Record(new JavaCall(Name, "<init>", false, args));
@@ -107,14 +109,14 @@ public sealed class JavaClass
     }
 }
 
-/// <summary>An object of a Java class made through the bridge.</summary>
+/// <summary>An object of a Java class made through the bridge. Lua holds it as a handle and calls through <see cref="LuaJavaUtils"/>.</summary>
 public sealed class JavaObject
 {
     readonly JavaClassStandIn _standIn;
     readonly object _self;
 
     /// <summary>The stand-in object behind the handle.</summary>
-    public object Self => _self;
+    [LuaHide] public object Self => _self;
 
     internal JavaObject(JavaClassStandIn standIn, object self)
     {
@@ -122,13 +124,13 @@ public sealed class JavaObject
         _self = self;
     }
 
-    public void Call(string method, params object?[] args) => Invoke(method, args);
+    [LuaHide] public void Call(string method, params object?[] args) => Invoke(method, args);
 
-    public T Call<T>(string method, params object?[] args) =>
+    [LuaHide] public T Call<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), _standIn.ClassName + "." + method);
 
     /// <summary>An instance call whose result type is known only at run time.</summary>
-    public object? Call(string method, Type resultType, object?[] args) =>
+    [LuaHide] public object? Call(string method, Type resultType, object?[] args) =>
         JavaBridge.ConvertTo(resultType, Invoke(method, args), _standIn.ClassName + "." + method);
 
     public string ClassName => _standIn.ClassName;

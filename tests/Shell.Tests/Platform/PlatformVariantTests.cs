@@ -42,6 +42,8 @@ public sealed class PlatformVariantTests
             t[#t + 1] = PlatformSDKAndroid.CODE_PACKAGE
             t[#t + 1] = tostring(LuaJavaUtils.CallStaticBool(PlatformSDKAndroid.CODE_PACKAGE .. '.util.PlatformUtils', 'HasAssetPackApk', { 'install_assets' }))
             return table.concat(t, ' ')"));
+        // Java handles are opaque to Lua: it calls through the plug-ins or LuaJavaUtils.
+        Assert.Equal("false true", p.W.Run("local h = LuaJavaUtils.CallStaticObject(PlatformSDKAndroid.CODE_PACKAGE .. '.util.PermissionMgr', 'Instance', {}) return tostring(pcall(function() return h.Call end)) .. ' ' .. tostring(h ~= nil)"));
         Assert.Contains("no static method Nope", (string)p.W.Run("local ok, e = pcall(function() return PlatformSDK.Instance.utilsClass:CallIntFunc('Nope') end) return e")!);
     }
 
