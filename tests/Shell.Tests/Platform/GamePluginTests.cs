@@ -20,7 +20,7 @@ public sealed class GamePluginTests : IDisposable
         Assert.Same(GamePlugin.GetPluginInstance("Shell.Platform.MazeMapEditorPlugin"), GamePlugin.GetPluginInstance("Shell.Platform.MazeMapEditorPlugin"));
         Assert.IsType<MazeMapEditorPlugin>(GamePlugin.GetPluginInstance("MazeMapEditorPlugin"));
         int lines = _p.W.Log.Count;
-        Assert.Equal(true, Run("return GamePlugin.GetPluginInstance('GamePlugin_Nowhere') == nil and GamePlugin.GetPluginInstance('gameplugin_net') == nil"));
+        Assert.Equal(true, Run("return GamePlugin.GetPluginInstance('GamePlugin_Nowhere') == nil and GamePlugin.GetPluginInstance('gameplugin_net') == nil and GamePlugin.GetPluginInstance(nil) == nil"));
         Assert.Equal(lines, _p.W.Log.Count);
         Assert.Equal(true, Run("return GamePlugin.GetPluginInstance('PlatformSDKWin') == nil"));
         Assert.Equal(1, _p.W.Logged("plugin:PlatformSDKWin is not subclass from GamePlugin"));

@@ -32,8 +32,9 @@ public abstract class GamePlugin
     /// exact name (a name without a namespace is one of the shell's plug-ins). An unknown name gives
     /// null and logs nothing; a class that is no plug-in gives null and an error line.
     /// </summary>
-    public static GamePlugin? GetPluginInstance(string name)
+    public static GamePlugin? GetPluginInstance(string? name)
     {
+        if (string.IsNullOrEmpty(name)) return null;
         if (s_plugins.TryGetValue(name, out var plugin)) return plugin;
         var type = FindClass(name);
         if (type == null) return null;
@@ -49,7 +50,6 @@ public abstract class GamePlugin
 
     static Type? FindClass(string name)
     {
-        if (string.IsNullOrEmpty(name)) return null;
         var assembly = typeof(GamePlugin).Assembly;
         return assembly.GetType(name, false, false)
             ?? (name.Contains('.') ? null : assembly.GetType(PluginNamespace + name, false, false));
