@@ -84,4 +84,29 @@ public sealed class GamePluginTests : IDisposable
         Assert.Equal(["did x"], _p.W.TakeCalls());
         LittleGameBridge.DoSomething = null;
     }
+
+    [Fact]
+    public void Entering_the_small_game_goes_to_the_game_with_a_stored_name_else_to_the_role_creation()
+    {
+        using var dir = new TestSupport.TempDir();
+        string previous = Application.PersistentDataPath;
+        try
+        {
+            Application.PersistentDataPath = dir.Path;
+            SceneManager.AddScene("Main", _ => { });
+            SceneManager.AddScene("Create", _ => { });
+            Run("LittleGameBridge.EnterGame()");
+            _p.W.Player.Step();
+            Assert.Equal("Create", SceneManager.ActiveScene.Name);
+            Preferences.SetString("Name", "hero");
+            Run("LittleGameBridge.EnterGame()");
+            _p.W.Player.Step();
+            Assert.Equal("Main", SceneManager.ActiveScene.Name);
+        }
+        finally
+        {
+            Preferences.DeleteKey("Name");
+            Application.PersistentDataPath = previous;
+        }
+    }
 }
