@@ -1,3 +1,5 @@
+using LuaBinding;
+
 namespace Shell.Platform;
 
 /// <summary>One call made across the bridge, as tests see it.</summary>
@@ -18,8 +20,12 @@ public static class JavaBridge
     /// <summary>The calls made so far, in order.</summary>
     public static IReadOnlyList<JavaCall> Calls => s_calls;
 
-    /// <summary>Registers (or replaces) the class found under its name.</summary>
-    public static void Register(JavaClassStandIn standIn) => s_classes[standIn.ClassName] = standIn;
+    /// <summary>Registers (or replaces) the class found under its name; it also replaces a desktop stand-in of that name.</summary>
+    public static void Register(JavaClassStandIn standIn)
+    {
+        EnsureInstalled();
+        s_classes[standIn.ClassName] = standIn;
+    }
 
     /// <summary>The class of that name; an unknown name is a <see cref="JavaBridgeException"/>.</summary>
     public static JavaClass FindClass(string className)
@@ -46,6 +52,9 @@ public static class JavaBridge
         DesktopJavaSide.Install();
     }
 
+    // The stand-ins register themselves while the bridge installs them.
+    internal static void RegisterStandIn(JavaClassStandIn standIn) => s_classes[standIn.ClassName] = standIn;
+
     /// <summary>Forgets the classes and the recorded calls; the desktop stand-ins come back at the next lookup.</summary>
     internal static void ResetForTests()
     {
@@ -54,15 +63,18 @@ public static class JavaBridge
         s_installed = false;
     }
 
-    internal static T Convert<T>(object? value, string what)
+    internal static T Convert<T>(object? value, string what) => (T)ConvertTo(typeof(T), value, what)!;
+
+    /// <summary>The result as <paramref name="type"/> (nothing for void); a result of another type is a <see cref="JavaBridgeException"/>.</summary>
+    internal static object? ConvertTo(Type type, object? value, string what)
     {
-        if (value is T t) return t;
-        if (value == null && default(T) == null) return default!;
-        throw new JavaBridgeException(what + " returned " + (value?.GetType().Name ?? "null") + ", not " + typeof(T).Name);
+        if (type == typeof(void)) return null;
+        if (value == null ? !type.IsValueType || Nullable.GetUnderlyingType(type) != null : type.IsInstanceOfType(value)) return value;
+        throw new JavaBridgeException(what + " returned " + (value?.GetType().Name ?? "null") + ", not " + type.Name);
     }
 }
 
-/// <summary>A Java class found through the bridge.</summary>
+/// <summary>A Java class found through the bridge. Lua holds it as a handle and calls through <see cref="LuaJavaUtils"/>.</summary>
 public sealed class JavaClass
 {
     readonly JavaClassStandIn _standIn;
@@ -71,10 +83,14 @@ public sealed class JavaClass
 
     public string Name => _standIn.ClassName;
 
-    public void CallStatic(string method, params object?[] args) => Invoke(method, args);
+    [LuaHide] public void CallStatic(string method, params object?[] args) => Invoke(method, args);
 
-    public T CallStatic<T>(string method, params object?[] args) =>
+    [LuaHide] public T CallStatic<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), Name + "." + method);
+
+    /// <summary>A static call whose result type is known only at run time.</summary>
+    [LuaHide] public object? CallStatic(string method, Type resultType, object?[] args) =>
+        JavaBridge.ConvertTo(resultType, Invoke(method, args), Name + "." + method);
 
     object? Invoke(string method, object?[] args)
     {
@@ -85,7 +101,7 @@ public sealed class JavaClass
     }
 
     /// <summary>A new object of the class; a class without a constructor is a <see cref="JavaBridgeException"/>.</summary>
-    public JavaObject New(params object?[] args)
+    [LuaHide] public JavaObject New(params object?[] args)
     {
         var make = _standIn.Constructor ?? throw new JavaBridgeException("Java class " + Name + " has no constructor");
         JavaBridge.Record(new JavaCall(Name, "<init>", false, args));
@@ -93,11 +109,14 @@ public sealed class JavaClass
     }
 }
 
-/// <summary>An object of a Java class made through the bridge.</summary>
+/// <summary>An object of a Java class made through the bridge. Lua holds it as a handle and calls through <see cref="LuaJavaUtils"/>.</summary>
 public sealed class JavaObject
 {
     readonly JavaClassStandIn _standIn;
     readonly object _self;
+
+    /// <summary>The stand-in object behind the handle.</summary>
+    [LuaHide] public object Self => _self;
 
     internal JavaObject(JavaClassStandIn standIn, object self)
     {
@@ -105,10 +124,18 @@ public sealed class JavaObject
         _self = self;
     }
 
-    public void Call(string method, params object?[] args) => Invoke(method, args);
+    [LuaHide] public void Call(string method, params object?[] args) => Invoke(method, args);
 
-    public T Call<T>(string method, params object?[] args) =>
+    [LuaHide] public T Call<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), _standIn.ClassName + "." + method);
+
+    /// <summary>An instance call whose result type is known only at run time.</summary>
+    [LuaHide] public object? Call(string method, Type resultType, object?[] args) =>
+        JavaBridge.ConvertTo(resultType, Invoke(method, args), _standIn.ClassName + "." + method);
+
+    public string ClassName => _standIn.ClassName;
+
+    public override string ToString() => _standIn.ClassName + "@" + _self.GetHashCode().ToString("x", System.Globalization.CultureInfo.InvariantCulture);
 
     object? Invoke(string method, object?[] args)
     {

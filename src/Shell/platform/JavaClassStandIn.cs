@@ -25,6 +25,9 @@ public sealed class JavaClassStandIn(string className)
         return this;
     }
 
+    /// <summary>A handle on <paramref name="self"/> as an object of this class, as a static method returns one.</summary>
+    public JavaObject Wrap(object self) => new(this, self);
+
     public JavaClassStandIn New(Func<object?[], object> constructor)
     {
         Constructor = constructor;
