@@ -9,9 +9,13 @@ namespace Shell.Lua;
 [LuaExport]
 public static class LuaJavaUtils
 {
-    /// <summary>The Java side; none on the desktop, where every call is a clear error.</summary>
+    /// <summary>No Java side at all: every call is a Lua error that names it (declared first: it initialises <see cref="Calls"/>).</summary>
     [LuaHide]
-    public static IJavaCalls Calls { get; set; } = new NoJavaSide();
+    public static IJavaCalls Absent { get; } = new NoJavaSide();
+
+    /// <summary>The Java side; on the desktop the platform bridge connects its stand-ins.</summary>
+    [LuaHide]
+    public static IJavaCalls Calls { get; set; } = Absent;
 
     public static void CallObjectVoid(object obj, string func, object?[]? param) => Object<object>(obj, func, param, typeof(void));
     public static int CallObjectInt(object obj, string func, object?[]? param) => Object<int>(obj, func, param);

@@ -8,7 +8,13 @@ public sealed class PlatformSDKWin : PlatformSDK
 
     string? versionCode;
 
-    public override void Init() => sdkID = 0;
+    public override void Init()
+    {
+        sdkID = 0;
+        // The desktop's Java side is the bridge's stand-ins: Lua's calls by Java class name reach them,
+        // and an unknown class or method is a clear error.
+        LuaJavaUtils.Calls = JavaBridgeCalls.Instance;
+    }
 
     public int GetSdkId() => 0;
 

@@ -85,8 +85,24 @@ public sealed class JavaCallTests : IDisposable
     }
 
     [Fact]
+    public void On_the_desktop_Lua_calls_by_Java_class_name_reach_the_bridge_stand_ins()
+    {
+        new Shell.Platform.PlatformSDKWin().Init();
+        string cls = Shell.Startup.AppUrls.PlatformUtilsClass;
+        var stats = (string)_w.Run($"return LuaJavaUtils.CallStaticString('{cls}', 'getStatistics', {{}})")!;
+        Assert.Contains("sdcard_write_path", stats);
+        var r = (string)_w.Run("local ok, e = pcall(LuaJavaUtils.CallStaticBool, 'demo.Missing', 'nothing', {}) return tostring(ok) .. ' ' .. e")!;
+        Assert.StartsWith("false ", r);
+        Assert.Contains("no Java class demo.Missing", r);
+        r = (string)_w.Run($"local ok, e = pcall(LuaJavaUtils.CallStaticBool, '{cls}', 'nothing', {{}}) return tostring(ok) .. ' ' .. e")!;
+        Assert.StartsWith("false ", r);
+        Assert.Contains("nothing", r);
+    }
+
+    [Fact]
     public void Without_a_Java_side_a_call_is_a_Lua_error_that_names_it()
     {
+        LuaJavaUtils.Calls = LuaJavaUtils.Absent;
         var r = (string)_w.Run("local ok, e = pcall(LuaJavaUtils.CallStaticBool, 'demo.Missing', 'nothing', {}) return tostring(ok) .. ' ' .. e")!;
         Assert.StartsWith("false ", r);
         Assert.Contains("no Java side on this platform for demo.Missing.nothing", r);
