@@ -46,6 +46,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Errors of C# functions are raised through the native trampoline (else through a Lua wrapper).</summary>
     readonly bool _native;
+    readonly CollectorGate _gate = null!;
+
+    /// <summary>True when collection steps (and so finalizers) are kept out of C API calls made from C#.</summary>
+    internal bool CollectorGated => _gate.Works;
     int _callDepth;
     const int MaxCallDepth = 160;
 
@@ -58,6 +62,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _native = !ForceLuaWrapper && Trampoline.Entry != IntPtr.Zero;
         _L = Lua.luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
+        ApiGuard.Install(_L);
+        _gate = CollectorGate.Attach(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lock (StatesGate)
         {
@@ -97,8 +103,8 @@ public sealed unsafe partial class LuaState : IDisposable
         s.ReadExactly(code);
         if (Lua.luaL_loadbuffer(L, code, "=binding") != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
         Lua.lua_pushlightuserdata(L, Sentinel);
-        PushRawFunction((st, l) => { LuaLog.Info(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "print");
-        PushRawFunction((st, l) => { LuaLog.Error(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "log");
+        PushRawFunction((st, l) => { LuaLog.Info(LogText(l)); return 0; }, "print");
+        PushRawFunction((st, l) => { LuaLog.Error(LogText(l)); return 0; }, "log");
         if (Lua.lua_pcall(L, 3, 1, 0) != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
         _wrapRef = FieldRef("wrap");
         _tracebackRef = FieldRef("traceback");
@@ -119,24 +125,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    static string LogText(IntPtr L)
+    {
+        if (Lua.lua_type(L, 1) != (int)LuaType.String) return "";
+        IntPtr p = Lua.lua_tolstring(L, 1, out nuint len);
+        return LuaLog.TextOf(new ReadOnlySpan<byte>((byte*)p, (int)len));
+    }
+
     // ---------------------------------------------------------------- C# functions
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int Dispatch(IntPtr L)
     {
-        LuaState? s = null;
-        int id = -1;
+        // One upvalue: the state's slot in the high half, the function's id in the low half.
+        long key = Lua.lua_tointeger(L, Lua.upvalueindex(1));
+        LuaState? s = s_states[(int)(key >> 32)];
+        int id = (int)key;
+        if (s == null) return ReturnError(null, L, new ObjectDisposedException(nameof(LuaState)), id);
+        ulong outer = s._gate.Enter();
         try
         {
-            // One upvalue: the state's slot in the high half, the function's id in the low half.
-            long key = Lua.lua_tointeger(L, Lua.upvalueindex(1));
-            s = s_states[(int)(key >> 32)]!;
-            id = (int)key;
             return s._thunks[id](s, L);
         }
         catch (Exception e)
         {
             return ReturnError(s, L, e, id);
+        }
+        finally
+        {
+            s._gate.Leave(outer);
         }
     }
 
@@ -326,8 +343,13 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         _callDepth++;
         int status;
+        _gate.Open();
         try { status = Lua.lua_pcall(L, nargs, nresults, errfunc); }
-        finally { _callDepth--; }
+        finally
+        {
+            _gate.Close();
+            _callDepth--;
+        }
         if (status == 0) return;
         var ex = ErrorFromStack(L, status);
         Lua.lua_settop(L, restoreTop);
@@ -361,9 +383,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw ex;
         }
         PCallOrThrow(L, 0, 1, tb, top);
-        object? r = ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return r;
+        try { return ToObject(L, -1); }
+        finally { Lua.lua_settop(L, top); }
     }
 
     static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> code)
@@ -377,12 +398,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         IntPtr L = _L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
-        Lua.lua_pushstring(L, name);
-        ProtectedGet(L, top);
-        object? r = ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return r;
+        try
+        {
+            Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+            Lua.lua_pushstring(L, name);
+            ProtectedGet(L, top);
+            return ToObject(L, -1);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     public void SetGlobal(string name, object? value)
@@ -390,9 +413,18 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         IntPtr L = _L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
-        Lua.lua_pushstring(L, name);
-        PushObject(L, value);
+        try
+        {
+            Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+            Lua.lua_pushstring(L, name);
+            PushObject(L, value);
+        }
+        catch
+        {
+            // Out of memory while pushing the value: nothing was set, the stack is as it was.
+            Lua.lua_settop(L, top);
+            throw;
+        }
         ProtectedSet(L, top);
     }
 
