@@ -170,4 +170,21 @@ if ok and ffi then
   end
 end
 
+-- LuaJIT places its machine code within 2 GB of its own code, at addresses it picks at random, and
+-- in a .NET process most of that span is often taken: a state whose first try fails retries on every
+-- call out of a hot loop, and such loops run hundreds of times slower. Compile one small trace now,
+-- until its code found a place (the following areas go next to it).
+do
+  local okj, jit = pcall(require, "jit")
+  local oku, util = pcall(require, "jit.util")
+  if okj and oku and jit.status and jit.status() then
+    for _ = 1, 40 do
+      local hot = load("local x = 0 for i = 1, 300 do x = x + i end return x")
+      if hot then hot() end
+      if util.traceinfo(1) then break end
+      jit.flush()
+    end
+  end
+end
+
 return B
