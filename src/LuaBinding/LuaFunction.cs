@@ -67,7 +67,7 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = s.L;
         s.DrainUnrefs();
         int top = Lua.lua_gettop(L);
-        if (Lua.lua_checkstack(L, (args?.Length ?? 0) + 4) == 0) throw new LuaException("stack overflow");
+        if (!LuaState.EnsureStack(L, (args?.Length ?? 0) + 4)) throw new LuaException("stack overflow");
         try
         {
             int tb = s.PushTraceback(L);
@@ -89,10 +89,10 @@ public sealed class LuaFunction : LuaRef
         L = s.L;
         s.DrainUnrefs();
         int top = Lua.lua_gettop(L);
-        if (Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
-        s.PushTraceback(L);
-        try { PushValue(L); }
-        catch { Drop(L, top); throw; }
+        // LuaJIT keeps 20 free slots above a short stack: only a deep one needs asking.
+        if (top > 8 && Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, s.TracebackRef);
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _ref);
         return top;
     }
 

@@ -91,7 +91,19 @@ public sealed unsafe partial class LuaState : IDisposable
             return 1;
         });
         RegisterFunction("typeof", TypeOf);
+        _fast = FastPath.Create(this);
         Lua.lua_settop(_L, 0);
+    }
+
+    FastPath? _fast;
+
+    /// <summary>The FFI way to members that qualify; null where the FFI is missing or it is switched off.</summary>
+    internal FastPath? Fast => _fast;
+
+    internal static LuaState? StateAt(int slot)
+    {
+        var states = s_states;
+        return (uint)slot < (uint)states.Length ? states[slot] : null;
     }
 
     void RunPrelude()
@@ -321,6 +333,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---------------------------------------------------------------- protected calls
 
+    internal int TracebackRef => _tracebackRef;
+
     /// <summary>Pushes the traceback handler; returns its absolute index.</summary>
     internal int PushTraceback(IntPtr L)
     {
@@ -336,21 +350,26 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         // Lua -> C# -> Lua recursion grows the native stack on every level: stop it with a Lua error
         // well before the thread's stack runs out.
-        if (_callDepth >= MaxCallDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // (A few levels always fit; the runtime's stack probe is asked only beyond them.)
+        if (_callDepth >= MaxCallDepth || (_callDepth >= 4 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             Lua.lua_settop(L, restoreTop);
             throw new LuaException("stack overflow (C# and Lua calls nested too deeply)", "stack traceback: (none)");
         }
+        // lua_pcall never lets a managed exception out (every C# function called from Lua catches
+        // everything), so no finally block is needed to put the depth and the gate back.
         _callDepth++;
-        int status;
         _gate.Open();
-        try { status = Lua.lua_pcall(L, nargs, nresults, errfunc); }
-        finally
-        {
-            _gate.Close();
-            _callDepth--;
-        }
+        int status = Lua.lua_pcall(L, nargs, nresults, errfunc);
+        _gate.Close();
+        _callDepth--;
         if (status == 0) return;
+        Fail(L, status, restoreTop);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Fail(IntPtr L, int status, int restoreTop)
+    {
         var ex = ErrorFromStack(L, status);
         Lua.lua_settop(L, restoreTop);
         throw ex;
@@ -503,12 +522,38 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>References dropped on another thread (finalizers) are released here, on the main thread.</summary>
-    internal void UnrefLater(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void UnrefLater(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
+    int _pendingCount;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DrainUnrefs()
     {
-        while (_pendingUnrefs.TryDequeue(out int r)) Unref(r);
+        // Every call into Lua asks; almost always there is nothing to release.
+        if (Volatile.Read(ref _pendingCount) != 0) DrainPending();
     }
+
+    void DrainPending()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            Unref(r);
+        }
+    }
+
+    /// <summary>
+    /// Grows the stack of L by n slots; false when it cannot. LuaJIT keeps at least 20 free slots above
+    /// a C function's arguments and above the main thread's base, so with a short stack and n up to 12
+    /// there is nothing to ask (and nothing that could fail).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool EnsureStack(IntPtr L, int n)
+        => (n <= 12 && Lua.lua_gettop(L) <= 8) || Lua.lua_checkstack(L, n) != 0;
 
     void CheckOpen()
     {
@@ -522,6 +567,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalizers of bound objects call back into this state while it closes.
         Lua.lua_close(L);
         _L = IntPtr.Zero;
+        _fast?.Dispose();
+        _fast = null;
         _objects.Clear();
         _ids.Clear();
         if (_self.IsAllocated) _self.Free();

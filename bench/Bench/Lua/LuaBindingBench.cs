@@ -45,6 +45,25 @@ public class LuaBindingBench
         function SetLoop(n) local o = obj for i = 1, n do o.Value = i end return o.Value end
         function LuaAdd(a, b) return a + b end";
 
+    /// <summary>
+    /// What every side's loops return in set-up, run in this order from a fresh value of 0: so a ratio
+    /// never comes from one side doing less (or other) work than its anchor.
+    /// </summary>
+    static void CheckSameWork(string side, Func<int, double> set, Func<int, double> get, Func<int, double> instance,
+        Func<int, double> statics, Func<double> callLua)
+    {
+        Expect(side, "set", set(N), N);
+        Expect(side, "get", get(N), (double)N * N);
+        Expect(side, "instance", instance(N), 2.0 * N);
+        Expect(side, "static", statics(N), N);
+        Expect(side, "call Lua", callLua(), N);
+    }
+
+    static void Expect(string side, string what, double got, double expected)
+    {
+        if (got != expected) throw new InvalidOperationException(side + " " + what + " loop returned " + got + ", expected " + expected);
+    }
+
     // NLua's Lua 5.4 and LuaJIT export the same lua_* symbols and LuaJIT is loaded with global symbols,
     // so the two never share a process: each benchmark sets up only its own side (BenchmarkDotNet runs
     // every benchmark in a process of its own).
@@ -61,6 +80,8 @@ public class LuaBindingBench
         _oursGet = _ours.GetFunction("GetLoop")!;
         _oursSet = _ours.GetFunction("SetLoop")!;
         _oursLuaFn = _ours.GetFunction("LuaAdd")!;
+        CheckSameWork("ours", n => _oursSet.Func<int, double>(n), n => _oursGet.Func<int, double>(n), n => _oursInstance.Func<int, double>(n),
+            n => _oursStatic.Func<int, double>(n), CallLua_Ours);
     }
 
     [GlobalSetup(Targets = new[] { nameof(Static_NLua), nameof(Instance_NLua), nameof(Get_NLua), nameof(Set_NLua), nameof(CallLua_NLua) })]
@@ -76,6 +97,10 @@ public class LuaBindingBench
         _nGet = _nlua.GetFunction("GetLoop");
         _nSet = _nlua.GetFunction("SetLoop");
         _nLuaFn = _nlua.GetFunction("LuaAdd");
+        CheckSameWork("NLua", n => Convert.ToDouble(_nSet.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nGet.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nInstance.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nStatic.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture), CallLua_NLua);
     }
 
     [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(Instance_RawC), nameof(Get_RawC), nameof(Set_RawC), nameof(CallLua_RawC) })]
@@ -99,11 +124,13 @@ public class LuaBindingBench
             local p = newproxy(true) getmetatable(p).__index = Raw.Get getmetatable(p).__newindex = Raw.Set
             function RawInstanceLoop(n) local o = m local s = 0 for i = 1, n do s = o:Inc(1) end return s end
             function RawGetLoop(n) local o = p local s = 0 for i = 1, n do s = s + o.Value end return s end
-            function RawSetLoop(n) local o = p for i = 1, n do o.Value = i end return 0 end");
+            function RawSetLoop(n) local o = p for i = 1, n do o.Value = i end return o.Value end");
         _rawLoop = _raw.GetFunction("RawLoop")!;
         _rawInstance = _raw.GetFunction("RawInstanceLoop")!;
         _rawGet = _raw.GetFunction("RawGetLoop")!;
         _rawSet = _raw.GetFunction("RawSetLoop")!;
+        CheckSameWork("raw C", n => _rawSet.Func<int, double>(n), n => _rawGet.Func<int, double>(n), n => _rawInstance.Func<int, double>(n),
+            n => _rawLoop.Func<int, double>(n), CallLua_RawC);
     }
 
     [GlobalCleanup]
@@ -188,19 +215,23 @@ int raw_set(lua_State *L) { value = lua_tonumber(L, 3); return 0; }
     public static IntPtr Get(string name = "raw_add")
     {
         if (s_lib != IntPtr.Zero) return NativeLoader.Symbol(s_lib, name);
-        string dir = Path.Combine(Path.GetTempPath(), "luabench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
-        File.WriteAllText(c, Source);
-        var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
-        using (var p = Process.Start(psi)!)
+        // A folder of its own, removed as soon as the library is loaded (the mapping outlives the file).
+        string dir = Directory.CreateTempSubdirectory("luabench-").FullName;
+        try
         {
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
+            string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
+            File.WriteAllText(c, Source);
+            var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
+            using (var p = Process.Start(psi)!)
+            {
+                string err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
+            }
+            NativeLoader.EnsureLoaded();
+            s_lib = NativeLoader.OpenLibrary(so);
         }
-        NativeLoader.EnsureLoaded();
-        s_lib = NativeLoader.OpenLibrary(so);
+        finally { Directory.Delete(dir, true); }
         return NativeLoader.Symbol(s_lib, name);
     }
 }
