@@ -115,14 +115,46 @@ public sealed class LuaFunction : LuaRef
     R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
     {
         s.PCallOrThrow(L, nargs, 1, top + 1, top);
+        if (typeof(R) == typeof(double) && Lua.lua_type(L, -1) == (int)LuaType.Number)
+        {
+            double d = Lua.lua_tonumber(L, -1);
+            Lua.lua_settop(L, top);
+            return (R)(object)d;
+        }
+        return ReadResult<R>(s, L, top);
+    }
+
+    static R ReadResult<R>(LuaState s, IntPtr L, int top)
+    {
         // A result of the wrong type throws here: the top is put back all the same.
         try { return LuaMarshal.Read<R>(s, L, -1); }
         finally { Lua.lua_settop(L, top); }
     }
 
+    /// <summary>Pushing these never fails (no allocation), so their calls need no clean-up on the way out.</summary>
+    static bool CannotFail<T>() => typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
+
+    static void PushGuarded<T>(LuaState s, IntPtr L, int top, T value)
+    {
+        try { s.Push(L, value); }
+        catch { Drop(L, top); throw; }
+    }
+
     public R Func<R>() { int t = Start(out var L, out var s); return Finish<R>(s, L, t, 0); }
-    public R Func<T1, R>(T1 a) { int t = Start(out var L, out var s); try { s.Push(L, a); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 1); }
-    public R Func<T1, T2, R>(T1 a, T2 b) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 2); }
+    public R Func<T1, R>(T1 a)
+    {
+        int t = Start(out var L, out var s);
+        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
+        return Finish<R>(s, L, t, 1);
+    }
+
+    public R Func<T1, T2, R>(T1 a, T2 b)
+    {
+        int t = Start(out var L, out var s);
+        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
+        if (CannotFail<T2>()) s.Push(L, b); else PushGuarded(s, L, t, b);
+        return Finish<R>(s, L, t, 2);
+    }
     public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 3); }
     public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 4); }
 
