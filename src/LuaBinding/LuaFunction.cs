@@ -115,11 +115,15 @@ public sealed class LuaFunction : LuaRef
     R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
     {
         s.PCallOrThrow(L, nargs, 1, top + 1, top);
-        if (typeof(R) == typeof(double) && Lua.lua_type(L, -1) == (int)LuaType.Number)
+        if (typeof(R) == typeof(double))
         {
+            // as LuaMarshal.Read takes it: any value other than 0 is the number; 0 is checked there
             double d = Lua.lua_tonumber(L, -1);
-            Lua.lua_settop(L, top);
-            return (R)(object)d;
+            if (d != 0)
+            {
+                Lua.lua_settop(L, top);
+                return (R)(object)d;
+            }
         }
         return ReadResult<R>(s, L, top);
     }
