@@ -2,7 +2,7 @@
 -- frames, seconds (scaled or real) or a C# task; the per-frame driver resumes them.
 local isdone, report = ...
 local create, resume, yield, status, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.status, coroutine.running
-local traceback, error, type, pairs = debug.traceback, error, type, pairs
+local traceback, error, type, pairs, pcall, tostring = debug.traceback, error, type, pairs, pcall, tostring
 
 local D = { time = 0, realtime = 0, frame = 0 }
 local waits = {}      -- co -> wait record
@@ -19,11 +19,24 @@ local function schedule(co, kind, value)
   w.kind, w.value = kind, value
 end
 
+-- The text of an error object; its own __tostring may fail too.
+local function describe(e)
+  local ok, s = pcall(tostring, e)
+  if ok and type(s) == "string" then return s end
+  return "(error object is not a string)"
+end
+
+-- A coroutine's failure is its own: it is reported and dropped, and the others go on.
+local function fail(co, e)
+  waits[co] = nil
+  local ok, text = pcall(traceback, co, describe(e))
+  report(ok and text or describe(e))
+end
+
 local function step(co, ...)
   local ok, kind, value = resume(co, ...)
   if not ok then
-    waits[co] = nil
-    report(traceback(co, tostring(kind)))
+    fail(co, kind)
     return
   end
   if status(co) == "dead" then
@@ -89,9 +102,13 @@ function D.update(dt, unscaled, frame)
       if k == "frames" then ready = frame >= w.value
       elseif k == "time" then ready = D.time >= w.value
       elseif k == "real" then ready = D.realtime >= w.value
-      elseif k == "task" then ready = isdone(w.value)
+      elseif k == "task" then
+        local ok, r = pcall(isdone, w.value)
+        if ok then ready = r else fail(co, r) end
       else ready = true end
-      if ready then
+      if not waits[co] then
+        -- failed while asking whether its task is done
+      elseif ready then
         waits[co] = nil
         -- a coroutine that waits again is put on the new list by schedule, once
         step(co)

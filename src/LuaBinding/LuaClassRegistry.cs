@@ -245,11 +245,13 @@ public sealed unsafe partial class LuaState
             if (getter != null)
             {
                 PushLazy(L, name + "." + p.Name, () => CompileGetter(t, name + "." + p.Name, p, null));
+                _fast?.WrapGetter(L, name + "." + p.Name, t, p, null);
                 Lua.lua_setfield(L, -3, p.Name);
             }
             if (setter != null)
             {
                 PushLazy(L, name + "." + p.Name, () => CompileSetter(t, name + "." + p.Name, p, null));
+                _fast?.WrapSetter(L, name + "." + p.Name, t, p, null);
                 Lua.lua_setfield(L, -2, p.Name);
             }
         }
@@ -257,10 +259,12 @@ public sealed unsafe partial class LuaState
         {
             if (Hidden(f) || !BindableType(f.FieldType) || !seen.Add(f.Name)) continue;
             PushLazy(L, name + "." + f.Name, () => CompileGetter(t, name + "." + f.Name, null, f));
+            _fast?.WrapGetter(L, name + "." + f.Name, t, null, f);
             Lua.lua_setfield(L, -3, f.Name);
             if (!f.IsInitOnly && !f.IsLiteral)
             {
                 PushLazy(L, name + "." + f.Name, () => CompileSetter(t, name + "." + f.Name, null, f));
+                _fast?.WrapSetter(L, name + "." + f.Name, t, null, f);
                 Lua.lua_setfield(L, -2, f.Name);
             }
         }
@@ -379,6 +383,8 @@ public sealed unsafe partial class LuaState
     {
         var list = group.ToList();
         PushLazy(L, member, () => MemberCompiler.CompileGroup(member, list, instance, ctorType));
+        if (_fast != null && ctorType == null && list.Count == 1 && list[0] is MethodInfo m)
+            _fast.WrapMethod(L, member, m, instance, member[..member.LastIndexOf('.')]);
     }
 
     LuaThunk CompileGetter(Type t, string member, PropertyInfo? p, FieldInfo? f)

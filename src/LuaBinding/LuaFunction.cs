@@ -67,17 +67,20 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = s.L;
         s.DrainUnrefs();
         int top = Lua.lua_gettop(L);
-        if (Lua.lua_checkstack(L, (args?.Length ?? 0) + 4) == 0) throw new LuaException("stack overflow");
-        int tb = s.PushTraceback(L);
-        PushValue(L);
-        int n = 0;
-        if (args != null) foreach (var a in args) { s.PushObject(L, a); n++; }
-        s.PCallOrThrow(L, n, Lua.MULTRET, tb, top);
-        int nres = Lua.lua_gettop(L) - tb;
-        var r = new object?[nres];
-        for (int i = 0; i < nres; i++) r[i] = s.ToObject(L, tb + 1 + i);
-        Lua.lua_settop(L, top);
-        return r;
+        if (!LuaState.EnsureStack(L, (args?.Length ?? 0) + 4)) throw new LuaException("stack overflow");
+        try
+        {
+            int tb = s.PushTraceback(L);
+            PushValue(L);
+            int n = 0;
+            if (args != null) foreach (var a in args) { s.PushObject(L, a); n++; }
+            s.PCallOrThrow(L, n, Lua.MULTRET, tb, top);
+            int nres = Lua.lua_gettop(L) - tb;
+            var r = new object?[nres];
+            for (int i = 0; i < nres; i++) r[i] = s.ToObject(L, tb + 1 + i);
+            return r;
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     int Start(out IntPtr L, out LuaState s)
@@ -86,9 +89,10 @@ public sealed class LuaFunction : LuaRef
         L = s.L;
         s.DrainUnrefs();
         int top = Lua.lua_gettop(L);
-        if (Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
-        s.PushTraceback(L);
-        PushValue(L);
+        // LuaJIT keeps 20 free slots above a short stack: only a deep one needs asking.
+        if (top > 8 && Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, s.TracebackRef);
+        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _ref);
         return top;
     }
 
@@ -99,25 +103,64 @@ public sealed class LuaFunction : LuaRef
     }
 
     public void Invoke() { int t = Start(out var L, out var s); Run(s, L, t, 0); }
-    public void Invoke<T1>(T1 a) { int t = Start(out var L, out var s); s.Push(L, a); Run(s, L, t, 1); }
-    public void Invoke<T1, T2>(T1 a, T2 b) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); Run(s, L, t, 2); }
-    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); Run(s, L, t, 3); }
-    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); Run(s, L, t, 4); }
-    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); Run(s, L, t, 5); }
+    public void Invoke<T1>(T1 a) { int t = Start(out var L, out var s); try { s.Push(L, a); } catch { Drop(L, t); throw; } Run(s, L, t, 1); }
+    public void Invoke<T1, T2>(T1 a, T2 b) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); } catch { Drop(L, t); throw; } Run(s, L, t, 2); }
+    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } Run(s, L, t, 3); }
+    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } Run(s, L, t, 4); }
+    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); } catch { Drop(L, t); throw; } Run(s, L, t, 5); }
+
+    /// <summary>An argument could not be pushed: the call is abandoned and the stack put back.</summary>
+    static void Drop(IntPtr L, int top) => Lua.lua_settop(L, top);
 
     R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
     {
         s.PCallOrThrow(L, nargs, 1, top + 1, top);
-        R r = LuaMarshal.Read<R>(s, L, -1);
-        Lua.lua_settop(L, top);
-        return r;
+        if (typeof(R) == typeof(double))
+        {
+            // as LuaMarshal.Read takes it: any value other than 0 is the number; 0 is checked there
+            double d = Lua.lua_tonumber(L, -1);
+            if (d != 0)
+            {
+                Lua.lua_settop(L, top);
+                return (R)(object)d;
+            }
+        }
+        return ReadResult<R>(s, L, top);
+    }
+
+    static R ReadResult<R>(LuaState s, IntPtr L, int top)
+    {
+        // A result of the wrong type throws here: the top is put back all the same.
+        try { return LuaMarshal.Read<R>(s, L, -1); }
+        finally { Lua.lua_settop(L, top); }
+    }
+
+    /// <summary>Pushing these never fails (no allocation), so their calls need no clean-up on the way out.</summary>
+    static bool CannotFail<T>() => typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
+
+    static void PushGuarded<T>(LuaState s, IntPtr L, int top, T value)
+    {
+        try { s.Push(L, value); }
+        catch { Drop(L, top); throw; }
     }
 
     public R Func<R>() { int t = Start(out var L, out var s); return Finish<R>(s, L, t, 0); }
-    public R Func<T1, R>(T1 a) { int t = Start(out var L, out var s); s.Push(L, a); return Finish<R>(s, L, t, 1); }
-    public R Func<T1, T2, R>(T1 a, T2 b) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); return Finish<R>(s, L, t, 2); }
-    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); return Finish<R>(s, L, t, 3); }
-    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); return Finish<R>(s, L, t, 4); }
+    public R Func<T1, R>(T1 a)
+    {
+        int t = Start(out var L, out var s);
+        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
+        return Finish<R>(s, L, t, 1);
+    }
+
+    public R Func<T1, T2, R>(T1 a, T2 b)
+    {
+        int t = Start(out var L, out var s);
+        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
+        if (CannotFail<T2>()) s.Push(L, b); else PushGuarded(s, L, t, b);
+        return Finish<R>(s, L, t, 2);
+    }
+    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 3); }
+    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 4); }
 
     public override string ToString() => IsAlive ? "LuaFunction#" + _ref : "LuaFunction(released)";
 }

@@ -69,6 +69,15 @@ public sealed unsafe partial class LuaState
         return _objects[box->Id];
     }
 
+    /// <summary>The C# object of a userdata payload handed over by the FFI, else null.</summary>
+    internal object? ObjectAt(IntPtr payload)
+    {
+        var box = (ObjectBox*)payload;
+        if (box == null || box->Magic != _magic) return null;
+        int id = box->Id;
+        return (uint)id < (uint)_objects.Count ? _objects[id] : null;
+    }
+
     internal bool IsUserObject(IntPtr L, int idx) => ToUserObject(L, idx) != null;
 
     // __gc of every bound userdata: frees the object's slot. Never raises.

@@ -46,6 +46,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Errors of C# functions are raised through the native trampoline (else through a Lua wrapper).</summary>
     readonly bool _native;
+    readonly CollectorGate _gate = null!;
+
+    /// <summary>True when collection steps (and so finalizers) are kept out of C API calls made from C#.</summary>
+    internal bool CollectorGated => _gate.Works;
     int _callDepth;
     const int MaxCallDepth = 160;
 
@@ -58,6 +62,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _native = !ForceLuaWrapper && Trampoline.Entry != IntPtr.Zero;
         _L = Lua.luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("cannot create a Lua state");
+        ApiGuard.Install(_L);
+        _gate = CollectorGate.Attach(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lock (StatesGate)
         {
@@ -85,7 +91,19 @@ public sealed unsafe partial class LuaState : IDisposable
             return 1;
         });
         RegisterFunction("typeof", TypeOf);
+        _fast = FastPath.Create(this);
         Lua.lua_settop(_L, 0);
+    }
+
+    FastPath? _fast;
+
+    /// <summary>The FFI way to members that qualify; null where the FFI is missing or it is switched off.</summary>
+    internal FastPath? Fast => _fast;
+
+    internal static LuaState? StateAt(int slot)
+    {
+        var states = s_states;
+        return (uint)slot < (uint)states.Length ? states[slot] : null;
     }
 
     void RunPrelude()
@@ -97,8 +115,8 @@ public sealed unsafe partial class LuaState : IDisposable
         s.ReadExactly(code);
         if (Lua.luaL_loadbuffer(L, code, "=binding") != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
         Lua.lua_pushlightuserdata(L, Sentinel);
-        PushRawFunction((st, l) => { LuaLog.Info(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "print");
-        PushRawFunction((st, l) => { LuaLog.Error(Lua.lua_tostring(l, 1) ?? ""); return 0; }, "log");
+        PushRawFunction((st, l) => { LuaLog.Info(LogText(l)); return 0; }, "print");
+        PushRawFunction((st, l) => { LuaLog.Error(LogText(l)); return 0; }, "log");
         if (Lua.lua_pcall(L, 3, 1, 0) != 0) throw new LuaException("prelude: " + Lua.lua_tostring(L, -1));
         _wrapRef = FieldRef("wrap");
         _tracebackRef = FieldRef("traceback");
@@ -119,24 +137,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    static string LogText(IntPtr L)
+    {
+        if (Lua.lua_type(L, 1) != (int)LuaType.String) return "";
+        IntPtr p = Lua.lua_tolstring(L, 1, out nuint len);
+        return LuaLog.TextOf(new ReadOnlySpan<byte>((byte*)p, (int)len));
+    }
+
     // ---------------------------------------------------------------- C# functions
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int Dispatch(IntPtr L)
     {
-        LuaState? s = null;
-        int id = -1;
+        // One upvalue: the state's slot in the high half, the function's id in the low half.
+        long key = Lua.lua_tointeger(L, Lua.upvalueindex(1));
+        LuaState? s = s_states[(int)(key >> 32)];
+        int id = (int)key;
+        if (s == null) return ReturnError(null, L, new ObjectDisposedException(nameof(LuaState)), id);
+        ulong outer = s._gate.Enter();
         try
         {
-            // One upvalue: the state's slot in the high half, the function's id in the low half.
-            long key = Lua.lua_tointeger(L, Lua.upvalueindex(1));
-            s = s_states[(int)(key >> 32)]!;
-            id = (int)key;
             return s._thunks[id](s, L);
         }
         catch (Exception e)
         {
             return ReturnError(s, L, e, id);
+        }
+        finally
+        {
+            s._gate.Leave(outer);
         }
     }
 
@@ -304,6 +333,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---------------------------------------------------------------- protected calls
 
+    internal int TracebackRef => _tracebackRef;
+
     /// <summary>Pushes the traceback handler; returns its absolute index.</summary>
     internal int PushTraceback(IntPtr L)
     {
@@ -319,16 +350,26 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         // Lua -> C# -> Lua recursion grows the native stack on every level: stop it with a Lua error
         // well before the thread's stack runs out.
-        if (_callDepth >= MaxCallDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // (A few levels always fit; the runtime's stack probe is asked only beyond them.)
+        if (_callDepth >= MaxCallDepth || (_callDepth >= 4 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             Lua.lua_settop(L, restoreTop);
             throw new LuaException("stack overflow (C# and Lua calls nested too deeply)", "stack traceback: (none)");
         }
+        // lua_pcall never lets a managed exception out (every C# function called from Lua catches
+        // everything), so no finally block is needed to put the depth and the gate back.
         _callDepth++;
-        int status;
-        try { status = Lua.lua_pcall(L, nargs, nresults, errfunc); }
-        finally { _callDepth--; }
+        _gate.Open();
+        int status = Lua.lua_pcall(L, nargs, nresults, errfunc);
+        _gate.Close();
+        _callDepth--;
         if (status == 0) return;
+        Fail(L, status, restoreTop);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Fail(IntPtr L, int status, int restoreTop)
+    {
         var ex = ErrorFromStack(L, status);
         Lua.lua_settop(L, restoreTop);
         throw ex;
@@ -361,9 +402,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw ex;
         }
         PCallOrThrow(L, 0, 1, tb, top);
-        object? r = ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return r;
+        try { return ToObject(L, -1); }
+        finally { Lua.lua_settop(L, top); }
     }
 
     static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> code)
@@ -377,12 +417,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         IntPtr L = _L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
-        Lua.lua_pushstring(L, name);
-        ProtectedGet(L, top);
-        object? r = ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return r;
+        try
+        {
+            Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+            Lua.lua_pushstring(L, name);
+            ProtectedGet(L, top);
+            return ToObject(L, -1);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     public void SetGlobal(string name, object? value)
@@ -390,9 +432,18 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         IntPtr L = _L;
         int top = Lua.lua_gettop(L);
-        Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
-        Lua.lua_pushstring(L, name);
-        PushObject(L, value);
+        try
+        {
+            Lua.lua_pushvalue(L, Lua.GLOBALSINDEX);
+            Lua.lua_pushstring(L, name);
+            PushObject(L, value);
+        }
+        catch
+        {
+            // Out of memory while pushing the value: nothing was set, the stack is as it was.
+            Lua.lua_settop(L, top);
+            throw;
+        }
         ProtectedSet(L, top);
     }
 
@@ -471,12 +522,38 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>References dropped on another thread (finalizers) are released here, on the main thread.</summary>
-    internal void UnrefLater(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void UnrefLater(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
+    int _pendingCount;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DrainUnrefs()
     {
-        while (_pendingUnrefs.TryDequeue(out int r)) Unref(r);
+        // Every call into Lua asks; almost always there is nothing to release.
+        if (Volatile.Read(ref _pendingCount) != 0) DrainPending();
     }
+
+    void DrainPending()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            Unref(r);
+        }
+    }
+
+    /// <summary>
+    /// Grows the stack of L by n slots; false when it cannot. LuaJIT keeps at least 20 free slots above
+    /// a C function's arguments and above the main thread's base, so with a short stack and n up to 12
+    /// there is nothing to ask (and nothing that could fail).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool EnsureStack(IntPtr L, int n)
+        => (n <= 12 && Lua.lua_gettop(L) <= 8) || Lua.lua_checkstack(L, n) != 0;
 
     void CheckOpen()
     {
@@ -490,6 +567,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalizers of bound objects call back into this state while it closes.
         Lua.lua_close(L);
         _L = IntPtr.Zero;
+        _fast?.Dispose();
+        _fast = null;
         _objects.Clear();
         _ids.Clear();
         if (_self.IsAllocated) _self.Free();

@@ -31,12 +31,14 @@ public sealed class LuaTable : LuaRef
     public object? Get(object key)
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        _state!.PushObject(L, key);
-        _state.ProtectedGet(L, top);
-        object? v = _state.ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return v;
+        try
+        {
+            PushValue(L);
+            _state!.PushObject(L, key);
+            _state.ProtectedGet(L, top);
+            return _state.ToObject(L, -1);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     public T? Get<T>(object key) => Get(key) is T t ? t : default;
@@ -44,9 +46,17 @@ public sealed class LuaTable : LuaRef
     public void Set(object key, object? value)
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        _state!.PushObject(L, key);
-        _state.PushObject(L, value);
+        try
+        {
+            PushValue(L);
+            _state!.PushObject(L, key);
+            _state.PushObject(L, value);
+        }
+        catch
+        {
+            Lua.lua_settop(L, top);
+            throw;
+        }
         _state.ProtectedSet(L, top);
     }
 
@@ -57,35 +67,42 @@ public sealed class LuaTable : LuaRef
     public byte[]? GetBytes(string key)
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        Lua.lua_pushstring(L, key);
-        _state!.ProtectedGet(L, top);
-        byte[]? b = Lua.lua_type(L, -1) == (int)LuaType.UserData
-            ? _state.ToUserObject(L, -1) as byte[]
-            : Lua.lua_tobytes(L, -1);
-        Lua.lua_settop(L, top);
-        return b;
+        try
+        {
+            PushValue(L);
+            Lua.lua_pushstring(L, key);
+            _state!.ProtectedGet(L, top);
+            return Lua.lua_type(L, -1) == (int)LuaType.UserData
+                ? _state.ToUserObject(L, -1) as byte[]
+                : Lua.lua_tobytes(L, -1);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     public object? RawGet(object key)
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        _state!.PushObject(L, key);
-        Lua.lua_rawget(L, -2);
-        object? v = _state.ToObject(L, -1);
-        Lua.lua_settop(L, top);
-        return v;
+        try
+        {
+            PushValue(L);
+            _state!.PushObject(L, key);
+            Lua.lua_rawget(L, -2);
+            return _state.ToObject(L, -1);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     public void RawSet(object key, object? value)
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        _state!.PushObject(L, key);
-        _state.PushObject(L, value);
-        Lua.lua_rawset(L, -3);
-        Lua.lua_settop(L, top);
+        try
+        {
+            PushValue(L);
+            _state!.PushObject(L, key);
+            _state.PushObject(L, value);
+            Lua.lua_rawset(L, -3);
+        }
+        finally { Lua.lua_settop(L, top); }
     }
 
     /// <summary>Length of the sequence part (#t without metamethods).</summary>
@@ -105,17 +122,20 @@ public sealed class LuaTable : LuaRef
     public object?[] ToArray()
     {
         IntPtr L = Begin(out int top);
-        PushValue(L);
-        int n = (int)Lua.lua_objlen(L, -1);
-        var r = new object?[n];
-        for (int i = 0; i < n; i++)
+        try
         {
-            Lua.lua_rawgeti(L, top + 1, i + 1);
-            r[i] = _state!.ToObject(L, -1);
-            Lua.lua_settop(L, top + 1);
+            PushValue(L);
+            int n = (int)Lua.lua_objlen(L, -1);
+            var r = new object?[n];
+            for (int i = 0; i < n; i++)
+            {
+                Lua.lua_rawgeti(L, top + 1, i + 1);
+                r[i] = _state!.ToObject(L, -1);
+                Lua.lua_settop(L, top + 1);
+            }
+            return r;
         }
-        Lua.lua_settop(L, top);
-        return r;
+        finally { Lua.lua_settop(L, top); }
     }
 
     public T[] ToArray<T>() => Array.ConvertAll(ToArray(), o => LuaMarshal.ConvertTo<T>(o));
@@ -125,17 +145,20 @@ public sealed class LuaTable : LuaRef
     {
         IntPtr L = Begin(out int top);
         var list = new List<KeyValuePair<object, object?>>();
-        PushValue(L);
-        Lua.lua_pushnil(L);
-        while (Lua.lua_next(L, top + 1) != 0)
+        try
         {
-            object? k = _state!.ToObject(L, -2);
-            object? v = _state.ToObject(L, -1);
-            if (k != null) list.Add(new(k, v));
-            Lua.lua_settop(L, -2);
+            PushValue(L);
+            Lua.lua_pushnil(L);
+            while (Lua.lua_next(L, top + 1) != 0)
+            {
+                object? k = _state!.ToObject(L, -2);
+                object? v = _state.ToObject(L, -1);
+                if (k != null) list.Add(new(k, v));
+                Lua.lua_settop(L, -2);
+            }
+            return list;
         }
-        Lua.lua_settop(L, top);
-        return list;
+        finally { Lua.lua_settop(L, top); }
     }
 
     public override string ToString() => IsAlive ? "LuaTable#" + _ref : "LuaTable(released)";

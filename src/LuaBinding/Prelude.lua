@@ -75,23 +75,35 @@ function B.newstatic(name, t, getters, setters, ctor)
   return setmetatable(t, mt)
 end
 
--- print goes to the shell's logger
+-- print goes to the shell's logger. Like the stock print it looks the global tostring up on every call,
+-- so a script that replaces tostring sees its own used.
+local G = _G
 print = function(...)
   local n = select("#", ...)
+  local tostr = G.tostring
   local parts = {}
-  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  for i = 1, n do
+    local s = tostr((select(i, ...)))
+    local ts = type(s)
+    if ts ~= "string" and ts ~= "number" then error("'tostring' must return a string to 'print'", 2) end
+    parts[i] = s
+  end
   printsink(concat(parts, "\t"))
 end
 
 -- Finalizers written in Lua must not raise: LuaJIT re-raises an error of a finalizer in whatever
--- allocation triggered the collection, which may be an API call made from C# with no protected call
--- around it. Every way a script can install a finalizer gets it wrapped, so the error is logged instead.
+-- allocation triggered the collection, an unrelated piece of Lua code. Every way a script can install
+-- a finalizer gets it wrapped, so the error is logged instead.
 local wrapped = setmetatable({}, { __mode = "k" })
+local guarded = setmetatable({}, { __mode = "k" })   -- metatables handed to userdata or cdata
 local function safegc(f)
   if wrapped[f] then return f end
   local g = function(...)
     local ok, e = pcall(f, ...)
-    if not ok then logsink("error in __gc: " .. tostring(e)) end
+    if not ok then
+      local okt, text = pcall(tostring, e)
+      logsink("error in __gc: " .. (okt and type(text) == "string" and text or "(error object is not a string)"))
+    end
   end
   wrapped[g] = true
   return g
@@ -104,9 +116,20 @@ local guardmt = {
 }
 local function guard(mt)
   if type(mt) ~= "table" then return end
+  guarded[mt] = true
   local gc = rawget(mt, "__gc")
   if type(gc) == "function" then rawset(mt, "__gc", safegc(gc)) end
   if getmetatable(mt) == nil then setmetatable(mt, guardmt) end
+end
+-- A finalizer stored raw into such a metatable, later, is wrapped too. One that escapes every wrapper
+-- (a metatable with a metatable of its own) still cannot end the process: the binding keeps collection
+-- steps out of C API calls made from C#, so its error is a Lua error of the code that was running.
+do
+  local rawrawset = rawset
+  G.rawset = function(t, k, v)
+    if k == "__gc" and guarded[t] and type(v) == "function" then v = safegc(v) end
+    return rawrawset(t, k, v)
+  end
 end
 if newproxy then
   local rawnewproxy = newproxy
@@ -144,6 +167,23 @@ if ok and ffi then
     if istype(i64, v) then return 1 end
     if istype(u64, v) then return 2 end
     return 0
+  end
+end
+
+-- LuaJIT places its machine code within 2 GB of its own code, at addresses it picks at random, and
+-- in a .NET process most of that span is often taken: a state whose first try fails retries on every
+-- call out of a hot loop, and such loops run hundreds of times slower. Compile one small trace now,
+-- until its code found a place (the following areas go next to it).
+do
+  local okj, jit = pcall(require, "jit")
+  local oku, util = pcall(require, "jit.util")
+  if okj and oku and jit.status and jit.status() then
+    for _ = 1, 40 do
+      local hot = load("local x = 0 for i = 1, 300 do x = x + i end return x")
+      if hot then hot() end
+      if util.traceinfo(1) then break end
+      jit.flush()
+    end
   end
 end
 

@@ -15,6 +15,7 @@ public sealed class BenchTarget
 {
     double _value;
     public double Value { get => _value; set => _value = value; }
+    public double Count;
     public double Inc(double by) => _value += by;
 }
 
@@ -31,11 +32,11 @@ public class LuaBindingBench
     public const int N = 10_000;
 
     LuaState _ours = null!;
-    LuaFunction _oursStatic = null!, _oursInstance = null!, _oursGet = null!, _oursSet = null!, _oursLuaFn = null!;
+    LuaFunction _oursStatic = null!, _oursInstance = null!, _oursGet = null!, _oursSet = null!, _oursField = null!, _oursLuaFn = null!;
     NLua.Lua _nlua = null!;
-    NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nLuaFn = null!;
+    NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nField = null!, _nLuaFn = null!;
     LuaState _raw = null!;
-    LuaFunction _rawLoop = null!, _rawInstance = null!, _rawGet = null!, _rawSet = null!;
+    LuaFunction _rawLoop = null!, _rawInstance = null!, _rawGet = null!, _rawSet = null!, _rawField = null!;
     IntPtr _rawL;
 
     const string Loops = @"
@@ -43,12 +44,33 @@ public class LuaBindingBench
         function InstanceLoop(n) local o = obj local s = 0 for i = 1, n do s = o:Inc(1) end return s end
         function GetLoop(n) local o = obj local s = 0 for i = 1, n do s = s + o.Value end return s end
         function SetLoop(n) local o = obj for i = 1, n do o.Value = i end return o.Value end
+        function FieldLoop(n) local o = obj for i = 1, n do o.Count = o.Count + 1 end return o.Count end
         function LuaAdd(a, b) return a + b end";
+
+    /// <summary>
+    /// What every side's loops return in set-up, run in this order from a fresh value of 0: so a ratio
+    /// never comes from one side doing less (or other) work than its anchor.
+    /// </summary>
+    static void CheckSameWork(string side, Func<int, double> set, Func<int, double> get, Func<int, double> instance,
+        Func<int, double> statics, Func<int, double> field, Func<double> callLua)
+    {
+        Expect(side, "field", field(N), N);
+        Expect(side, "set", set(N), N);
+        Expect(side, "get", get(N), (double)N * N);
+        Expect(side, "instance", instance(N), 2.0 * N);
+        Expect(side, "static", statics(N), N);
+        Expect(side, "call Lua", callLua(), N);
+    }
+
+    static void Expect(string side, string what, double got, double expected)
+    {
+        if (got != expected) throw new InvalidOperationException(side + " " + what + " loop returned " + got + ", expected " + expected);
+    }
 
     // NLua's Lua 5.4 and LuaJIT export the same lua_* symbols and LuaJIT is loaded with global symbols,
     // so the two never share a process: each benchmark sets up only its own side (BenchmarkDotNet runs
     // every benchmark in a process of its own).
-    [GlobalSetup(Targets = new[] { nameof(Static_Ours), nameof(Instance_Ours), nameof(Get_Ours), nameof(Set_Ours), nameof(CallLua_Ours) })]
+    [GlobalSetup(Targets = new[] { nameof(Static_Ours), nameof(Instance_Ours), nameof(Get_Ours), nameof(Set_Ours), nameof(Field_Ours), nameof(CallLua_Ours) })]
     public void SetupOurs()
     {
         _ours = new LuaState();
@@ -60,10 +82,13 @@ public class LuaBindingBench
         _oursInstance = _ours.GetFunction("InstanceLoop")!;
         _oursGet = _ours.GetFunction("GetLoop")!;
         _oursSet = _ours.GetFunction("SetLoop")!;
+        _oursField = _ours.GetFunction("FieldLoop")!;
         _oursLuaFn = _ours.GetFunction("LuaAdd")!;
+        CheckSameWork("ours", n => _oursSet.Func<int, double>(n), n => _oursGet.Func<int, double>(n), n => _oursInstance.Func<int, double>(n),
+            n => _oursStatic.Func<int, double>(n), n => _oursField.Func<int, double>(n), CallLua_Ours);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(Static_NLua), nameof(Instance_NLua), nameof(Get_NLua), nameof(Set_NLua), nameof(CallLua_NLua) })]
+    [GlobalSetup(Targets = new[] { nameof(Static_NLua), nameof(Instance_NLua), nameof(Get_NLua), nameof(Set_NLua), nameof(Field_NLua), nameof(CallLua_NLua) })]
     public void SetupNLua()
     {
         _nlua = new NLua.Lua();
@@ -75,16 +100,22 @@ public class LuaBindingBench
         _nInstance = _nlua.GetFunction("InstanceLoop");
         _nGet = _nlua.GetFunction("GetLoop");
         _nSet = _nlua.GetFunction("SetLoop");
+        _nField = _nlua.GetFunction("FieldLoop");
         _nLuaFn = _nlua.GetFunction("LuaAdd");
+        CheckSameWork("NLua", n => Convert.ToDouble(_nSet.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nGet.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nInstance.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nStatic.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture),
+            n => Convert.ToDouble(_nField.Call(n)[0], System.Globalization.CultureInfo.InvariantCulture), CallLua_NLua);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(Instance_RawC), nameof(Get_RawC), nameof(Set_RawC), nameof(CallLua_RawC) })]
+    [GlobalSetup(Targets = new[] { nameof(Static_RawC), nameof(Instance_RawC), nameof(Get_RawC), nameof(Set_RawC), nameof(Field_RawC), nameof(CallLua_RawC) })]
     public void SetupRaw()
     {
         _raw = new LuaState();
         _rawL = _raw.L;
         Lua.lua_newtable(_rawL);
-        foreach (var (name, sym) in new[] { ("Add", "raw_add"), ("Inc", "raw_inc"), ("Get", "raw_get"), ("Set", "raw_set") })
+        foreach (var (name, sym) in new[] { ("Add", "raw_add"), ("Inc", "raw_inc"), ("Get", "raw_get"), ("Set", "raw_set"), ("FieldGet", "raw_field_get"), ("FieldSet", "raw_field_set") })
         {
             Lua.lua_pushcfunction(_rawL, RawCFunction.Get(sym));
             Lua.lua_setfield(_rawL, -2, name);
@@ -99,11 +130,16 @@ public class LuaBindingBench
             local p = newproxy(true) getmetatable(p).__index = Raw.Get getmetatable(p).__newindex = Raw.Set
             function RawInstanceLoop(n) local o = m local s = 0 for i = 1, n do s = o:Inc(1) end return s end
             function RawGetLoop(n) local o = p local s = 0 for i = 1, n do s = s + o.Value end return s end
-            function RawSetLoop(n) local o = p for i = 1, n do o.Value = i end return 0 end");
+            function RawSetLoop(n) local o = p for i = 1, n do o.Value = i end return o.Value end
+            local q = newproxy(true) getmetatable(q).__index = Raw.FieldGet getmetatable(q).__newindex = Raw.FieldSet
+            function RawFieldLoop(n) local o = q for i = 1, n do o.Count = o.Count + 1 end return o.Count end");
         _rawLoop = _raw.GetFunction("RawLoop")!;
         _rawInstance = _raw.GetFunction("RawInstanceLoop")!;
         _rawGet = _raw.GetFunction("RawGetLoop")!;
         _rawSet = _raw.GetFunction("RawSetLoop")!;
+        _rawField = _raw.GetFunction("RawFieldLoop")!;
+        CheckSameWork("raw C", n => _rawSet.Func<int, double>(n), n => _rawGet.Func<int, double>(n), n => _rawInstance.Func<int, double>(n),
+            n => _rawLoop.Func<int, double>(n), n => _rawField.Func<int, double>(n), CallLua_RawC);
     }
 
     [GlobalCleanup]
@@ -129,6 +165,11 @@ public class LuaBindingBench
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Set")] public double Set_Ours() => _oursSet.Func<int, double>(N);
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Set")] public object Set_NLua() => _nSet.Call(N)[0];
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Set")] public double Set_RawC() => _rawSet.Func<int, double>(N);
+
+    // ---- a public field, read and written (two accesses per operation)
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Field")] public double Field_Ours() => _oursField.Func<int, double>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Field")] public object Field_NLua() => _nField.Call(N)[0];
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Field")] public double Field_RawC() => _rawField.Func<int, double>(N);
 
     // ---- C# calling a Lua function
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("CallLua")]
@@ -181,6 +222,9 @@ static double value;
 int raw_inc(lua_State *L) { value += lua_tonumber(L, 2); lua_pushnumber(L, value); return 1; }
 int raw_get(lua_State *L) { lua_pushnumber(L, value); return 1; }
 int raw_set(lua_State *L) { value = lua_tonumber(L, 3); return 0; }
+static double count;
+int raw_field_get(lua_State *L) { lua_pushnumber(L, count); return 1; }
+int raw_field_set(lua_State *L) { count = lua_tonumber(L, 3); return 0; }
 ";
 
     static IntPtr s_lib;
@@ -188,19 +232,23 @@ int raw_set(lua_State *L) { value = lua_tonumber(L, 3); return 0; }
     public static IntPtr Get(string name = "raw_add")
     {
         if (s_lib != IntPtr.Zero) return NativeLoader.Symbol(s_lib, name);
-        string dir = Path.Combine(Path.GetTempPath(), "luabench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
-        File.WriteAllText(c, Source);
-        var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
-        using (var p = Process.Start(psi)!)
+        // A folder of its own, removed as soon as the library is loaded (the mapping outlives the file).
+        string dir = Directory.CreateTempSubdirectory("luabench-").FullName;
+        try
         {
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
+            string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
+            File.WriteAllText(c, Source);
+            var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
+            using (var p = Process.Start(psi)!)
+            {
+                string err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
+            }
+            NativeLoader.EnsureLoaded();
+            s_lib = NativeLoader.OpenLibrary(so);
         }
-        NativeLoader.EnsureLoaded();
-        s_lib = NativeLoader.OpenLibrary(so);
+        finally { Directory.Delete(dir, true); }
         return NativeLoader.Symbol(s_lib, name);
     }
 }

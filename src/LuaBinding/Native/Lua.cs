@@ -22,6 +22,8 @@ public enum LuaType
 /// The LuaJIT 2.1 C API (Lua 5.1 flavour). Entries marked with SuppressGCTransition neither allocate
 /// in Lua (so no garbage collection step and no finalizer can run inside them) nor call back; every
 /// other entry takes the normal transition because a finalizer may call back into managed code.
+/// Entries that allocate but run no Lua code go through <see cref="ApiGuard"/>: running out of memory
+/// inside one is a <see cref="LuaException"/>, not the end of the process.
 /// </summary>
 public static unsafe class Lua
 {
@@ -44,7 +46,7 @@ public static unsafe class Lua
     [DllImport(Library)] public static extern IntPtr luaL_newstate();
     [DllImport(Library)] public static extern void lua_close(IntPtr L);
     [DllImport(Library)] public static extern void luaL_openlibs(IntPtr L);
-    [DllImport(Library)] public static extern IntPtr lua_newthread(IntPtr L);
+    public static IntPtr lua_newthread(IntPtr L) => (IntPtr)ApiGuard.Call(Api.NewThread, L, 0, 0, 0);
     [DllImport(Library)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
 
     // stack
@@ -54,7 +56,12 @@ public static unsafe class Lua
     [DllImport(Library), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
-    [DllImport(Library)] public static extern int lua_checkstack(IntPtr L, int sz);
+    /// <summary>Grows the stack; 0 when it cannot (LuaJIT raises "stack overflow" at its limit: reported as 0).</summary>
+    public static int lua_checkstack(IntPtr L, int sz)
+    {
+        try { return (int)ApiGuard.Call(Api.CheckStack, L, sz, 0, 0); }
+        catch (LuaException) { return 0; }
+    }
     [DllImport(Library)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
     // access
@@ -66,8 +73,17 @@ public static unsafe class Lua
     [DllImport(Library), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern long lua_tointeger(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
-    // Converts numbers in place to strings (allocates), so no suppressed transition.
-    [DllImport(Library)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
+    // Converts numbers in place to strings (allocates): guarded then.
+    [DllImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr lua_tolstring_string(IntPtr L, int idx, out nuint len);
+
+    public static IntPtr lua_tolstring(IntPtr L, int idx, out nuint len)
+    {
+        if (lua_type(L, idx) == (int)LuaType.String) return lua_tolstring_string(L, idx, out len);
+        nuint n = 0;
+        IntPtr p = (IntPtr)ApiGuard.Call(Api.ToLString, L, idx, (long)&n, 0);
+        len = n;
+        return p;
+    }
     [DllImport(Library), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
@@ -78,8 +94,8 @@ public static unsafe class Lua
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
-    [DllImport(Library)] public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    public static void lua_pushlstring(IntPtr L, byte* s, nuint len) => ApiGuard.Call(Api.PushLString, L, (long)s, (long)len, 0);
+    public static void lua_pushcclosure(IntPtr L, IntPtr fn, int n) => ApiGuard.Call(Api.PushCClosure, L, (long)fn, n, 0);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Library)] public static extern int lua_pushthread(IntPtr L);
@@ -89,15 +105,15 @@ public static unsafe class Lua
     [DllImport(Library)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
-    [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
-    [DllImport(Library)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint sz);
+    public static void lua_createtable(IntPtr L, int narr, int nrec) => ApiGuard.Call(Api.CreateTable, L, narr, nrec, 0);
+    public static IntPtr lua_newuserdata(IntPtr L, nuint sz) => (IntPtr)ApiGuard.Call(Api.NewUserData, L, (long)sz, 0, 0);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int objindex);
 
     // set
     [DllImport(Library)] public static extern void lua_settable(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
-    [DllImport(Library)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    public static void lua_rawset(IntPtr L, int idx) => ApiGuard.Call(Api.RawSet, L, idx, 0, 0);
+    public static void lua_rawseti(IntPtr L, int idx, int n) => ApiGuard.Call(Api.RawSetI, L, idx, n, 0);
     [DllImport(Library)] public static extern int lua_setmetatable(IntPtr L, int objindex);
 
     // calls
@@ -109,10 +125,26 @@ public static unsafe class Lua
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
 
     // auxiliary
-    [DllImport(Library)] public static extern int luaL_ref(IntPtr L, int t);
+    public static int luaL_ref(IntPtr L, int t) => (int)ApiGuard.Call(Api.Ref, L, t, 0, 0);
     [DllImport(Library)] public static extern void luaL_unref(IntPtr L, int t, int r);
-    [DllImport(Library)] public static extern void luaL_where(IntPtr L, int lvl);
-    [DllImport(Library)] public static extern void lua_concat(IntPtr L, int n);
+    public static void luaL_where(IntPtr L, int lvl) => ApiGuard.Call(Api.Where, L, lvl, 0, 0);
+    /// <summary>Concatenates strings and numbers only (guarded: no metamethod may run here).</summary>
+    public static void lua_concat(IntPtr L, int n) => ApiGuard.Call(Api.Concat, L, n, 0, 0);
+
+    /// <summary>The allocating entries called through <see cref="ApiGuard"/>.</summary>
+    static class Api
+    {
+        public static readonly IntPtr NewThread = Get("lua_newthread"), CheckStack = Get("lua_checkstack"),
+            ToLString = Get("lua_tolstring"), PushLString = Get("lua_pushlstring"), PushCClosure = Get("lua_pushcclosure"),
+            CreateTable = Get("lua_createtable"), NewUserData = Get("lua_newuserdata"), RawSet = Get("lua_rawset"),
+            RawSetI = Get("lua_rawseti"), Ref = Get("luaL_ref"), Where = Get("luaL_where"), Concat = Get("lua_concat");
+
+        static IntPtr Get(string name)
+        {
+            IntPtr p = NativeLoader.Symbol(NativeLoader.Handle, name);
+            return p != IntPtr.Zero ? p : throw new EntryPointNotFoundException(name + " not found in " + Library);
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

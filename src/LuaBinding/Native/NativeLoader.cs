@@ -30,8 +30,11 @@ public static unsafe class NativeLoader
             IntPtr h = IntPtr.Zero;
             if (OperatingSystem.IsLinux())
             {
-                h = dlopen(Lua.Library, RTLD_NOW | RTLD_GLOBAL);
-                if (h == IntPtr.Zero) h = dlopen("/lib/x86_64-linux-gnu/" + Lua.Library, RTLD_NOW | RTLD_GLOBAL);
+                h = RoomForMachineCode.Open(() =>
+                {
+                    IntPtr lib = dlopen(Lua.Library, RTLD_NOW | RTLD_GLOBAL);
+                    return lib != IntPtr.Zero ? lib : dlopen("/lib/x86_64-linux-gnu/" + Lua.Library, RTLD_NOW | RTLD_GLOBAL);
+                });
                 if (h == IntPtr.Zero) throw new DllNotFoundException("cannot load " + Lua.Library + ": " + DlError());
             }
             else

@@ -176,6 +176,25 @@ public class BindingCaseTests : LuaTestBase
         Assert.Contains(Logged, l => l == (LuaLogLevel.Info, "a\t1\tnil\ttrue"));
     }
 
+    [Theory]
+    // a replaced global tostring is the one print uses, as with the stock print
+    [InlineData("local old = tostring tostring = function(v) return '<' .. type(v) .. '>' end print(1, 'a', nil) tostring = old", "<number>\t<string>\t<nil>")]
+    // bytes that are not UTF-8 reach the log escaped, never replaced; valid text stays as it is
+    [InlineData("print('\\xff\\xfeok\\xc3\\xa9', '\\xe4\\xb8')", "\\xff\\xfeok\u00e9\t\\xe4\\xb8")]
+    [InlineData("print('\\\\x41 stays')", "\\x41 stays")]
+    public void PrintUsesTheCurrentTostringAndKeepsEveryByte(string code, string logged)
+    {
+        Run(code);
+        Assert.Contains(Logged, l => l == (LuaLogLevel.Info, logged));
+    }
+
+    [Fact]
+    public void PrintRefusesATostringThatReturnsNoText()
+    {
+        var e = Fails("local old = tostring tostring = function() return {} end local ok, e = pcall(print, 1) tostring = old error(e, 0)");
+        Assert.Equal("'tostring' must return a string to 'print'", e.Message);
+    }
+
     [Fact]
     public void ObjectsAreReleasedWhenLuaCollectsThem()
     {

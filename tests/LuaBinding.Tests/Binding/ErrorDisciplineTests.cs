@@ -80,6 +80,20 @@ public class ErrorDisciplineTests : LuaTestBase
     }
 
     [Fact]
+    public void CollectionStepsWaitWhileCSharpHoldsTheStateAndRunInLua()
+    {
+        // The gate must find LuaJIT's collector threshold, or finalizers could run inside C API calls.
+        Assert.True(Lua.CollectorGated);
+        int before = Lua.MemoryKb;
+        for (int i = 0; i < 20_000; i++) Lua.NewTable().Dispose();
+        int afterCSharp = Lua.MemoryKb;
+        Assert.True(afterCSharp > before, "tables made from C# are not collected while C# runs");
+        // Lua code collects as it goes: 300,000 short-lived tables never pile up.
+        Run("for i = 1, 300000 do local t = { i, i } end");
+        Assert.True(Lua.MemoryKb < afterCSharp + 8 * 1024, "memory after the Lua loop: " + Lua.MemoryKb + " KB");
+    }
+
+    [Fact]
     public void ErrorInsideLuaFinalizerIsLoggedAndTheStateGoesOn()
     {
         Run("local p = newproxy(true) getmetatable(p).__gc = function() error('gc went wrong') end p = nil collectgarbage() collectgarbage()");
