@@ -38,6 +38,14 @@ public abstract class Graphic : Behaviour
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
 
+    /// <summary>Where the UI's kept draw list holds this graphic's vertices (-1: it drew nothing), and with what.</summary>
+    internal int CacheVertexStart = -1, CacheVertexCount;
+    internal bool CacheIsQuads;
+    internal Texture? CacheTexture;
+    internal Material? CacheMaterial;
+    /// <summary>Waiting in the UI's queue of graphics to write again.</summary>
+    internal bool QueuedForDraw;
+
     /// <summary>A copy builds its own mesh and screen vertices on its first draw.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
     {
@@ -49,6 +57,10 @@ public abstract class Graphic : Behaviour
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
         ScreenVertCount = ScreenIndexCount = 0;
+        CacheVertexStart = -1;
+        CacheTexture = null;
+        CacheMaterial = null;
+        QueuedForDraw = false;
         _fading = false;
         RebuildCount = 0;
     }
@@ -106,8 +118,8 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; }
-    public virtual void SetMaterialDirty() { MaterialDirty = true; }
+    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
     internal bool LayoutDirty => _layoutDirty;
@@ -222,6 +234,7 @@ public abstract class Graphic : Behaviour
         if (duration <= 0 || !IsActiveAndEnabled)
         {
             _fade = target; _fading = false; ScreenDirty = true;
+            UISystem.GraphicChanged(this);
             return;
         }
         _fadeFrom = _fade; _fadeTo = target; _fadeTime = 0; _fadeDuration = duration;
@@ -246,6 +259,7 @@ public abstract class Graphic : Behaviour
         float t = Math.Clamp(_fadeTime / _fadeDuration, 0, 1);
         _fade = Color.Lerp(_fadeFrom, _fadeTo, t);
         ScreenDirty = true;
+        UISystem.GraphicChanged(this);
         if (t >= 1) _fading = false;
         return _fading;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -44,6 +45,17 @@ public static class UISystem
     private static readonly Stack<RectTransform> Walk = new();
     private static int _discovery;
 
+    // The order is computed again only when something it depends on changed: reported changes bump the
+    // revision, the rest is compared against the snapshot. The draw list of the UI is kept between frames:
+    // graphics whose own vertices or material changed are queued and written over their old place when
+    // they still fit it; anything else builds the list again.
+    private static int _revision;
+    private static readonly UIFrameSnapshot Snapshot = new();
+    private static readonly DrawList Cache = new();
+    private static bool _cacheValid;
+    private static List<Graphic> _changed = new(), _processing = new();
+    private static readonly List<(Font font, int version, Texture2D? texture)> CacheFonts = new();
+
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
 
@@ -55,16 +67,29 @@ public static class UISystem
     internal static void Register(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
+        OrderChanged();
         FrameRenderer.AddProducer(TheProducer);
     }
 
-    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+    internal static void Unregister(Canvas c) { Canvases.Remove(c); OrderChanged(); }
 
     /// <summary>Makes sure the frame draws the UI and the cameras (a camera or renderer with no canvas yet).</summary>
     internal static void EnsureProducer() => FrameRenderer.AddProducer(TheProducer);
 
-    /// <summary>Something that changes the order changed (kept for listeners; the order is computed every update).</summary>
-    internal static void OrderChanged() { }
+    /// <summary>
+    /// Something the rectangles, the order, the clips or the fades of groups depend on changed (activity,
+    /// enabled state, hierarchy, placement, canvas groups, masks, sorting, canvas settings): the next update
+    /// computes them again and builds the draw list anew.
+    /// </summary>
+    internal static void OrderChanged() => _revision++;
+
+    /// <summary>A graphic's vertices, material or drawn colour changed: it is rebuilt and written again next frame.</summary>
+    internal static void GraphicChanged(Graphic g)
+    {
+        if (g.QueuedForDraw) return;
+        g.QueuedForDraw = true;
+        _changed.Add(g);
+    }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
 
@@ -75,7 +100,24 @@ public static class UISystem
         Groups.Clear();
         Ordered.Clear();
         Fading.Clear();
+        ClearChanged();
+        CacheFonts.Clear();
+        Cache.Clear();
+        _cacheValid = false;
+        Snapshot.Invalidate();
+        _revision++;
         LayoutRebuilder.Reset();
+    }
+
+    private static void ClearChanged() => TakeChanged().Clear();
+
+    // Graphics reported from now on (while this frame rebuilds, for instance) wait for the next frame.
+    private static List<Graphic> TakeChanged()
+    {
+        (_changed, _processing) = (_processing, _changed);
+        _changed.Clear();
+        foreach (var g in _processing) g.QueuedForDraw = false;
+        return _processing;
     }
 
     /// <summary>
@@ -88,9 +130,13 @@ public static class UISystem
         for (int i = Fading.Count - 1; i >= 0; i--)
             if (!EngineObject.IsAlive(Fading[i]) || !Fading[i].StepFade(scaledDelta, unscaledDelta)) Fading.RemoveAt(i);
 
-        // Root canvases cover the screen.
         for (int i = Canvases.Count - 1; i >= 0; i--)
-            if (!EngineObject.IsAlive(Canvases[i])) Canvases.RemoveAt(i);
+            if (!EngineObject.IsAlive(Canvases[i])) { Canvases.RemoveAt(i); _revision++; }
+        int revision = _revision, hierarchy = Transform.HierarchyRevision;
+        if (LayoutRebuilder.PendingCount == 0 && Snapshot.Matches(revision, hierarchy, Canvases)) return;
+        _cacheValid = false;
+
+        // Root canvases cover the screen.
         foreach (var c in Canvases)
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
@@ -107,6 +153,8 @@ public static class UISystem
         }
         LayoutRebuilder.RunQueue();
         ComputeOrder();
+        // Changes made while computing (placements, layout) are seen again next time: it settles in a frame.
+        Snapshot.Capture(revision, hierarchy, Canvases);
     }
 
     private static void UpdateRects(RectTransform root)
@@ -231,13 +279,42 @@ public static class UISystem
 
     /// <summary>
     /// Rebuilds what is dirty and adds to the draw list, camera by camera in depth order, each camera's
-    /// renderers and canvases, then the overlay canvases.
+    /// renderers and canvases, then the overlay canvases. A frame where nothing changed adds the list kept
+    /// from the last frame as it is.
     /// </summary>
     public static void Render(DrawList list)
     {
         Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
         Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
         int rebuilt = 0;
+        var changed = TakeChanged();
+        if (DrawsSceneRenderers())
+        {
+            // Renderers change every frame and go between the canvases: nothing is kept.
+            _cacheValid = false;
+            changed.Clear();
+            Emit(list, withRenderers: true, ref rebuilt);
+            LastRebuildCount = rebuilt;
+            return;
+        }
+        if (Cache.MergeCommands != list.MergeCommands) { Cache.MergeCommands = list.MergeCommands; _cacheValid = false; }
+        if (!_cacheValid || !RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
+        changed.Clear();
+        RefreshFontTextures();
+        list.Append(Cache);
+        LastRebuildCount = rebuilt;
+    }
+
+    private static bool DrawsSceneRenderers()
+    {
+        if (SceneRenderers.Count == 0) return false;
+        foreach (var cam in Camera.AllCameras)
+            if (SceneRenderers.Collect(cam).Count > 0) return true;
+        return false;
+    }
+
+    private static void Emit(DrawList list, bool withRenderers, ref int rebuilt)
+    {
         int screenH = Screen.Height;
         int i = 0;
         var cameras = Camera.AllCameras;
@@ -247,23 +324,91 @@ public static class UISystem
             var px = cam.PixelRect;
             if (px.Width <= 0 || px.Height <= 0)
             {
-                while (i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam)) i++;
+                for (; i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam); i++) Ordered[i].Graphic.CacheVertexStart = -1;
                 continue;
             }
             var camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
             var toDraw = cam.WorldToDrawMatrix(screenH);
-            var renderers = SceneRenderers.Collect(cam);
-            int ri = 0;
+            List<(Renderer r, float depth)>? renderers = withRenderers ? SceneRenderers.Collect(cam) : null;
+            int ri = 0, rc = renderers?.Count ?? 0;
             while (i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam))
             {
                 var group = Ordered[i].SortCanvas;
-                for (; ri < renderers.Count && DrawsBefore(renderers[ri].r, group); ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
+                for (; ri < rc && DrawsBefore(renderers![ri].r, group); ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
                 for (; i < Ordered.Count && ReferenceEquals(Ordered[i].SortCanvas, group); i++) DrawEntry(list, Ordered[i], screenH, toDraw, camClip, ref rebuilt);
             }
-            for (; ri < renderers.Count; ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
+            for (; ri < rc; ri++) DrawRenderer(renderers![ri].r, cam, list, toDraw, camClip);
         }
         for (; i < Ordered.Count; i++) DrawEntry(list, Ordered[i], screenH, default, null, ref rebuilt);
-        LastRebuildCount = rebuilt;
+    }
+
+    /// <summary>
+    /// Rebuilds the queued graphics and writes their new vertices over their place in the kept list. False
+    /// when one no longer fits its place (vertex count, texture, material, shown or not): the list is then
+    /// built again.
+    /// </summary>
+    private static bool RewriteChanged(List<Graphic> changed, ref int rebuilt)
+    {
+        int screenH = Screen.Height;
+        foreach (var g in changed)
+        {
+            // Not drawn (or no longer): it is rebuilt when it is drawn again.
+            if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
+            ref readonly var e = ref CollectionsMarshal.AsSpan(Ordered)[g.Depth];
+            Matrix4x4 toDraw = default;
+            Rect? camClip = null;
+            if (e.Camera != null)
+            {
+                var px = e.Camera.PixelRect;
+                camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
+                toDraw = e.Camera.WorldToDrawMatrix(screenH);
+            }
+            if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out _, out var texture, out var material))
+            {
+                if (g.CacheVertexStart >= 0) return false;
+                continue;
+            }
+            if (g.CacheVertexStart < 0 || !g.ScreenIsQuads || !g.CacheIsQuads || g.CacheVertexCount != g.ScreenVertCount ||
+                !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
+            g.ScreenVerts.AsSpan(0, g.ScreenVertCount).CopyTo(Cache.VerticesForWrite(g.CacheVertexStart, g.CacheVertexCount));
+        }
+        return true;
+    }
+
+    // The fonts the kept list draws with: a glyph added to an atlas since must reach its texture.
+    private static void RememberFonts()
+    {
+        CacheFonts.Clear();
+        foreach (var e in Ordered)
+            if (e.Graphic is Label l && l.CacheVertexStart >= 0 && l.Font is { } f && !HasFont(f))
+                CacheFonts.Add((f, f.Atlas.Version, FontTextures.Get(f)));
+    }
+
+    private static bool HasFont(Font f)
+    {
+        foreach (var x in CacheFonts) if (ReferenceEquals(x.font, f)) return true;
+        return false;
+    }
+
+    private static void RefreshFontTextures()
+    {
+        for (int i = 0; i < CacheFonts.Count; i++)
+        {
+            var (font, version, texture) = CacheFonts[i];
+            if (font.Atlas.Version == version) continue;
+            var now = FontTextures.Get(font);
+            CacheFonts[i] = (font, font.Atlas.Version, now);
+            // A grown atlas is a new texture: the kept draws name the old one.
+            if (!ReferenceEquals(now, texture)) { int rebuilt = 0; RebuildCache(ref rebuilt); return; }
+        }
+    }
+
+    private static void RebuildCache(ref int rebuilt)
+    {
+        Cache.Clear();
+        Emit(Cache, withRenderers: false, ref rebuilt);
+        RememberFonts();
+        _cacheValid = true;
     }
 
     // Renderers go under a canvas of the same sorting layer and order.
@@ -283,28 +428,45 @@ public static class UISystem
     private static void DrawEntry(DrawList list, in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip, ref int rebuilt)
     {
         var g = e.Graphic;
-        if (!EngineObject.IsAlive(g)) return;
-        int before = g.RebuildCount;
-        g.Rebuild();
-        if (g.RebuildCount != before) rebuilt++;
-        if (e.Alpha <= 0) return;
-        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
-        if (g.ScreenVertCount == 0) return;
-        Rect? clip = camClip;
-        if (e.Clip.HasValue)
-        {
-            var c = e.Clip.Value;
-            if (c.Width <= 0 || c.Height <= 0) return;
-            var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
-            clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
-            if (clip.Value.Width <= 0 || clip.Value.Height <= 0) return;
-        }
-        var mat = g.DrawMaterial;
-        var material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
-        var tex = g.MainTexture;
+        g.CacheVertexStart = -1;
+        if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out var clip, out var tex, out var material)) return;
+        g.CacheVertexStart = list.VertexCount;
+        g.CacheVertexCount = g.ScreenVertCount;
+        g.CacheIsQuads = g.ScreenIsQuads;
+        g.CacheTexture = tex;
+        g.CacheMaterial = material;
         var verts = g.ScreenVerts.AsSpan(0, g.ScreenVertCount);
         if (g.ScreenIsQuads) list.AddQuads(verts, tex, material, clip, e.SortCanvas.RenderOrder);
         else list.AddMesh(verts, g.ScreenIndices.AsSpan(0, g.ScreenIndexCount), tex, material, clip, e.SortCanvas.RenderOrder);
+    }
+
+    /// <summary>Rebuilds what is dirty and brings the screen vertices up to date; false when the graphic draws nothing.</summary>
+    private static bool Resolve(in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip, ref int rebuilt,
+        out Rect? clip, out Texture? tex, out Material? material)
+    {
+        var g = e.Graphic;
+        clip = camClip;
+        tex = null;
+        material = null;
+        if (!EngineObject.IsAlive(g)) return false;
+        int before = g.RebuildCount;
+        g.Rebuild();
+        if (g.RebuildCount != before) rebuilt++;
+        if (e.Alpha <= 0) return false;
+        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
+        if (g.ScreenVertCount == 0) return false;
+        if (e.Clip.HasValue)
+        {
+            var c = e.Clip.Value;
+            if (c.Width <= 0 || c.Height <= 0) return false;
+            var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
+            clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
+            if (clip.Value.Width <= 0 || clip.Value.Height <= 0) return false;
+        }
+        var mat = g.DrawMaterial;
+        material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
+        tex = g.MainTexture;
+        return true;
     }
 
     private static float SafeDelta(bool scaled)
