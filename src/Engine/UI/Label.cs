@@ -23,6 +23,12 @@ public class Label : MaskableGraphic, ILayoutElement
     private TextGenerator? _generator, _layoutGenerator;
     private bool _reportedNoFont;
     private Font? _subscribed;
+    // The generator's quads as this label draws them (four vertices a character, in UI units), and what
+    // they were made from: a rebuild with the same generation and scale copies them as they are.
+    private UIVertex[] _quads = Array.Empty<UIVertex>();
+    private int _quadVerts, _quadsGeneration = -1;
+    private TextGenerator? _quadsGenerator;
+    private float _quadsScale;
 
     /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
@@ -31,6 +37,9 @@ public class Label : MaskableGraphic, ILayoutElement
         _generator = null;
         _layoutGenerator = null;
         _subscribed = null;
+        _quads = Array.Empty<UIVertex>();
+        _quadsGenerator = null;
+        _quadsGeneration = -1;
     }
 
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
@@ -127,9 +136,18 @@ public class Label : MaskableGraphic, ILayoutElement
         var settings = GetGenerationSettings(rect.Size);
         gen.Populate(_text, settings);
         float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
-        // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
+        if (!ReferenceEquals(_quadsGenerator, gen) || _quadsGeneration != gen.Generation || _quadsScale != unitsPerPixel)
+            MakeQuads(gen, unitsPerPixel);
+        _quads.AsSpan(0, _quadVerts).CopyTo(vh.AppendQuads(_quadVerts / 4));
+    }
+
+    // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
+    private void MakeQuads(TextGenerator gen, float unitsPerPixel)
+    {
         var src = gen.VertSpan;
-        var dst = vh.AppendQuads(src.Length / 6);
+        int n = src.Length / 6 * 4;
+        if (_quads.Length < n) _quads = new UIVertex[n];
+        var dst = _quads.AsSpan(0, n);
         for (int i = 0, d = 0; d < dst.Length; i += 6, d += 4)
         {
             dst[d] = src[i]; dst[d].Position *= unitsPerPixel;
@@ -137,6 +155,10 @@ public class Label : MaskableGraphic, ILayoutElement
             dst[d + 2] = src[i + 2]; dst[d + 2].Position *= unitsPerPixel;
             dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
+        _quadVerts = n;
+        _quadsGenerator = gen;
+        _quadsGeneration = gen.Generation;
+        _quadsScale = unitsPerPixel;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -475,6 +476,49 @@ public static class UISystem
         catch (Exception) { return 0; }
     }
 
+    // The vertex stream in screen pixels (y down): one pass without bounds checks.
+    private static void ToScreen(ReadOnlySpan<UIVertex> src, Span<DrawVertex> dst, Matrix4x4 m, float screenH)
+    {
+        if (dst.Length != src.Length) throw new ArgumentException("the screen vertices do not match the stream", nameof(dst));
+        ref var v0 = ref MemoryMarshal.GetReference(src);
+        ref var d0 = ref MemoryMarshal.GetReference(dst);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref readonly var v = ref Unsafe.Add(ref Unsafe.AsRef(in v0), i);
+            ref var d = ref Unsafe.Add(ref d0, i);
+            var p = Vector3.Transform(v.Position, m);
+            d.Position = new Vector3(p.X, screenH - p.Y, p.Z);
+            d.Color = v.Color;
+            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
+            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
+        }
+    }
+
+    // Through a camera: homogeneous, the perspective divides by w (the depth, kept as z).
+    private static void ToCamera(ReadOnlySpan<UIVertex> src, Span<DrawVertex> dst, in Matrix4x4 m)
+    {
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref readonly var v = ref src[i];
+            ref var d = ref dst[i];
+            var h = Vector4.Transform(new Vector4(v.Position, 1), m);
+            float w = MathF.Abs(h.W) < 1e-12f ? 1e-12f : h.W;
+            d.Position = new Vector3(h.X / w, h.Y / w, h.W);
+            d.Color = v.Color;
+            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
+            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
+        }
+    }
+
+    private static void Tint(Span<DrawVertex> dst, Color32 tint)
+    {
+        foreach (ref var d in dst)
+        {
+            var c = d.Color;
+            d.Color = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+        }
+    }
+
     private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
     {
         var m = g.Transform.LocalToWorldMatrix;
@@ -490,31 +534,11 @@ public static class UISystem
         var vh = g.Mesh;
         int n = vh.CurrentVertCount;
         if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
-        bool white = tint == new Color32(255, 255, 255, 255);
         var verts = vh.VertexSpan;
         var screen = g.ScreenVerts.AsSpan(0, verts.Length);
-        for (int i = 0; i < screen.Length; i++)
-        {
-            ref readonly var v = ref verts[i];
-            var c = v.Color;
-            if (!white) c = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-            ref var d = ref screen[i];
-            if (throughCamera)
-            {
-                // Homogeneous: the camera's perspective divides by w (the depth).
-                var h = Vector4.Transform(new Vector4(v.Position, 1), m);
-                float w = MathF.Abs(h.W) < 1e-12f ? 1e-12f : h.W;
-                d.Position = new Vector3(h.X / w, h.Y / w, h.W);
-            }
-            else
-            {
-                var p = Vector3.Transform(v.Position, m);
-                d.Position = new Vector3(p.X, screenH - p.Y, p.Z);
-            }
-            d.Color = c;
-            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
-            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
-        }
+        if (throughCamera) ToCamera(verts, screen, m);
+        else ToScreen(verts, screen, m, screenH);
+        if (tint != new Color32(255, 255, 255, 255)) Tint(screen, tint);
         g.ScreenVertCount = n;
         g.ScreenIsQuads = vh.IsQuadList();
         if (!g.ScreenIsQuads)
