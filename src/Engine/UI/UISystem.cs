@@ -110,6 +110,13 @@ public static class UISystem
         LayoutRebuilder.Reset();
     }
 
+    /// <summary>Makes the next update compute everything again, as if nothing were kept (tests compare the two).</summary>
+    internal static void ForgetKeptFrame()
+    {
+        Snapshot.Invalidate();
+        _cacheValid = false;
+    }
+
     private static void ClearChanged() => TakeChanged().Clear();
 
     // Graphics reported from now on (while this frame rebuilds, for instance) wait for the next frame.
