@@ -19,6 +19,8 @@ public abstract class Graphic : Behaviour
     private readonly VertexHelper _vh = new();
     private Material? _drawMaterial;
     private int _rectRevision = -1;
+    // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
+    private int _keptMeshRevision = -1;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -53,6 +55,7 @@ public abstract class Graphic : Behaviour
         VerticesDirty = MaterialDirty = ScreenDirty = true;
         _layoutDirty = true;
         _rectRevision = -1;
+        _keptMeshRevision = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
@@ -151,12 +154,21 @@ public abstract class Graphic : Behaviour
     protected static void AddRectQuad(VertexHelper vh, Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
         var q = vh.AppendQuads(1);
-        var v = UIVertex.Simple;
+        Corner(ref q[0], new Vector3(r.XMin, r.YMin, 0), color, new Vector4(uvMin.X, uvMin.Y, 0, 0));
+        Corner(ref q[1], new Vector3(r.XMin, r.YMax, 0), color, new Vector4(uvMin.X, uvMax.Y, 0, 0));
+        Corner(ref q[2], new Vector3(r.XMax, r.YMax, 0), color, new Vector4(uvMax.X, uvMax.Y, 0, 0));
+        Corner(ref q[3], new Vector3(r.XMax, r.YMin, 0), color, new Vector4(uvMax.X, uvMin.Y, 0, 0));
+    }
+
+    // A simple vertex written in place (every field: the slot may hold anything).
+    private static void Corner(ref UIVertex v, Vector3 position, Color32 color, Vector4 uv0)
+    {
+        v.Position = position;
+        v.Normal = new Vector3(0, 0, -1);
+        v.Tangent = new Vector4(1, 0, 0, -1);
         v.Color = color;
-        v.Position = new Vector3(r.XMin, r.YMin, 0); v.Uv0 = new Vector4(uvMin.X, uvMin.Y, 0, 0); q[0] = v;
-        v.Position = new Vector3(r.XMin, r.YMax, 0); v.Uv0 = new Vector4(uvMin.X, uvMax.Y, 0, 0); q[1] = v;
-        v.Position = new Vector3(r.XMax, r.YMax, 0); v.Uv0 = new Vector4(uvMax.X, uvMax.Y, 0, 0); q[2] = v;
-        v.Position = new Vector3(r.XMax, r.YMin, 0); v.Uv0 = new Vector4(uvMax.X, uvMin.Y, 0, 0); q[3] = v;
+        v.Uv0 = uv0;
+        v.Uv1 = v.Uv2 = v.Uv3 = default;
     }
 
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;
@@ -174,17 +186,27 @@ public abstract class Graphic : Behaviour
             VerticesDirty = false;
             ScreenDirty = true;
             RebuildCount++;
-            _vh.Clear();
             try
             {
-                OnPopulateMesh(_vh);
+                // A stream still as this graphic built it, from the same inputs, is the stream it would build.
+                if (_keptMeshRevision != _vh.Revision || !IsMeshCurrent())
+                {
+                    _vh.Clear();
+                    OnPopulateMesh(_vh);
+                }
                 // Every modifier is called (in component order); each one decides itself whether it is on.
+                bool modified = false;
                 foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
+                {
+                    modified = true;
                     m.ModifyMesh(_vh);
+                }
+                _keptMeshRevision = modified ? -1 : _vh.Revision;
             }
             catch (Exception e)
             {
                 _vh.Clear();
+                _keptMeshRevision = -1;
                 EngineLog.Exception(e);
             }
         }
@@ -197,6 +219,12 @@ public abstract class Graphic : Behaviour
     }
 
     internal Material DrawMaterial => _drawMaterial ?? Material;
+
+    /// <summary>
+    /// True when <see cref="OnPopulateMesh"/> would build exactly the stream it built last (asked only while
+    /// that stream is untouched). The default never knows, so the stream is always built again.
+    /// </summary>
+    internal virtual bool IsMeshCurrent() => false;
 
     internal void ClearLayoutDirty() => _layoutDirty = false;
 

@@ -23,12 +23,10 @@ public class Label : MaskableGraphic, ILayoutElement
     private TextGenerator? _generator, _layoutGenerator;
     private bool _reportedNoFont;
     private Font? _subscribed;
-    // The generator's quads as this label draws them (four vertices a character, in UI units), and what
-    // they were made from: a rebuild with the same generation and scale copies them as they are.
-    private UIVertex[] _quads = Array.Empty<UIVertex>();
-    private int _quadVerts, _quadsGeneration = -1;
-    private TextGenerator? _quadsGenerator;
-    private float _quadsScale;
+    // What the stream was last built from: the generator's output (its generation) at a scale. The
+    // same generation at the same scale is the same stream, and a rebuild keeps it as it is.
+    private int _meshGeneration = -1;
+    private float _meshScale;
 
     /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
@@ -37,9 +35,7 @@ public class Label : MaskableGraphic, ILayoutElement
         _generator = null;
         _layoutGenerator = null;
         _subscribed = null;
-        _quads = Array.Empty<UIVertex>();
-        _quadsGenerator = null;
-        _quadsGeneration = -1;
+        _meshGeneration = -1;
     }
 
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
@@ -135,19 +131,10 @@ public class Label : MaskableGraphic, ILayoutElement
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(rect.Size);
         gen.Populate(_text, settings);
-        float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
-        if (!ReferenceEquals(_quadsGenerator, gen) || _quadsGeneration != gen.Generation || _quadsScale != unitsPerPixel)
-            MakeQuads(gen, unitsPerPixel);
-        _quads.AsSpan(0, _quadVerts).CopyTo(vh.AppendQuads(_quadVerts / 4));
-    }
-
-    // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
-    private void MakeQuads(TextGenerator gen, float unitsPerPixel)
-    {
+        float unitsPerPixel = UnitsPerPixel(settings);
+        // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
         var src = gen.VertSpan;
-        int n = src.Length / 6 * 4;
-        if (_quads.Length < n) _quads = new UIVertex[n];
-        var dst = _quads.AsSpan(0, n);
+        var dst = vh.AppendQuads(src.Length / 6);
         for (int i = 0, d = 0; d < dst.Length; i += 6, d += 4)
         {
             dst[d] = src[i]; dst[d].Position *= unitsPerPixel;
@@ -155,10 +142,25 @@ public class Label : MaskableGraphic, ILayoutElement
             dst[d + 2] = src[i + 2]; dst[d + 2].Position *= unitsPerPixel;
             dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
-        _quadVerts = n;
-        _quadsGenerator = gen;
-        _quadsGeneration = gen.Generation;
-        _quadsScale = unitsPerPixel;
+        _meshGeneration = gen.Generation;
+        _meshScale = unitsPerPixel;
+    }
+
+    private static float UnitsPerPixel(in TextGenerationSettings s) => 1f / (s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
+
+    /// <summary>
+    /// Same text, settings, rectangle and atlas as the stream was built from: the generator keeps its last
+    /// output and says so by its generation (a change of colour alone recolours that output, a new generation).
+    /// A label of a derived type builds more than this knows of and is always built again.
+    /// </summary>
+    internal override bool IsMeshCurrent()
+    {
+        if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0) return false;
+        var font = Font;
+        if (font == null || !ReferenceEquals(_subscribed, font)) return false;
+        var settings = GetGenerationSettings(RectTransform.Rect.Size);
+        _generator.Populate(_text, settings);
+        return _generator.Generation == _meshGeneration && UnitsPerPixel(settings) == _meshScale;
     }
 }
 

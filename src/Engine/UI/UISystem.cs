@@ -117,15 +117,25 @@ public static class UISystem
         _cacheValid = false;
     }
 
-    private static void ClearChanged() => TakeChanged().Clear();
+    private static void ClearChanged()
+    {
+        var list = TakeChanged();
+        Release(list, 0);
+        list.Clear();
+    }
 
-    // Graphics reported from now on (while this frame rebuilds, for instance) wait for the next frame.
+    // Graphics reported from now on go to a fresh queue, for the next frame, once their flag is released:
+    // right before each is rebuilt, or all at once before the whole list is built.
     private static List<Graphic> TakeChanged()
     {
         (_changed, _processing) = (_processing, _changed);
         _changed.Clear();
-        foreach (var g in _processing) g.QueuedForDraw = false;
         return _processing;
+    }
+
+    private static void Release(List<Graphic> list, int from)
+    {
+        for (int i = from; i < list.Count; i++) list[i].QueuedForDraw = false;
     }
 
     /// <summary>
@@ -300,13 +310,19 @@ public static class UISystem
         {
             // Renderers change every frame and go between the canvases: nothing is kept.
             _cacheValid = false;
+            Release(changed, 0);
             changed.Clear();
             Emit(list, withRenderers: true, ref rebuilt);
             LastRebuildCount = rebuilt;
             return;
         }
         if (Cache.MergeCommands != list.MergeCommands) { Cache.MergeCommands = list.MergeCommands; _cacheValid = false; }
-        if (!_cacheValid || !RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
+        if (!_cacheValid)
+        {
+            Release(changed, 0);
+            RebuildCache(ref rebuilt);
+        }
+        else if (!RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
         changed.Clear();
         RefreshFontTextures();
         list.Append(Cache);
@@ -358,8 +374,10 @@ public static class UISystem
     private static bool RewriteChanged(List<Graphic> changed, ref int rebuilt)
     {
         int screenH = Screen.Height;
-        foreach (var g in changed)
+        for (int k = 0; k < changed.Count; k++)
         {
+            var g = changed[k];
+            g.QueuedForDraw = false;
             // Not drawn (or no longer): it is rebuilt when it is drawn again.
             if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
             ref readonly var e = ref CollectionsMarshal.AsSpan(Ordered)[g.Depth];
@@ -371,13 +389,14 @@ public static class UISystem
                 camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
                 toDraw = e.Camera.WorldToDrawMatrix(screenH);
             }
-            if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out _, out var texture, out var material))
+            bool drawn = Resolve(e, screenH, toDraw, camClip, ref rebuilt, out _, out var texture, out var material);
+            if (!drawn && g.CacheVertexStart < 0) continue;
+            if (!drawn || g.CacheVertexStart < 0 || !g.ScreenIsQuads || !g.CacheIsQuads || g.CacheVertexCount != g.ScreenVertCount ||
+                !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial))
             {
-                if (g.CacheVertexStart >= 0) return false;
-                continue;
+                Release(changed, k + 1);
+                return false;
             }
-            if (g.CacheVertexStart < 0 || !g.ScreenIsQuads || !g.CacheIsQuads || g.CacheVertexCount != g.ScreenVertCount ||
-                !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
             g.ScreenVerts.AsSpan(0, g.ScreenVertCount).CopyTo(Cache.VerticesForWrite(g.CacheVertexStart, g.CacheVertexCount));
         }
         return true;
