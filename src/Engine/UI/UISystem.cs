@@ -53,7 +53,9 @@ public static class UISystem
     private static int _revision;
     private static readonly UIFrameSnapshot Snapshot = new();
     private static readonly DrawList Cache = new();
-    private static bool _cacheValid;
+    private static bool _cacheValid, _cacheHoldsCameras;
+    // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
+    private static int _firstOverlay;
     private static List<Graphic> _changed = new(), _processing = new();
     private static readonly List<(Font font, int version, Texture2D? texture)> CacheFonts = new();
 
@@ -220,6 +222,8 @@ public static class UISystem
             Collect(canvas.Transform, canvas, camIndex == int.MaxValue ? null : cameras[camIndex], null, 1f, true, isGroupRoot: true);
         }
         for (int i = 0; i < Ordered.Count; i++) Ordered[i].Graphic.Depth = i;
+        _firstOverlay = Ordered.Count;
+        while (_firstOverlay > 0 && Ordered[_firstOverlay - 1].Camera == null) _firstOverlay--;
     }
 
     /// <summary>Finds the sort groups below (and at) a root canvas, in hierarchy order.</summary>
@@ -306,17 +310,17 @@ public static class UISystem
         Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
         int rebuilt = 0;
         var changed = TakeChanged();
-        if (DrawsSceneRenderers())
-        {
-            // Renderers change every frame and go between the canvases: nothing is kept.
-            _cacheValid = false;
-            Release(changed, 0);
-            changed.Clear();
-            Emit(list, withRenderers: true, ref rebuilt);
-            LastRebuildCount = rebuilt;
-            return;
-        }
+        // Scene renderers change every frame and go between the canvases of their cameras: then only the
+        // overlay canvases are kept, and the cameras' part is drawn anew each frame.
+        bool renderers = SceneRenderers.Count > 0 && Camera.AllCameras.Count > 0;
+        bool keepCameras = !renderers;
+        if (keepCameras != _cacheHoldsCameras) { _cacheHoldsCameras = keepCameras; _cacheValid = false; }
         if (Cache.MergeCommands != list.MergeCommands) { Cache.MergeCommands = list.MergeCommands; _cacheValid = false; }
+        if (!keepCameras)
+        {
+            Release(changed, 0);
+            EmitCameras(list, withRenderers: true, ref rebuilt);
+        }
         if (!_cacheValid)
         {
             Release(changed, 0);
@@ -329,15 +333,13 @@ public static class UISystem
         LastRebuildCount = rebuilt;
     }
 
-    private static bool DrawsSceneRenderers()
+    private static void EmitOverlay(DrawList list, ref int rebuilt)
     {
-        if (SceneRenderers.Count == 0) return false;
-        foreach (var cam in Camera.AllCameras)
-            if (SceneRenderers.Collect(cam).Count > 0) return true;
-        return false;
+        int screenH = Screen.Height;
+        for (int i = _firstOverlay; i < Ordered.Count; i++) DrawEntry(list, Ordered[i], screenH, default, null, ref rebuilt);
     }
 
-    private static void Emit(DrawList list, bool withRenderers, ref int rebuilt)
+    private static void EmitCameras(DrawList list, bool withRenderers, ref int rebuilt)
     {
         int screenH = Screen.Height;
         int i = 0;
@@ -363,7 +365,6 @@ public static class UISystem
             }
             for (; ri < rc; ri++) DrawRenderer(renderers![ri].r, cam, list, toDraw, camClip);
         }
-        for (; i < Ordered.Count; i++) DrawEntry(list, Ordered[i], screenH, default, null, ref rebuilt);
     }
 
     /// <summary>
@@ -378,8 +379,9 @@ public static class UISystem
         {
             var g = changed[k];
             g.QueuedForDraw = false;
-            // Not drawn (or no longer): it is rebuilt when it is drawn again.
+            // Not drawn (or no longer): it is rebuilt when it is drawn again. Not kept: drawn anew already.
             if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
+            if (!_cacheHoldsCameras && g.Depth < _firstOverlay) continue;
             ref readonly var e = ref CollectionsMarshal.AsSpan(Ordered)[g.Depth];
             Matrix4x4 toDraw = default;
             Rect? camClip = null;
@@ -406,8 +408,8 @@ public static class UISystem
     private static void RememberFonts()
     {
         CacheFonts.Clear();
-        foreach (var e in Ordered)
-            if (e.Graphic is Label l && l.CacheVertexStart >= 0 && l.Font is { } f && !HasFont(f))
+        for (int i = _cacheHoldsCameras ? 0 : _firstOverlay; i < Ordered.Count; i++)
+            if (Ordered[i].Graphic is Label l && l.CacheVertexStart >= 0 && l.Font is { } f && !HasFont(f))
                 CacheFonts.Add((f, f.Atlas.Version, FontTextures.Get(f)));
     }
 
@@ -433,7 +435,8 @@ public static class UISystem
     private static void RebuildCache(ref int rebuilt)
     {
         Cache.Clear();
-        Emit(Cache, withRenderers: false, ref rebuilt);
+        if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
+        EmitOverlay(Cache, ref rebuilt);
         RememberFonts();
         _cacheValid = true;
     }

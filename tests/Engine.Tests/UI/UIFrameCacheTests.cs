@@ -92,12 +92,34 @@ public class UIFrameCacheTests : UITestBase
         ["font atlas rebuild"] = s => s.Label.Font!.ClearCache(),
     };
 
-    public static TheoryData<string> ChangeNames => new(Changes.Keys);
+    public static TheoryData<string, bool> ChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in Changes.Keys) { d.Add(k, false); d.Add(k, true); }
+            return d;
+        }
+    }
+
+    // With a scene renderer in view the cameras' part of the frame is drawn anew each frame; the rest is kept.
+    private void AddSceneSprite()
+    {
+        var cam = NewCamera("scene camera", -1);
+        cam.OrthographicSize = 960;
+        var o = new SceneObject("sprite");
+        _plain.Add(o);
+        var sr = o.AddComponent<SpriteRenderer>();
+        var t = new Texture2D(4, 4, "st");
+        sr.Sprite = new Sprite(t, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f, default, "st");
+        o.Transform.Position = new Vector3(0, 0, 0);
+    }
 
     [Theory]
     [MemberData(nameof(ChangeNames))]
-    public void A_change_reaches_the_next_frame_as_a_frame_computed_anew_draws_it(string change)
+    public void A_change_reaches_the_next_frame_as_a_frame_computed_anew_draws_it(string change, bool withSceneRenderer)
     {
+        if (withSceneRenderer) AddSceneSprite();
         var s = Build();
         // A group that does something, so that disabling it shows.
         s.Group.Alpha = 0.25f;
@@ -158,11 +180,11 @@ public class UIFrameCacheTests : UITestBase
 
     private sealed record CameraScene(Camera Near, Camera Far, Canvas Fill, Canvas World);
 
-    private readonly List<SceneObject> _cameras = new();
+    private readonly List<SceneObject> _plain = new();
 
     public override void Dispose()
     {
-        foreach (var o in _cameras) if (EngineObject.IsAlive(o)) EngineObject.DestroyImmediate(o);
+        foreach (var o in _plain) if (EngineObject.IsAlive(o)) EngineObject.DestroyImmediate(o);
         base.Dispose();
     }
 
@@ -170,7 +192,7 @@ public class UIFrameCacheTests : UITestBase
     private Camera NewCamera(string name, float depth)
     {
         var o = new SceneObject(name);
-        _cameras.Add(o);
+        _plain.Add(o);
         o.Transform.Position = new Vector3(0, 0, -50);
         var cam = o.AddComponent<Camera>();
         cam.Orthographic = true;
@@ -216,12 +238,21 @@ public class UIFrameCacheTests : UITestBase
         ["world camera"] = c => c.World.WorldCamera = c.Near,
     };
 
-    public static TheoryData<string> CameraChangeNames => new(CameraChanges.Keys);
+    public static TheoryData<string, bool> CameraChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in CameraChanges.Keys) { d.Add(k, false); d.Add(k, true); }
+            return d;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(CameraChangeNames))]
-    public void A_camera_change_reaches_the_next_frame_of_its_canvases(string change)
+    public void A_camera_change_reaches_the_next_frame_of_its_canvases(string change, bool withSceneRenderer)
     {
+        if (withSceneRenderer) AddSceneSprite();
         var scene = BuildCameras();
         Frame();
         var before = Dump(Frame());
