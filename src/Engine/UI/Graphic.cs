@@ -39,6 +39,8 @@ public abstract class Graphic : Behaviour
     internal Color32 ScreenTint;
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
+    /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
+    internal bool ScreenOnlyInKeptList;
 
     /// <summary>Where the UI's kept draw list holds this graphic's vertices (-1: it drew nothing), and with what.</summary>
     internal int CacheVertexStart = -1, CacheVertexCount;
@@ -53,6 +55,7 @@ public abstract class Graphic : Behaviour
     {
         base.OnCloned(source, context);
         VerticesDirty = MaterialDirty = ScreenDirty = true;
+        ScreenOnlyInKeptList = false;
         _layoutDirty = true;
         _rectRevision = -1;
         _keptMeshRevision = -1;

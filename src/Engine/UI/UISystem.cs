@@ -391,16 +391,42 @@ public static class UISystem
                 camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
                 toDraw = e.Camera.WorldToDrawMatrix(screenH);
             }
-            bool drawn = Resolve(e, screenH, toDraw, camClip, ref rebuilt, out _, out var texture, out var material);
-            if (!drawn && g.CacheVertexStart < 0) continue;
-            if (!drawn || g.CacheVertexStart < 0 || !g.ScreenIsQuads || !g.CacheIsQuads || g.CacheVertexCount != g.ScreenVertCount ||
-                !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial))
+            RebuildEntry(g, ref rebuilt);
+            if (!Rewrite(e, screenH, toDraw, camClip))
             {
                 Release(changed, k + 1);
                 return false;
             }
-            g.ScreenVerts.AsSpan(0, g.ScreenVertCount).CopyTo(Cache.VerticesForWrite(g.CacheVertexStart, g.CacheVertexCount));
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a rebuilt graphic's screen vertices straight over its place in the kept list. False when it
+    /// does not fit that place any more. The graphic's own copy of its screen vertices is then out of date:
+    /// it is made again from its stream whenever the list is built anew.
+    /// </summary>
+    private static bool Rewrite(in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip)
+    {
+        var g = e.Graphic;
+        bool kept = g.CacheVertexStart >= 0;
+        var vh = g.Mesh;
+        int n = vh.CurrentVertCount;
+        if (e.Alpha <= 0 || n == 0 || !VisibleClip(e, screenH, camClip, out _)) return !kept;
+        DrawState(g, out var texture, out var material);
+        if (!kept || n != g.CacheVertexCount || !g.CacheIsQuads || !vh.IsQuadList() ||
+            !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
+        var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
+        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return true;
+        var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
+        if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
+        else ToScreen(vh.VertexSpan, dst, m, screenH);
+        if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        g.ScreenDirty = false;
+        g.ScreenMatrix = m;
+        g.ScreenTint = tint;
+        g.ScreenHeightUsed = screenH;
+        g.ScreenOnlyInKeptList = true;
         return true;
     }
 
@@ -478,25 +504,40 @@ public static class UISystem
         clip = camClip;
         tex = null;
         material = null;
+        if (!RebuildEntry(g, ref rebuilt)) return false;
+        if (e.Alpha <= 0) return false;
+        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
+        if (g.ScreenVertCount == 0 || !VisibleClip(e, screenH, camClip, out clip)) return false;
+        DrawState(g, out tex, out material);
+        return true;
+    }
+
+    private static bool RebuildEntry(Graphic g, ref int rebuilt)
+    {
         if (!EngineObject.IsAlive(g)) return false;
         int before = g.RebuildCount;
         g.Rebuild();
         if (g.RebuildCount != before) rebuilt++;
-        if (e.Alpha <= 0) return false;
-        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
-        if (g.ScreenVertCount == 0) return false;
-        if (e.Clip.HasValue)
-        {
-            var c = e.Clip.Value;
-            if (c.Width <= 0 || c.Height <= 0) return false;
-            var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
-            clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
-            if (clip.Value.Width <= 0 || clip.Value.Height <= 0) return false;
-        }
+        return true;
+    }
+
+    // The clip in target pixels (the camera's rectangle, cut by the masks above); false when nothing of it is left.
+    private static bool VisibleClip(in UIEntry e, int screenH, Rect? camClip, out Rect? clip)
+    {
+        clip = camClip;
+        if (!e.Clip.HasValue) return true;
+        var c = e.Clip.Value;
+        if (c.Width <= 0 || c.Height <= 0) return false;
+        var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
+        clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
+        return clip.Value.Width > 0 && clip.Value.Height > 0;
+    }
+
+    private static void DrawState(Graphic g, out Texture? tex, out Material? material)
+    {
         var mat = g.DrawMaterial;
         material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
         tex = g.MainTexture;
-        return true;
     }
 
     private static float SafeDelta(bool scaled)
@@ -548,15 +589,21 @@ public static class UISystem
         }
     }
 
-    private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
+    private static (Matrix4x4 m, Color32 tint) ScreenTransform(Graphic g, float alpha, bool throughCamera, in Matrix4x4 toDraw)
     {
         var m = g.Transform.LocalToWorldMatrix;
         if (throughCamera) m *= toDraw;
         Color tintF = g.CurrentFadeColor;
         tintF.A *= alpha;
-        Color32 tint = tintF;
-        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
+        return (m, tintF);
+    }
+
+    private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
+    {
+        var (m, tint) = ScreenTransform(g, alpha, throughCamera, toDraw);
+        if (!g.ScreenDirty && !g.ScreenOnlyInKeptList && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
         g.ScreenDirty = false;
+        g.ScreenOnlyInKeptList = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;

@@ -178,6 +178,29 @@ public class UIFrameCacheTests : UITestBase
         Assert.NotEqual(kept, kept2);
     }
 
+    [Fact]
+    public void Graphics_written_over_their_place_are_drawn_right_when_the_list_is_built_anew()
+    {
+        var s = Build();
+        Frame();
+        // Frame by frame: only colours (written in place), then a move elsewhere (the list built anew from
+        // every graphic), then colours again; each frame as a frame computed from nothing draws it.
+        var steps = new Action[]
+        {
+            () => { s.B.Color = new Color(1, 1, 0, 1); s.Label.Color = new Color(1, 0, 0, 1); },
+            () => s.P.RectTransform.AnchoredPosition += new Vector2(3, 0),
+            () => s.B.Color = new Color(0, 1, 1, 1),
+            () => s.Panel.Transform.LocalPosition += new Vector3(0, 9, 0),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            var kept = Dump(Frame());
+            UISystem.ForgetKeptFrame();
+            Assert.Equal(Dump(Frame()), kept);
+        }
+    }
+
     private sealed record CameraScene(Camera Near, Camera Far, Canvas Fill, Canvas World);
 
     private readonly List<SceneObject> _plain = new();
