@@ -25,7 +25,10 @@ public struct UIEntry
 /// canvases with override sorting) by their camera (cameras in depth order, overlay canvases last), then
 /// sorting layer, then sorting order, then hierarchy order; inside a group, depth-first hierarchy order.
 /// Each camera draws its scene renderers merged with its canvases by sorting layer and order (renderers
-/// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. Main
+/// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. The UI's
+/// draw list is kept from frame to frame: a frame where nothing changed hands it over as it is, a graphic
+/// whose vertices or colour changed is written over its place, and any change of hierarchy, activity,
+/// placement, groups, masks, sorting, cameras or screen computes the order and the list again. Main
 /// thread only.
 /// </summary>
 public static class UISystem
@@ -142,7 +145,8 @@ public static class UISystem
 
     /// <summary>
     /// Brings rectangles, layout and order up to date for the current screen size. The event system calls it
-    /// before hit testing and the renderer before drawing, so both see the same order.
+    /// before hit testing and the renderer before drawing, so both see the same order. When nothing they
+    /// depend on changed since the last time, the last order stands and nothing is walked.
     /// </summary>
     public static void Prepare(float scaledDelta = 0, float unscaledDelta = 0)
     {
