@@ -27,6 +27,9 @@ public class Label : MaskableGraphic, ILayoutElement
     // same generation at the same scale is the same stream, and a rebuild keeps it as it is.
     private int _meshGeneration = -1;
     private float _meshScale;
+    // The canvas scale found last, while no canvas, hierarchy or scale change was reported since.
+    private float _keptPixelsPerUnit;
+    private int _pixelsRevision = -1, _pixelsHierarchy = -1;
 
     /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
@@ -36,6 +39,7 @@ public class Label : MaskableGraphic, ILayoutElement
         _layoutGenerator = null;
         _subscribed = null;
         _meshGeneration = -1;
+        _pixelsRevision = -1;
     }
 
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
@@ -80,11 +84,13 @@ public class Label : MaskableGraphic, ILayoutElement
 
     public override Texture? MainTexture => FontTextures.Get(Font);
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => GetGenerationSettings(extents, PixelsPerUnit);
+
+    private TextGenerationSettings GetGenerationSettings(Vector2 extents, float pixelsPerUnit) => new()
     {
         Font = Font, FontSize = _fontSize, FontStyle = _fontStyle, Color = Color, LineSpacing = _lineSpacing,
         RichText = _richText, TextAnchor = _alignment, HorizontalOverflow = _hOverflow, VerticalOverflow = _vOverflow,
-        GenerationExtents = extents, Pivot = RectTransform.Pivot, ScaleFactor = PixelsPerUnit,
+        GenerationExtents = extents, Pivot = RectTransform.Pivot, ScaleFactor = pixelsPerUnit,
     };
 
     public virtual float PreferredWidth =>
@@ -158,7 +164,13 @@ public class Label : MaskableGraphic, ILayoutElement
         if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0) return false;
         var font = Font;
         if (font == null || !ReferenceEquals(_subscribed, font)) return false;
-        var settings = GetGenerationSettings(RectTransform.Rect.Size);
+        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
+        {
+            _keptPixelsPerUnit = PixelsPerUnit;
+            _pixelsRevision = UISystem.Revision;
+            _pixelsHierarchy = Transform.HierarchyRevision;
+        }
+        var settings = GetGenerationSettings(RectTransform.Rect.Size, _keptPixelsPerUnit);
         _generator.Populate(_text, settings);
         return _generator.Generation == _meshGeneration && UnitsPerPixel(settings) == _meshScale;
     }

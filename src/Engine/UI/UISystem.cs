@@ -89,6 +89,9 @@ public static class UISystem
     /// </summary>
     internal static void OrderChanged() => _revision++;
 
+    /// <summary>Counts the changes reported through <see cref="OrderChanged"/> (what depends only on them may be kept while it stands).</summary>
+    internal static int Revision => _revision;
+
     /// <summary>A graphic's vertices, material or drawn colour changed: it is rebuilt and written again next frame.</summary>
     internal static void GraphicChanged(Graphic g)
     {
