@@ -57,6 +57,8 @@ public static class UISystem
     private static readonly UIFrameSnapshot Snapshot = new();
     private static readonly DrawList Cache = new();
     private static bool _cacheValid, _cacheHoldsCameras;
+    // Textures destroyed when the kept list was built: a later one may be named by it, and is drawn no more.
+    private static int _texturesDestroyed;
     // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
     private static int _firstOverlay;
     private static List<Graphic> _changed = new(), _processing = new();
@@ -323,6 +325,7 @@ public static class UISystem
         bool keepCameras = !renderers;
         if (keepCameras != _cacheHoldsCameras) { _cacheHoldsCameras = keepCameras; _cacheValid = false; }
         if (Cache.MergeCommands != list.MergeCommands) { Cache.MergeCommands = list.MergeCommands; _cacheValid = false; }
+        if (Texture.DestroyedCount != _texturesDestroyed) _cacheValid = false;
         if (!keepCameras)
         {
             Release(changed, 0);
@@ -467,6 +470,7 @@ public static class UISystem
 
     private static void RebuildCache(ref int rebuilt)
     {
+        _texturesDestroyed = Texture.DestroyedCount;
         Cache.Clear();
         if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
         EmitOverlay(Cache, ref rebuilt);

@@ -86,6 +86,7 @@ public class UIFrameCacheTests : UITestBase
         ["text change"] = s => s.Label.Text = "设置",
         ["font size"] = s => s.Label.FontSize = 30,
         ["sprite change"] = s => s.A.Sprite = s.Other,
+        ["destroy a sprite's texture"] = s => s.A.Sprite!.Texture.Dispose(),
         ["material change"] = s => s.B.Material = new Material(Shader.Default) { Name = "own" },
         ["vertex count change"] = s => { s.A.Type = Image.ImageType.Filled; s.A.FillAmount = 0.3f; },
         ["screen size"] = _ => Screen.SetSize(800, 1200),
