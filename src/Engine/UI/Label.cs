@@ -186,6 +186,20 @@ public static class FontTextures
     private static Font? s_lastFont;
     private static Entry? s_lastEntry;
 
+    /// <summary>Brings every font texture made so far up to its atlas; true when one of them had to be made anew.</summary>
+    internal static bool RefreshAll()
+    {
+        bool replaced = false;
+        foreach (var (font, e) in Entries)
+        {
+            var atlas = font.Atlas;
+            if (e.Texture != null && e.Version == atlas.Version && e.Texture.Width == atlas.Width && e.Texture.Height == atlas.Height) continue;
+            var before = e.Texture;
+            replaced |= !ReferenceEquals(Get(font), before);
+        }
+        return replaced;
+    }
+
     public static Texture2D? Get(Font? font)
     {
         if (font == null) return null;

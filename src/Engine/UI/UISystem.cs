@@ -62,7 +62,6 @@ public static class UISystem
     // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
     private static int _firstOverlay;
     private static List<Graphic> _changed = new(), _processing = new();
-    private static readonly List<(Font font, int version, Texture2D? texture)> CacheFonts = new();
 
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
@@ -112,7 +111,6 @@ public static class UISystem
         Ordered.Clear();
         Fading.Clear();
         ClearChanged();
-        CacheFonts.Clear();
         Cache.Clear();
         _cacheValid = false;
         Snapshot.Invalidate();
@@ -440,32 +438,13 @@ public static class UISystem
         return true;
     }
 
-    // The fonts the kept list draws with: a glyph added to an atlas since must reach its texture.
-    private static void RememberFonts()
-    {
-        CacheFonts.Clear();
-        for (int i = _cacheHoldsCameras ? 0 : _firstOverlay; i < Ordered.Count; i++)
-            if (Ordered[i].Graphic is Label l && l.CacheVertexStart >= 0 && l.Font is { } f && !HasFont(f))
-                CacheFonts.Add((f, f.Atlas.Version, FontTextures.Get(f)));
-    }
-
-    private static bool HasFont(Font f)
-    {
-        foreach (var x in CacheFonts) if (ReferenceEquals(x.font, f)) return true;
-        return false;
-    }
-
+    // A glyph added to an atlas since must reach its texture; a grown atlas is a new texture, which the
+    // kept draws do not name yet.
     private static void RefreshFontTextures()
     {
-        for (int i = 0; i < CacheFonts.Count; i++)
-        {
-            var (font, version, texture) = CacheFonts[i];
-            if (font.Atlas.Version == version) continue;
-            var now = FontTextures.Get(font);
-            CacheFonts[i] = (font, font.Atlas.Version, now);
-            // A grown atlas is a new texture: the kept draws name the old one.
-            if (!ReferenceEquals(now, texture)) { int rebuilt = 0; RebuildCache(ref rebuilt); return; }
-        }
+        if (!FontTextures.RefreshAll()) return;
+        int rebuilt = 0;
+        RebuildCache(ref rebuilt);
     }
 
     private static void RebuildCache(ref int rebuilt)
@@ -474,7 +453,6 @@ public static class UISystem
         Cache.Clear();
         if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
         EmitOverlay(Cache, ref rebuilt);
-        RememberFonts();
         _cacheValid = true;
     }
 
