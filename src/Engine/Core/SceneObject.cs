@@ -47,6 +47,7 @@ public sealed class SceneObject : EngineObject
             if (!IsAlive(parent) || parent.SceneObject.destroying) throw new ArgumentException("The parent is destroyed or being destroyed.", nameof(parent));
             t.parent = parent;
             parent.children.Add(t);
+            Transform.HierarchyRevision++;
             activeInHierarchy = parent.SceneObject.activeInHierarchy;
             parent.NotifyChildrenChanged();
         }
@@ -226,6 +227,7 @@ public sealed class SceneObject : EngineObject
         if (old.parent != null) old.parent.children[old.parent.children.IndexOf(old)] = t;
         foreach (var ch in old.children) { ch.parent = t; t.children.Add(ch); }
         old.children.Clear();
+        Transform.HierarchyRevision++;
         t.CopyLocalFrom(old);
         components[0] = t;
         transform = t;
@@ -480,6 +482,7 @@ public sealed class SceneObject : EngineObject
         if (p != null)
         {
             p.children.Remove(transform);
+            Transform.HierarchyRevision++;
             transform.parent = null;
         }
         else if (!isTemplateRoot)

@@ -19,6 +19,9 @@ public class Transform : Component
     /// <summary>Set whenever the transform or one of its parents changes; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>Counts every change of a parent or of a sibling order anywhere (caches of hierarchy walks compare it).</summary>
+    internal static int HierarchyRevision;
+
     public Transform? Parent
     {
         get => parent;
@@ -117,6 +120,7 @@ public class Transform : Component
                 localScale = new Vector3(Div(wScale.X, ps.X), Div(wScale.Y, ps.Y), Div(wScale.Z, ps.Z));
             }
         }
+        HierarchyRevision++;
         MarkDirty();
         obj.UpdateActiveState();
         if (IsAlive(this)) NotifyParentChanged(this);
@@ -146,6 +150,7 @@ public class Transform : Component
             if (cur == index || cur < 0) return;
             list.RemoveAt(cur);
             list.Insert(index, this);
+            HierarchyRevision++;
             HasChanged = true;
             parent.NotifyChildrenChanged();
         }
@@ -157,6 +162,7 @@ public class Transform : Component
             index = Math.Clamp(index, 0, list.Count - 1);
             list.RemoveAt(cur);
             list.Insert(index, SceneObject);
+            HierarchyRevision++;
         }
     }
 

@@ -72,6 +72,9 @@ public sealed class DrawList
     private int[] _indices = new int[1024];
     private DrawCommand[] _commands = new DrawCommand[64];
     private int _vertexCount, _indexCount, _commandCount;
+    // A list appended whole into an empty list lends it its content instead of copying it: the borrower
+    // reads the lender's arrays until either of them changes (then the borrower takes its own copy).
+    private DrawList? _borrowed, _lentTo;
 
     /// <summary>Where the list is drawn: null for the screen.</summary>
     public RenderTexture? Target { get; set; }
@@ -82,23 +85,97 @@ public sealed class DrawList
     /// <summary>When false, every add makes its own command (tests that look at single draws).</summary>
     public bool MergeCommands { get; set; } = true;
 
-    public int VertexCount => _vertexCount;
-    public int IndexCount => _indexCount;
-    public int CommandCount => _commandCount;
+    public int VertexCount => _borrowed?._vertexCount ?? _vertexCount;
+    public int IndexCount => _borrowed?._indexCount ?? _indexCount;
+    public int CommandCount => _borrowed?._commandCount ?? _commandCount;
 
-    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<DrawCommand> Commands => _borrowed != null ? _borrowed.Commands : _commands.AsSpan(0, _commandCount);
+    public ReadOnlySpan<DrawVertex> Vertices => _borrowed != null ? _borrowed.Vertices : _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _borrowed != null ? _borrowed.Indices : _indices.AsSpan(0, _indexCount);
 
-    public ReadOnlySpan<DrawVertex> GetVertices(in DrawCommand c) => _vertices.AsSpan(c.VertexStart, c.VertexCount);
-    public ReadOnlySpan<int> GetIndices(in DrawCommand c) => _indices.AsSpan(c.IndexStart, c.IndexCount);
+    public ReadOnlySpan<DrawVertex> GetVertices(in DrawCommand c) => (_borrowed?._vertices ?? _vertices).AsSpan(c.VertexStart, c.VertexCount);
+    public ReadOnlySpan<int> GetIndices(in DrawCommand c) => (_borrowed?._indices ?? _indices).AsSpan(c.IndexStart, c.IndexCount);
 
     public void Clear()
     {
+        BeforeChange();
+        // A borrowed content is simply let go; the own arrays were left empty when it was borrowed.
+        if (_borrowed != null) _borrowed = null;
         // Drop references to textures and materials so a cleared list keeps nothing alive.
-        Array.Clear(_commands, 0, _commandCount);
+        else Array.Clear(_commands, 0, _commandCount);
         _vertexCount = _indexCount = _commandCount = 0;
         ClearColor = null;
+    }
+
+    /// <summary>
+    /// Appends every command of <paramref name="other"/>, in order, as if its draws were added here. An
+    /// empty list shares <paramref name="other"/>'s content until either list changes, so re-submitting a
+    /// list that was built once costs no copy.
+    /// </summary>
+    public void Append(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this)) throw new ArgumentException("a list cannot be appended to itself", nameof(other));
+        var src = other._borrowed ?? other;
+        if (src._commandCount == 0) return;
+        if (_borrowed == null && _commandCount == 0 && _vertexCount == 0 && _indexCount == 0 && !src.IsLent)
+        {
+            BeforeChange();
+            _borrowed = src;
+            src._lentTo = this;
+            return;
+        }
+        Own();
+        int v0 = _vertexCount, i0 = _indexCount;
+        EnsureVertices(_vertexCount + src._vertexCount);
+        src._vertices.AsSpan(0, src._vertexCount).CopyTo(_vertices.AsSpan(v0));
+        _vertexCount += src._vertexCount;
+        EnsureIndices(_indexCount + src._indexCount);
+        src._indices.AsSpan(0, src._indexCount).CopyTo(_indices.AsSpan(i0));
+        _indexCount += src._indexCount;
+        for (int k = 0; k < src._commandCount; k++)
+        {
+            var c = src._commands[k];
+            c.VertexStart += v0;
+            c.IndexStart += i0;
+            // Only the first can join what was there; the rest were merged (or not) by the source.
+            if (k > 0 || !TryMerge(c)) AppendCommand(c);
+        }
+    }
+
+    /// <summary>The vertices at <paramref name="start"/> for rewriting in place (the producer's own cached lists).</summary>
+    internal Span<DrawVertex> VerticesForWrite(int start, int count)
+    {
+        BeforeChange();
+        if (_borrowed != null) TakeOwnCopy();
+        return _vertices.AsSpan(0, _vertexCount).Slice(start, count);
+    }
+
+    private bool IsLent => _lentTo != null && ReferenceEquals(_lentTo._borrowed, this);
+
+    // Whoever still reads this list's arrays gets a copy of its own before they change; a list that
+    // borrows takes its own copy before anything is added to it.
+    private void BeforeChange()
+    {
+        if (IsLent) _lentTo!.TakeOwnCopy();
+        _lentTo = null;
+    }
+
+    private void TakeOwnCopy()
+    {
+        var src = _borrowed;
+        if (src == null) return;
+        _borrowed = null;
+        _vertexCount = _indexCount = _commandCount = 0;
+        EnsureVertices(src._vertexCount);
+        src._vertices.AsSpan(0, src._vertexCount).CopyTo(_vertices);
+        _vertexCount = src._vertexCount;
+        EnsureIndices(src._indexCount);
+        src._indices.AsSpan(0, src._indexCount).CopyTo(_indices);
+        _indexCount = src._indexCount;
+        if (_commands.Length < src._commandCount) Array.Resize(ref _commands, src._commandCount);
+        src._commands.AsSpan(0, src._commandCount).CopyTo(_commands);
+        _commandCount = src._commandCount;
     }
 
     /// <summary>Adds quads: <paramref name="vertices"/> holds 4 per quad.</summary>
@@ -106,22 +183,24 @@ public sealed class DrawList
     {
         if (vertices.Length % 4 != 0) throw new ArgumentException($"quads need 4 vertices each, got {vertices.Length}", nameof(vertices));
         if (vertices.Length == 0) return;
+        Own();
         int start = AppendVertices(vertices);
         var cmd = new DrawCommand
         {
             VertexStart = start, VertexCount = vertices.Length, Topology = DrawTopology.Quads,
             Texture = texture, Material = material, HasClip = clip.HasValue, Clip = clip ?? default, SortKey = sortKey,
         };
-        if (MergeCommands && _commandCount > 0)
-        {
-            ref var last = ref _commands[_commandCount - 1];
-            if (last.Topology == DrawTopology.Quads && last.VertexStart + last.VertexCount == start && last.SameState(cmd))
-            {
-                last.VertexCount += vertices.Length;
-                return;
-            }
-        }
-        AppendCommand(cmd);
+        if (!TryMerge(cmd)) AppendCommand(cmd);
+    }
+
+    // Quads right after quads of the same state extend the last command.
+    private bool TryMerge(in DrawCommand cmd)
+    {
+        if (!MergeCommands || _commandCount == 0 || cmd.Topology != DrawTopology.Quads) return false;
+        ref var last = ref _commands[_commandCount - 1];
+        if (last.Topology != DrawTopology.Quads || last.VertexStart + last.VertexCount != cmd.VertexStart || !last.SameState(cmd)) return false;
+        last.VertexCount += cmd.VertexCount;
+        return true;
     }
 
     /// <summary>Adds an indexed triangle mesh; indices are relative to <paramref name="vertices"/>.</summary>
@@ -131,6 +210,7 @@ public sealed class DrawList
         if (vertices.Length == 0 || indices.Length == 0) return;
         foreach (int i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"index {i} outside {vertices.Length} vertices");
+        Own();
         int vstart = AppendVertices(vertices);
         EnsureIndices(_indexCount + indices.Length);
         int istart = _indexCount;
@@ -156,10 +236,20 @@ public sealed class DrawList
         AddQuads(q, texture, material, clip, sortKey);
     }
 
+    private void Own()
+    {
+        BeforeChange();
+        if (_borrowed != null) TakeOwnCopy();
+    }
+
+    private void EnsureVertices(int n)
+    {
+        if (n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, n));
+    }
+
     private int AppendVertices(ReadOnlySpan<DrawVertex> vertices)
     {
-        if (_vertexCount + vertices.Length > _vertices.Length)
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices.Length));
+        EnsureVertices(_vertexCount + vertices.Length);
         int start = _vertexCount;
         vertices.CopyTo(_vertices.AsSpan(start));
         _vertexCount += vertices.Length;

@@ -37,8 +37,13 @@ public abstract class Texture : EngineObject, IDisposable
     /// <summary>Destroys the texture now: it is dead, and its GPU side is freed at the renderer's next frame.</summary>
     public void Dispose() => DestroyImmediate(this);
 
+    /// <summary>Counts textures destroyed so far (lists that keep textures between frames compare it).</summary>
+    internal static int DestroyedCount => s_destroyed;
+    private static int s_destroyed;
+
     protected override void ReleaseResources()
     {
+        Interlocked.Increment(ref s_destroyed);
         var h = NativeHandle;
         NativeHandle = null;
         if (h != null) GpuResources.Release(h);

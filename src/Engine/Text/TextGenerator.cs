@@ -42,8 +42,11 @@ public struct TextGenerationSettings
         Pivot = new Vector2(0.5f, 0.5f), TextAnchor = TextAnchor.UpperLeft,
     };
 
-    internal readonly bool SameAs(in TextGenerationSettings o) =>
-        ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle && Color == o.Color &&
+    internal readonly bool SameAs(in TextGenerationSettings o) => Color == o.Color && SameLayoutAs(o);
+
+    /// <summary>Everything but the colour is the same: the same glyphs in the same places.</summary>
+    internal readonly bool SameLayoutAs(in TextGenerationSettings o) =>
+        ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle &&
         LineSpacing == o.LineSpacing && RichText == o.RichText && TextAnchor == o.TextAnchor &&
         HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow &&
         GenerationExtents == o.GenerationExtents && Pivot == o.Pivot && ScaleFactor == o.ScaleFactor;
@@ -105,7 +108,10 @@ public sealed class TextGenerator
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
     private int _lastAtlasRebuilds = -1;
-    private bool _valid;
+    private bool _valid, _lastHadTags;
+
+    /// <summary>Changes whenever the generated vertices change (a new layout or a new colour).</summary>
+    internal int Generation { get; private set; }
 
     public IReadOnlyList<UIVertex> Verts => _verts;
     /// <summary>The generated vertices without a copy (valid until the next generation).</summary>
@@ -131,8 +137,20 @@ public sealed class TextGenerator
     {
         text ??= "";
         var font = settings.Font;
-        if (_valid && font != null && _lastText == text && _lastSettings.SameAs(settings) && _lastAtlasRebuilds == font.AtlasRebuildCount)
-            return true;
+        if (_valid && font != null && _lastText == text && _lastAtlasRebuilds == font.AtlasRebuildCount && _lastSettings.SameLayoutAs(settings))
+        {
+            if (_lastSettings.Color == settings.Color) return true;
+            // Only the colour changed and no colour tag overrides it: the same quads, coloured anew.
+            if (!_lastHadTags)
+            {
+                Color32 c = settings.Color;
+                foreach (ref var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts)) v.Color = c;
+                _lastSettings = settings;
+                Generation++;
+                return true;
+            }
+        }
+        Generation++;
         _verts.Clear(); _chars.Clear(); _lines.Clear();
         CharacterCount = 0;
         RectExtents = default;
@@ -141,6 +159,8 @@ public sealed class TextGenerator
         // Taken before generating: a rebuild during it leaves this result stale, and the next call sees that.
         int rebuilds = font.AtlasRebuildCount;
         Generate(text, settings, font, measureOnly: false, out _, out _);
+        _lastHadTags = false;
+        for (int i = 0; i < CharacterCount; i++) if (_glyphs[i].IsTag) { _lastHadTags = true; break; }
         _lastText = text;
         _lastSettings = settings;
         _lastAtlasRebuilds = rebuilds;

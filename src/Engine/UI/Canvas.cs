@@ -16,8 +16,11 @@ public class Canvas : Behaviour
     private bool _overrideSorting;
     private int _sortingOrder, _sortingLayer;
     private float _scaleFactor = 1f;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+    private float _planeDistance = 100f, _referencePixelsPerUnit = 100f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; UISystem.OrderChanged(); } } }
 
     /// <summary>
     /// The camera that draws the canvas and tests pointers against it: in screen-space-camera mode the
@@ -25,10 +28,10 @@ public class Canvas : Behaviour
     /// overlay); in world-space mode it stands where its transform puts it, seen by this camera or, when
     /// none is set, by the main camera (with neither, it is not drawn).
     /// </summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set { if (!ReferenceEquals(_worldCamera, value)) { _worldCamera = value; UISystem.OrderChanged(); } } }
 
     /// <summary>Distance in front of the camera at which a screen-space-camera canvas stands.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance { get => _planeDistance; set { if (_planeDistance != value) { _planeDistance = value; UISystem.OrderChanged(); } } }
 
     /// <summary>The camera that draws this canvas (its root canvas's), or null for an overlay.</summary>
     public Camera? DrawCamera
@@ -62,7 +65,7 @@ public class Canvas : Behaviour
         set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UISystem.OrderChanged(); } }
     }
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set { if (_referencePixelsPerUnit != value) { _referencePixelsPerUnit = value; UISystem.OrderChanged(); } } }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -183,14 +186,23 @@ public class CanvasScaler : Behaviour
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
     public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
-    public ScaleMode UIScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
+    private float _match, _scaleFactor = 1f, _referencePixelsPerUnit = 100f;
+
+    // Each setting is applied by the UI update: a change makes it apply them again.
+    public ScaleMode UIScaleMode { get => _mode; set { _mode = value; UISystem.OrderChanged(); } }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; UISystem.OrderChanged(); } }
+    public ScreenMatchMode MatchMode { get => _matchMode; set { _matchMode = value; UISystem.OrderChanged(); } }
     /// <summary>0 matches the width, 1 the height; between blends them logarithmically.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _match; set { _match = value; UISystem.OrderChanged(); } }
     /// <summary>The scale factor in constant pixel size mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; UISystem.OrderChanged(); } }
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set { _referencePixelsPerUnit = value; UISystem.OrderChanged(); } }
+
+    public override void OnEnable() => UISystem.OrderChanged();
+    public override void OnDisable() => UISystem.OrderChanged();
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
@@ -222,11 +234,16 @@ public class CanvasScaler : Behaviour
 public class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set { float v = Math.Clamp(value, 0f, 1f); if (_alpha != v) { _alpha = v; UISystem.OrderChanged(); } } }
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UISystem.OrderChanged(); } } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UISystem.OrderChanged(); } } }
+
+    // The fades and pointer rules of the subtree are taken when the order is computed.
+    public override void OnEnable() => UISystem.OrderChanged();
+    public override void OnDisable() => UISystem.OrderChanged();
 
     /// <summary>The alpha every graphic on <paramref name="t"/> is drawn with.</summary>
     public static float AlphaFor(Transform? t)

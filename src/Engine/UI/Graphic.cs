@@ -19,6 +19,8 @@ public abstract class Graphic : Behaviour
     private readonly VertexHelper _vh = new();
     private Material? _drawMaterial;
     private int _rectRevision = -1;
+    // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
+    private int _keptMeshRevision = -1;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -37,18 +39,34 @@ public abstract class Graphic : Behaviour
     internal Color32 ScreenTint;
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
+    /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
+    internal bool ScreenOnlyInKeptList;
+
+    /// <summary>Where the UI's kept draw list holds this graphic's vertices (-1: it drew nothing), and with what.</summary>
+    internal int CacheVertexStart = -1, CacheVertexCount;
+    internal bool CacheIsQuads;
+    internal Texture? CacheTexture;
+    internal Material? CacheMaterial;
+    /// <summary>Waiting in the UI's queue of graphics to write again.</summary>
+    internal bool QueuedForDraw;
 
     /// <summary>A copy builds its own mesh and screen vertices on its first draw.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
     {
         base.OnCloned(source, context);
         VerticesDirty = MaterialDirty = ScreenDirty = true;
+        ScreenOnlyInKeptList = false;
         _layoutDirty = true;
         _rectRevision = -1;
+        _keptMeshRevision = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
         ScreenVertCount = ScreenIndexCount = 0;
+        CacheVertexStart = -1;
+        CacheTexture = null;
+        CacheMaterial = null;
+        QueuedForDraw = false;
         _fading = false;
         RebuildCount = 0;
     }
@@ -106,8 +124,8 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; }
-    public virtual void SetMaterialDirty() { MaterialDirty = true; }
+    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
     internal bool LayoutDirty => _layoutDirty;
@@ -139,12 +157,21 @@ public abstract class Graphic : Behaviour
     protected static void AddRectQuad(VertexHelper vh, Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
         var q = vh.AppendQuads(1);
-        var v = UIVertex.Simple;
+        Corner(ref q[0], new Vector3(r.XMin, r.YMin, 0), color, new Vector4(uvMin.X, uvMin.Y, 0, 0));
+        Corner(ref q[1], new Vector3(r.XMin, r.YMax, 0), color, new Vector4(uvMin.X, uvMax.Y, 0, 0));
+        Corner(ref q[2], new Vector3(r.XMax, r.YMax, 0), color, new Vector4(uvMax.X, uvMax.Y, 0, 0));
+        Corner(ref q[3], new Vector3(r.XMax, r.YMin, 0), color, new Vector4(uvMax.X, uvMin.Y, 0, 0));
+    }
+
+    // A simple vertex written in place (every field: the slot may hold anything).
+    private static void Corner(ref UIVertex v, Vector3 position, Color32 color, Vector4 uv0)
+    {
+        v.Position = position;
+        v.Normal = new Vector3(0, 0, -1);
+        v.Tangent = new Vector4(1, 0, 0, -1);
         v.Color = color;
-        v.Position = new Vector3(r.XMin, r.YMin, 0); v.Uv0 = new Vector4(uvMin.X, uvMin.Y, 0, 0); q[0] = v;
-        v.Position = new Vector3(r.XMin, r.YMax, 0); v.Uv0 = new Vector4(uvMin.X, uvMax.Y, 0, 0); q[1] = v;
-        v.Position = new Vector3(r.XMax, r.YMax, 0); v.Uv0 = new Vector4(uvMax.X, uvMax.Y, 0, 0); q[2] = v;
-        v.Position = new Vector3(r.XMax, r.YMin, 0); v.Uv0 = new Vector4(uvMax.X, uvMin.Y, 0, 0); q[3] = v;
+        v.Uv0 = uv0;
+        v.Uv1 = v.Uv2 = v.Uv3 = default;
     }
 
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;
@@ -162,17 +189,27 @@ public abstract class Graphic : Behaviour
             VerticesDirty = false;
             ScreenDirty = true;
             RebuildCount++;
-            _vh.Clear();
             try
             {
-                OnPopulateMesh(_vh);
+                // A stream still as this graphic built it, from the same inputs, is the stream it would build.
+                if (_keptMeshRevision != _vh.Revision || !IsMeshCurrent())
+                {
+                    _vh.Clear();
+                    OnPopulateMesh(_vh);
+                }
                 // Every modifier is called (in component order); each one decides itself whether it is on.
+                bool modified = false;
                 foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
+                {
+                    modified = true;
                     m.ModifyMesh(_vh);
+                }
+                _keptMeshRevision = modified ? -1 : _vh.Revision;
             }
             catch (Exception e)
             {
                 _vh.Clear();
+                _keptMeshRevision = -1;
                 EngineLog.Exception(e);
             }
         }
@@ -185,6 +222,12 @@ public abstract class Graphic : Behaviour
     }
 
     internal Material DrawMaterial => _drawMaterial ?? Material;
+
+    /// <summary>
+    /// True when <see cref="OnPopulateMesh"/> would build exactly the stream it built last (asked only while
+    /// that stream is untouched). The default never knows, so the stream is always built again.
+    /// </summary>
+    internal virtual bool IsMeshCurrent() => false;
 
     internal void ClearLayoutDirty() => _layoutDirty = false;
 
@@ -222,6 +265,7 @@ public abstract class Graphic : Behaviour
         if (duration <= 0 || !IsActiveAndEnabled)
         {
             _fade = target; _fading = false; ScreenDirty = true;
+            UISystem.GraphicChanged(this);
             return;
         }
         _fadeFrom = _fade; _fadeTo = target; _fadeTime = 0; _fadeDuration = duration;
@@ -246,6 +290,7 @@ public abstract class Graphic : Behaviour
         float t = Math.Clamp(_fadeTime / _fadeDuration, 0, 1);
         _fade = Color.Lerp(_fadeFrom, _fadeTo, t);
         ScreenDirty = true;
+        UISystem.GraphicChanged(this);
         if (t >= 1) _fading = false;
         return _fading;
     }

@@ -23,6 +23,13 @@ public class Label : MaskableGraphic, ILayoutElement
     private TextGenerator? _generator, _layoutGenerator;
     private bool _reportedNoFont;
     private Font? _subscribed;
+    // What the stream was last built from: the generator's output (its generation) at a scale. The
+    // same generation at the same scale is the same stream, and a rebuild keeps it as it is.
+    private int _meshGeneration = -1;
+    private float _meshScale;
+    // The canvas scale found last, while no canvas, hierarchy or scale change was reported since.
+    private float _keptPixelsPerUnit;
+    private int _pixelsRevision = -1, _pixelsHierarchy = -1;
 
     /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
@@ -31,6 +38,8 @@ public class Label : MaskableGraphic, ILayoutElement
         _generator = null;
         _layoutGenerator = null;
         _subscribed = null;
+        _meshGeneration = -1;
+        _pixelsRevision = -1;
     }
 
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
@@ -75,11 +84,13 @@ public class Label : MaskableGraphic, ILayoutElement
 
     public override Texture? MainTexture => FontTextures.Get(Font);
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => GetGenerationSettings(extents, PixelsPerUnit);
+
+    private TextGenerationSettings GetGenerationSettings(Vector2 extents, float pixelsPerUnit) => new()
     {
         Font = Font, FontSize = _fontSize, FontStyle = _fontStyle, Color = Color, LineSpacing = _lineSpacing,
         RichText = _richText, TextAnchor = _alignment, HorizontalOverflow = _hOverflow, VerticalOverflow = _vOverflow,
-        GenerationExtents = extents, Pivot = RectTransform.Pivot, ScaleFactor = PixelsPerUnit,
+        GenerationExtents = extents, Pivot = RectTransform.Pivot, ScaleFactor = pixelsPerUnit,
     };
 
     public virtual float PreferredWidth =>
@@ -126,7 +137,7 @@ public class Label : MaskableGraphic, ILayoutElement
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(rect.Size);
         gen.Populate(_text, settings);
-        float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
+        float unitsPerPixel = UnitsPerPixel(settings);
         // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
         var src = gen.VertSpan;
         var dst = vh.AppendQuads(src.Length / 6);
@@ -137,6 +148,31 @@ public class Label : MaskableGraphic, ILayoutElement
             dst[d + 2] = src[i + 2]; dst[d + 2].Position *= unitsPerPixel;
             dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
+        _meshGeneration = gen.Generation;
+        _meshScale = unitsPerPixel;
+    }
+
+    private static float UnitsPerPixel(in TextGenerationSettings s) => 1f / (s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
+
+    /// <summary>
+    /// Same text, settings, rectangle and atlas as the stream was built from: the generator keeps its last
+    /// output and says so by its generation (a change of colour alone recolours that output, a new generation).
+    /// A label of a derived type builds more than this knows of and is always built again.
+    /// </summary>
+    internal override bool IsMeshCurrent()
+    {
+        if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0) return false;
+        var font = Font;
+        if (font == null || !ReferenceEquals(_subscribed, font)) return false;
+        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
+        {
+            _keptPixelsPerUnit = PixelsPerUnit;
+            _pixelsRevision = UISystem.Revision;
+            _pixelsHierarchy = Transform.HierarchyRevision;
+        }
+        var settings = GetGenerationSettings(RectTransform.Rect.Size, _keptPixelsPerUnit);
+        _generator.Populate(_text, settings);
+        return _generator.Generation == _meshGeneration && UnitsPerPixel(settings) == _meshScale;
     }
 }
 
@@ -149,6 +185,20 @@ public static class FontTextures
     // Every label asks once a frame, mostly for the same font: skip the lookup for a repeat.
     private static Font? s_lastFont;
     private static Entry? s_lastEntry;
+
+    /// <summary>Brings every font texture made so far up to its atlas; true when one of them had to be made anew.</summary>
+    internal static bool RefreshAll()
+    {
+        bool replaced = false;
+        foreach (var (font, e) in Entries)
+        {
+            var atlas = font.Atlas;
+            if (e.Texture != null && e.Version == atlas.Version && e.Texture.Width == atlas.Width && e.Texture.Height == atlas.Height) continue;
+            var before = e.Texture;
+            replaced |= !ReferenceEquals(Get(font), before);
+        }
+        return replaced;
+    }
 
     public static Texture2D? Get(Font? font)
     {

@@ -11,7 +11,8 @@ public class RectMask : Behaviour
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Extra room around the rectangle, in UI units (left, bottom, right, top).</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding { get => _padding; set { if (_padding != value) { _padding = value; UISystem.OrderChanged(); } } }
+    private Vector4 _padding;
 
     /// <summary>The clip rectangle in UI screen space (origin bottom-left).</summary>
     public Rect ScreenRect

@@ -26,6 +26,27 @@ public class RectTransform : Transform
     /// <summary>Counts every change of placement or size; graphics compare it to know when to rebuild.</summary>
     public int Revision { get; private set; }
 
+    // Every change of placement or size also tells the UI update that its order and clips may be stale.
+    private void Bump()
+    {
+        Revision++;
+        UISystem.OrderChanged();
+    }
+
+    /// <summary>A move of this transform or one above it (written directly, or by a parent) reaches the UI.</summary>
+    protected internal override void OnTransformChanged()
+    {
+        base.OnTransformChanged();
+        UISystem.OrderChanged();
+    }
+
+    /// <summary>A child added, removed or moved among its siblings changes the UI's order.</summary>
+    protected internal override void OnChildrenChanged()
+    {
+        base.OnChildrenChanged();
+        UISystem.OrderChanged();
+    }
+
     /// <summary>A copy listens to nothing of the template's and notices its first size.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
     {
@@ -177,7 +198,7 @@ public class RectTransform : Transform
                 _appliedRef = AnchorReference();
             }
         }
-        Revision++;
+        Bump();
         UpdatePlacement();
     }
 
@@ -192,7 +213,7 @@ public class RectTransform : Transform
 
     private void Changed()
     {
-        Revision++;
+        Bump();
         UpdatePlacement();
         for (int i = 0; i < ChildCount; i++)
             if (GetChild(i) is RectTransform c) c.ParentRectChanged();
@@ -201,7 +222,7 @@ public class RectTransform : Transform
     internal void ParentRectChanged()
     {
         Sync();
-        Revision++;
+        Bump();
         UpdatePlacement();
         for (int i = 0; i < ChildCount; i++)
             if (GetChild(i) is RectTransform c) c.ParentRectChanged();
@@ -220,7 +241,7 @@ public class RectTransform : Transform
         {
             bool first = float.IsNaN(_lastSize.X);
             _lastSize = size;
-            if (!first) Revision++;
+            if (!first) Bump();
             OnRectSizeChanged();
         }
     }
@@ -234,7 +255,7 @@ public class RectTransform : Transform
         if (!_applied || lp.X != xy.X || lp.Y != xy.Y)
         {
             LocalPosition = new Vector3(xy.X, xy.Y, lp.Z);
-            if (_applied) Revision++;
+            if (_applied) Bump();
         }
         _appliedLocal = xy;
         _appliedRef = reference;

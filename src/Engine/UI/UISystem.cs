@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -23,7 +25,10 @@ public struct UIEntry
 /// canvases with override sorting) by their camera (cameras in depth order, overlay canvases last), then
 /// sorting layer, then sorting order, then hierarchy order; inside a group, depth-first hierarchy order.
 /// Each camera draws its scene renderers merged with its canvases by sorting layer and order (renderers
-/// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. Main
+/// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. The UI's
+/// draw list is kept from frame to frame: a frame where nothing changed hands it over as it is, a graphic
+/// whose vertices or colour changed is written over its place, and any change of hierarchy, activity,
+/// placement, groups, masks, sorting, cameras or screen computes the order and the list again. Main
 /// thread only.
 /// </summary>
 public static class UISystem
@@ -44,6 +49,20 @@ public static class UISystem
     private static readonly Stack<RectTransform> Walk = new();
     private static int _discovery;
 
+    // The order is computed again only when something it depends on changed: reported changes bump the
+    // revision, the rest is compared against the snapshot. The draw list of the UI is kept between frames:
+    // graphics whose own vertices or material changed are queued and written over their old place when
+    // they still fit it; anything else builds the list again.
+    private static int _revision;
+    private static readonly UIFrameSnapshot Snapshot = new();
+    private static readonly DrawList Cache = new();
+    private static bool _cacheValid, _cacheHoldsCameras;
+    // Textures destroyed when the kept list was built: a later one may be named by it, and is drawn no more.
+    private static int _texturesDestroyed;
+    // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
+    private static int _firstOverlay;
+    private static List<Graphic> _changed = new(), _processing = new();
+
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
 
@@ -55,16 +74,32 @@ public static class UISystem
     internal static void Register(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
+        OrderChanged();
         FrameRenderer.AddProducer(TheProducer);
     }
 
-    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+    internal static void Unregister(Canvas c) { Canvases.Remove(c); OrderChanged(); }
 
     /// <summary>Makes sure the frame draws the UI and the cameras (a camera or renderer with no canvas yet).</summary>
     internal static void EnsureProducer() => FrameRenderer.AddProducer(TheProducer);
 
-    /// <summary>Something that changes the order changed (kept for listeners; the order is computed every update).</summary>
-    internal static void OrderChanged() { }
+    /// <summary>
+    /// Something the rectangles, the order, the clips or the fades of groups depend on changed (activity,
+    /// enabled state, hierarchy, placement, canvas groups, masks, sorting, canvas settings): the next update
+    /// computes them again and builds the draw list anew.
+    /// </summary>
+    internal static void OrderChanged() => _revision++;
+
+    /// <summary>Counts the changes reported through <see cref="OrderChanged"/> (what depends only on them may be kept while it stands).</summary>
+    internal static int Revision => _revision;
+
+    /// <summary>A graphic's vertices, material or drawn colour changed: it is rebuilt and written again next frame.</summary>
+    internal static void GraphicChanged(Graphic g)
+    {
+        if (g.QueuedForDraw) return;
+        g.QueuedForDraw = true;
+        _changed.Add(g);
+    }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
 
@@ -75,12 +110,46 @@ public static class UISystem
         Groups.Clear();
         Ordered.Clear();
         Fading.Clear();
+        ClearChanged();
+        Cache.Clear();
+        _cacheValid = false;
+        Snapshot.Invalidate();
+        _revision++;
         LayoutRebuilder.Reset();
+    }
+
+    /// <summary>Makes the next update compute everything again, as if nothing were kept (tests compare the two).</summary>
+    internal static void ForgetKeptFrame()
+    {
+        Snapshot.Invalidate();
+        _cacheValid = false;
+    }
+
+    private static void ClearChanged()
+    {
+        var list = TakeChanged();
+        Release(list, 0);
+        list.Clear();
+    }
+
+    // Graphics reported from now on go to a fresh queue, for the next frame, once their flag is released:
+    // right before each is rebuilt, or all at once before the whole list is built.
+    private static List<Graphic> TakeChanged()
+    {
+        (_changed, _processing) = (_processing, _changed);
+        _changed.Clear();
+        return _processing;
+    }
+
+    private static void Release(List<Graphic> list, int from)
+    {
+        for (int i = from; i < list.Count; i++) list[i].QueuedForDraw = false;
     }
 
     /// <summary>
     /// Brings rectangles, layout and order up to date for the current screen size. The event system calls it
-    /// before hit testing and the renderer before drawing, so both see the same order.
+    /// before hit testing and the renderer before drawing, so both see the same order. When nothing they
+    /// depend on changed since the last time, the last order stands and nothing is walked.
     /// </summary>
     public static void Prepare(float scaledDelta = 0, float unscaledDelta = 0)
     {
@@ -88,9 +157,13 @@ public static class UISystem
         for (int i = Fading.Count - 1; i >= 0; i--)
             if (!EngineObject.IsAlive(Fading[i]) || !Fading[i].StepFade(scaledDelta, unscaledDelta)) Fading.RemoveAt(i);
 
-        // Root canvases cover the screen.
         for (int i = Canvases.Count - 1; i >= 0; i--)
-            if (!EngineObject.IsAlive(Canvases[i])) Canvases.RemoveAt(i);
+            if (!EngineObject.IsAlive(Canvases[i])) { Canvases.RemoveAt(i); _revision++; }
+        int revision = _revision, hierarchy = Transform.HierarchyRevision;
+        if (LayoutRebuilder.PendingCount == 0 && Snapshot.Matches(revision, hierarchy, Canvases)) return;
+        _cacheValid = false;
+
+        // Root canvases cover the screen.
         foreach (var c in Canvases)
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
@@ -107,6 +180,8 @@ public static class UISystem
         }
         LayoutRebuilder.RunQueue();
         ComputeOrder();
+        // Changes made while computing (placements, layout) are seen again next time: it settles in a frame.
+        Snapshot.Capture(revision, hierarchy, Canvases);
     }
 
     private static void UpdateRects(RectTransform root)
@@ -154,6 +229,8 @@ public static class UISystem
             Collect(canvas.Transform, canvas, camIndex == int.MaxValue ? null : cameras[camIndex], null, 1f, true, isGroupRoot: true);
         }
         for (int i = 0; i < Ordered.Count; i++) Ordered[i].Graphic.Depth = i;
+        _firstOverlay = Ordered.Count;
+        while (_firstOverlay > 0 && Ordered[_firstOverlay - 1].Camera == null) _firstOverlay--;
     }
 
     /// <summary>Finds the sort groups below (and at) a root canvas, in hierarchy order.</summary>
@@ -231,13 +308,47 @@ public static class UISystem
 
     /// <summary>
     /// Rebuilds what is dirty and adds to the draw list, camera by camera in depth order, each camera's
-    /// renderers and canvases, then the overlay canvases.
+    /// renderers and canvases, then the overlay canvases. A frame where nothing changed adds the list kept
+    /// from the last frame as it is.
     /// </summary>
     public static void Render(DrawList list)
     {
         Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
         Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
         int rebuilt = 0;
+        var changed = TakeChanged();
+        // Scene renderers change every frame and go between the canvases of their cameras: then only the
+        // overlay canvases are kept, and the cameras' part is drawn anew each frame.
+        bool renderers = SceneRenderers.Count > 0 && Camera.AllCameras.Count > 0;
+        bool keepCameras = !renderers;
+        if (keepCameras != _cacheHoldsCameras) { _cacheHoldsCameras = keepCameras; _cacheValid = false; }
+        if (Cache.MergeCommands != list.MergeCommands) { Cache.MergeCommands = list.MergeCommands; _cacheValid = false; }
+        if (Texture.DestroyedCount != _texturesDestroyed) _cacheValid = false;
+        if (!keepCameras)
+        {
+            Release(changed, 0);
+            EmitCameras(list, withRenderers: true, ref rebuilt);
+        }
+        if (!_cacheValid)
+        {
+            Release(changed, 0);
+            RebuildCache(ref rebuilt);
+        }
+        else if (!RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
+        changed.Clear();
+        RefreshFontTextures();
+        list.Append(Cache);
+        LastRebuildCount = rebuilt;
+    }
+
+    private static void EmitOverlay(DrawList list, ref int rebuilt)
+    {
+        int screenH = Screen.Height;
+        for (int i = _firstOverlay; i < Ordered.Count; i++) DrawEntry(list, Ordered[i], screenH, default, null, ref rebuilt);
+    }
+
+    private static void EmitCameras(DrawList list, bool withRenderers, ref int rebuilt)
+    {
         int screenH = Screen.Height;
         int i = 0;
         var cameras = Camera.AllCameras;
@@ -247,23 +358,102 @@ public static class UISystem
             var px = cam.PixelRect;
             if (px.Width <= 0 || px.Height <= 0)
             {
-                while (i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam)) i++;
+                for (; i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam); i++) Ordered[i].Graphic.CacheVertexStart = -1;
                 continue;
             }
             var camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
             var toDraw = cam.WorldToDrawMatrix(screenH);
-            var renderers = SceneRenderers.Collect(cam);
-            int ri = 0;
+            List<(Renderer r, float depth)>? renderers = withRenderers ? SceneRenderers.Collect(cam) : null;
+            int ri = 0, rc = renderers?.Count ?? 0;
             while (i < Ordered.Count && ReferenceEquals(Ordered[i].Camera, cam))
             {
                 var group = Ordered[i].SortCanvas;
-                for (; ri < renderers.Count && DrawsBefore(renderers[ri].r, group); ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
+                for (; ri < rc && DrawsBefore(renderers![ri].r, group); ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
                 for (; i < Ordered.Count && ReferenceEquals(Ordered[i].SortCanvas, group); i++) DrawEntry(list, Ordered[i], screenH, toDraw, camClip, ref rebuilt);
             }
-            for (; ri < renderers.Count; ri++) DrawRenderer(renderers[ri].r, cam, list, toDraw, camClip);
+            for (; ri < rc; ri++) DrawRenderer(renderers![ri].r, cam, list, toDraw, camClip);
         }
-        for (; i < Ordered.Count; i++) DrawEntry(list, Ordered[i], screenH, default, null, ref rebuilt);
-        LastRebuildCount = rebuilt;
+    }
+
+    /// <summary>
+    /// Rebuilds the queued graphics and writes their new vertices over their place in the kept list. False
+    /// when one no longer fits its place (vertex count, texture, material, shown or not): the list is then
+    /// built again.
+    /// </summary>
+    private static bool RewriteChanged(List<Graphic> changed, ref int rebuilt)
+    {
+        int screenH = Screen.Height;
+        for (int k = 0; k < changed.Count; k++)
+        {
+            var g = changed[k];
+            g.QueuedForDraw = false;
+            // Not drawn (or no longer): it is rebuilt when it is drawn again. Not kept: drawn anew already.
+            if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
+            if (!_cacheHoldsCameras && g.Depth < _firstOverlay) continue;
+            ref readonly var e = ref CollectionsMarshal.AsSpan(Ordered)[g.Depth];
+            Matrix4x4 toDraw = default;
+            Rect? camClip = null;
+            if (e.Camera != null)
+            {
+                var px = e.Camera.PixelRect;
+                camClip = new Rect(px.X, screenH - px.YMax, px.Width, px.Height);
+                toDraw = e.Camera.WorldToDrawMatrix(screenH);
+            }
+            RebuildEntry(g, ref rebuilt);
+            if (!Rewrite(e, screenH, toDraw, camClip))
+            {
+                Release(changed, k + 1);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a rebuilt graphic's screen vertices straight over its place in the kept list. False when it
+    /// does not fit that place any more. The graphic's own copy of its screen vertices is then out of date:
+    /// it is made again from its stream whenever the list is built anew.
+    /// </summary>
+    private static bool Rewrite(in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip)
+    {
+        var g = e.Graphic;
+        bool kept = g.CacheVertexStart >= 0;
+        var vh = g.Mesh;
+        int n = vh.CurrentVertCount;
+        if (e.Alpha <= 0 || n == 0 || !VisibleClip(e, screenH, camClip, out _)) return !kept;
+        DrawState(g, out var texture, out var material);
+        if (!kept || n != g.CacheVertexCount || !g.CacheIsQuads || !vh.IsQuadList() ||
+            !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
+        var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
+        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return true;
+        var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
+        if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
+        else ToScreen(vh.VertexSpan, dst, m, screenH);
+        if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        g.ScreenDirty = false;
+        g.ScreenMatrix = m;
+        g.ScreenTint = tint;
+        g.ScreenHeightUsed = screenH;
+        g.ScreenOnlyInKeptList = true;
+        return true;
+    }
+
+    // A glyph added to an atlas since must reach its texture; a grown atlas is a new texture, which the
+    // kept draws do not name yet.
+    private static void RefreshFontTextures()
+    {
+        if (!FontTextures.RefreshAll()) return;
+        int rebuilt = 0;
+        RebuildCache(ref rebuilt);
+    }
+
+    private static void RebuildCache(ref int rebuilt)
+    {
+        _texturesDestroyed = Texture.DestroyedCount;
+        Cache.Clear();
+        if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
+        EmitOverlay(Cache, ref rebuilt);
+        _cacheValid = true;
     }
 
     // Renderers go under a canvas of the same sorting layer and order.
@@ -283,28 +473,60 @@ public static class UISystem
     private static void DrawEntry(DrawList list, in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip, ref int rebuilt)
     {
         var g = e.Graphic;
-        if (!EngineObject.IsAlive(g)) return;
-        int before = g.RebuildCount;
-        g.Rebuild();
-        if (g.RebuildCount != before) rebuilt++;
-        if (e.Alpha <= 0) return;
-        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
-        if (g.ScreenVertCount == 0) return;
-        Rect? clip = camClip;
-        if (e.Clip.HasValue)
-        {
-            var c = e.Clip.Value;
-            if (c.Width <= 0 || c.Height <= 0) return;
-            var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
-            clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
-            if (clip.Value.Width <= 0 || clip.Value.Height <= 0) return;
-        }
-        var mat = g.DrawMaterial;
-        var material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
-        var tex = g.MainTexture;
+        g.CacheVertexStart = -1;
+        if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out var clip, out var tex, out var material)) return;
+        g.CacheVertexStart = list.VertexCount;
+        g.CacheVertexCount = g.ScreenVertCount;
+        g.CacheIsQuads = g.ScreenIsQuads;
+        g.CacheTexture = tex;
+        g.CacheMaterial = material;
         var verts = g.ScreenVerts.AsSpan(0, g.ScreenVertCount);
         if (g.ScreenIsQuads) list.AddQuads(verts, tex, material, clip, e.SortCanvas.RenderOrder);
         else list.AddMesh(verts, g.ScreenIndices.AsSpan(0, g.ScreenIndexCount), tex, material, clip, e.SortCanvas.RenderOrder);
+    }
+
+    /// <summary>Rebuilds what is dirty and brings the screen vertices up to date; false when the graphic draws nothing.</summary>
+    private static bool Resolve(in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip, ref int rebuilt,
+        out Rect? clip, out Texture? tex, out Material? material)
+    {
+        var g = e.Graphic;
+        clip = camClip;
+        tex = null;
+        material = null;
+        if (!RebuildEntry(g, ref rebuilt)) return false;
+        if (e.Alpha <= 0) return false;
+        UpdateScreenVerts(g, e.Alpha, screenH, e.Camera != null, toDraw);
+        if (g.ScreenVertCount == 0 || !VisibleClip(e, screenH, camClip, out clip)) return false;
+        DrawState(g, out tex, out material);
+        return true;
+    }
+
+    private static bool RebuildEntry(Graphic g, ref int rebuilt)
+    {
+        if (!EngineObject.IsAlive(g)) return false;
+        int before = g.RebuildCount;
+        g.Rebuild();
+        if (g.RebuildCount != before) rebuilt++;
+        return true;
+    }
+
+    // The clip in target pixels (the camera's rectangle, cut by the masks above); false when nothing of it is left.
+    private static bool VisibleClip(in UIEntry e, int screenH, Rect? camClip, out Rect? clip)
+    {
+        clip = camClip;
+        if (!e.Clip.HasValue) return true;
+        var c = e.Clip.Value;
+        if (c.Width <= 0 || c.Height <= 0) return false;
+        var drawClip = new Rect(c.X, screenH - c.YMax, c.Width, c.Height);
+        clip = camClip.HasValue ? Rect.Intersect(drawClip, camClip.Value) : drawClip;
+        return clip.Value.Width > 0 && clip.Value.Height > 0;
+    }
+
+    private static void DrawState(Graphic g, out Texture? tex, out Material? material)
+    {
+        var mat = g.DrawMaterial;
+        material = ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat;
+        tex = g.MainTexture;
     }
 
     private static float SafeDelta(bool scaled)
@@ -313,46 +535,75 @@ public static class UISystem
         catch (Exception) { return 0; }
     }
 
-    private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
+    // The vertex stream in screen pixels (y down): one pass without bounds checks.
+    private static void ToScreen(ReadOnlySpan<UIVertex> src, Span<DrawVertex> dst, Matrix4x4 m, float screenH)
+    {
+        if (dst.Length != src.Length) throw new ArgumentException("the screen vertices do not match the stream", nameof(dst));
+        ref var v0 = ref MemoryMarshal.GetReference(src);
+        ref var d0 = ref MemoryMarshal.GetReference(dst);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref readonly var v = ref Unsafe.Add(ref Unsafe.AsRef(in v0), i);
+            ref var d = ref Unsafe.Add(ref d0, i);
+            var p = Vector3.Transform(v.Position, m);
+            d.Position = new Vector3(p.X, screenH - p.Y, p.Z);
+            d.Color = v.Color;
+            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
+            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
+        }
+    }
+
+    // Through a camera: homogeneous, the perspective divides by w (the depth, kept as z).
+    private static void ToCamera(ReadOnlySpan<UIVertex> src, Span<DrawVertex> dst, in Matrix4x4 m)
+    {
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref readonly var v = ref src[i];
+            ref var d = ref dst[i];
+            var h = Vector4.Transform(new Vector4(v.Position, 1), m);
+            float w = MathF.Abs(h.W) < 1e-12f ? 1e-12f : h.W;
+            d.Position = new Vector3(h.X / w, h.Y / w, h.W);
+            d.Color = v.Color;
+            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
+            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
+        }
+    }
+
+    private static void Tint(Span<DrawVertex> dst, Color32 tint)
+    {
+        foreach (ref var d in dst)
+        {
+            var c = d.Color;
+            d.Color = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+        }
+    }
+
+    private static (Matrix4x4 m, Color32 tint) ScreenTransform(Graphic g, float alpha, bool throughCamera, in Matrix4x4 toDraw)
     {
         var m = g.Transform.LocalToWorldMatrix;
         if (throughCamera) m *= toDraw;
         Color tintF = g.CurrentFadeColor;
         tintF.A *= alpha;
-        Color32 tint = tintF;
-        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
+        return (m, tintF);
+    }
+
+    private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
+    {
+        var (m, tint) = ScreenTransform(g, alpha, throughCamera, toDraw);
+        if (!g.ScreenDirty && !g.ScreenOnlyInKeptList && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
         g.ScreenDirty = false;
+        g.ScreenOnlyInKeptList = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;
         var vh = g.Mesh;
         int n = vh.CurrentVertCount;
         if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
-        bool white = tint == new Color32(255, 255, 255, 255);
         var verts = vh.VertexSpan;
         var screen = g.ScreenVerts.AsSpan(0, verts.Length);
-        for (int i = 0; i < screen.Length; i++)
-        {
-            ref readonly var v = ref verts[i];
-            var c = v.Color;
-            if (!white) c = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-            ref var d = ref screen[i];
-            if (throughCamera)
-            {
-                // Homogeneous: the camera's perspective divides by w (the depth).
-                var h = Vector4.Transform(new Vector4(v.Position, 1), m);
-                float w = MathF.Abs(h.W) < 1e-12f ? 1e-12f : h.W;
-                d.Position = new Vector3(h.X / w, h.Y / w, h.W);
-            }
-            else
-            {
-                var p = Vector3.Transform(v.Position, m);
-                d.Position = new Vector3(p.X, screenH - p.Y, p.Z);
-            }
-            d.Color = c;
-            d.Uv0 = new Vector2(v.Uv0.X, v.Uv0.Y);
-            d.Uv1 = new Vector2(v.Uv1.X, v.Uv1.Y);
-        }
+        if (throughCamera) ToCamera(verts, screen, m);
+        else ToScreen(verts, screen, m, screenH);
+        if (tint != new Color32(255, 255, 255, 255)) Tint(screen, tint);
         g.ScreenVertCount = n;
         g.ScreenIsQuads = vh.IsQuadList();
         if (!g.ScreenIsQuads)

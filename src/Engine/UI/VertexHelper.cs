@@ -11,13 +11,18 @@ public sealed class VertexHelper
 {
     private readonly List<UIVertex> _verts = new();
     private readonly List<int> _indices = new();
+    // Set while the stream holds nothing but whole quads appended in order (then no scan is needed to know).
+    private bool _onlyQuads = true;
+
+    /// <summary>Changes with every write to the stream (a graphic knows by it that its stream is as it left it).</summary>
+    internal int Revision { get; private set; }
 
     public int CurrentVertCount => _verts.Count;
     public int CurrentIndexCount => _indices.Count;
     public IReadOnlyList<UIVertex> Vertices => _verts;
     public IReadOnlyList<int> Indices => _indices;
 
-    public void Clear() { _verts.Clear(); _indices.Clear(); }
+    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = true; Revision++; }
 
     /// <summary>The vertices without a copy (valid until the stream changes).</summary>
     internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
@@ -29,6 +34,7 @@ public sealed class VertexHelper
     /// </summary>
     internal Span<UIVertex> AppendQuads(int quadCount)
     {
+        Revision++;
         int vs = _verts.Count, ist = _indices.Count;
         CollectionsMarshal.SetCount(_verts, vs + quadCount * 4);
         CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
@@ -41,22 +47,24 @@ public sealed class VertexHelper
         return CollectionsMarshal.AsSpan(_verts).Slice(vs);
     }
 
-    public void AddVert(in UIVertex v) => _verts.Add(v);
+    public void AddVert(in UIVertex v) { _onlyQuads = false; Revision++; _verts.Add(v); }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
         var v = UIVertex.Simple;
         v.Position = position; v.Color = color; v.Uv0 = uv0;
-        _verts.Add(v);
+        AddVert(v);
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0, 0));
 
-    public void AddTriangle(int a, int b, int c) { _indices.Add(a); _indices.Add(b); _indices.Add(c); }
+    public void AddTriangle(int a, int b, int c) { _onlyQuads = false; Revision++; _indices.Add(a); _indices.Add(b); _indices.Add(c); }
 
     /// <summary>Adds four vertices as one quad: triangles (0,1,2) and (2,3,0).</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
+        _onlyQuads = false;
+        Revision++;
         int start = _verts.Count;
         for (int i = 0; i < 4; i++) _verts.Add(quad[i]);
         AddTriangle(start, start + 1, start + 2);
@@ -73,6 +81,8 @@ public sealed class VertexHelper
     /// <summary>Appends a triangle stream. A stream of six-vertex quads (a, b, c, c, d, a) keeps four vertices per quad.</summary>
     public void AddUIVertexStream(IReadOnlyList<UIVertex> stream)
     {
+        _onlyQuads = false;
+        Revision++;
         int n = stream.Count;
         int i = 0;
         for (; i + 6 <= n; i += 6)
@@ -105,11 +115,12 @@ public sealed class VertexHelper
 
     public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
 
-    public void SetUIVertex(in UIVertex v, int i) => _verts[i] = v;
+    public void SetUIVertex(in UIVertex v, int i) { Revision++; _verts[i] = v; }
 
     /// <summary>True when the indices are exactly four-vertex quads in order (so they can be drawn as quads).</summary>
     internal bool IsQuadList()
     {
+        if (_onlyQuads) return true;
         int n = _verts.Count;
         var idx = IndexSpan;
         if (n % 4 != 0 || idx.Length != n / 4 * 6) return false;

@@ -81,6 +81,61 @@ public class DrawListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    private static string Content(DrawList l) => string.Join("|", l.Commands.ToArray().Select(c =>
+        $"{c.Topology} {c.VertexStart}+{c.VertexCount} {c.IndexStart}+{c.IndexCount} {c.Texture?.Name} " +
+        string.Join(";", l.GetVertices(c).ToArray().Select(v => $"{v.Position.X},{v.Position.Y},{v.Color}")) + " " +
+        string.Join(",", l.GetIndices(c).ToArray())));
+
+    [Fact]
+    public void An_appended_list_reads_as_if_its_draws_were_added_and_neither_list_sees_the_others_later_changes()
+    {
+        var tex = new Texture2D(1, 1) { Name = "t" };
+        var kept = new DrawList();
+        kept.AddRect(new Rect(0, 0, 1, 1), Red, tex);
+        kept.AddMesh(new[] { new DrawVertex(0, 0, Red, 0, 0), new DrawVertex(1, 0, Red, 1, 0), new DrawVertex(0, 1, Red, 0, 1) }, new[] { 0, 1, 2 });
+        string original = Content(kept);
+
+        // Into an empty list: the same content (without a copy, until one of them changes).
+        var screen = new DrawList();
+        screen.Append(kept);
+        Assert.Equal(original, Content(screen));
+        Assert.Equal((kept.VertexCount, kept.IndexCount, kept.CommandCount), (screen.VertexCount, screen.IndexCount, screen.CommandCount));
+        kept.Clear();
+        kept.AddRect(new Rect(5, 5, 1, 1), Red);
+        Assert.Equal(original, Content(screen));
+
+        // The borrower's additions stay its own.
+        var other = new DrawList();
+        other.Append(kept);
+        string keptNow = Content(kept);
+        other.AddRect(new Rect(9, 9, 1, 1), Red);
+        Assert.Equal(keptNow, Content(kept));
+        Assert.Equal(8, other.VertexCount);
+
+        // A second list appended while the first still shares the content gets its own copy; clearing
+        // the first leaves the second whole.
+        var a = new DrawList();
+        a.Append(kept);
+        var b = new DrawList();
+        b.Append(kept);
+        a.Clear();
+        Assert.Equal(keptNow, Content(b));
+
+        // Into a list that holds draws already: the starts move past them and like quads join the last one.
+        var mixed = new DrawList();
+        mixed.AddRect(new Rect(0, 0, 2, 2), Red, tex);
+        var tail = new DrawList();
+        tail.AddRect(new Rect(3, 3, 1, 1), Red, tex);
+        tail.AddMesh(new[] { new DrawVertex(0, 0, Red, 0, 0), new DrawVertex(1, 0, Red, 1, 0), new DrawVertex(0, 1, Red, 0, 1) }, new[] { 2, 1, 0 });
+        mixed.Append(tail);
+        Assert.Equal(2, mixed.CommandCount);
+        Assert.Equal(8, mixed.Commands[0].VertexCount);
+        Assert.Equal((8, 0), (mixed.Commands[1].VertexStart, mixed.Commands[1].IndexStart));
+        Assert.Equal(new[] { 2, 1, 0 }, mixed.GetIndices(mixed.Commands[1]).ToArray());
+        Assert.Equal(3f, mixed.GetVertices(mixed.Commands[0])[4].Position.X);
+        Assert.Throws<ArgumentException>(() => mixed.Append(mixed));
+    }
+
     private sealed class Producer(int order, string name, List<string> log, bool fail = false) : IDrawListProducer
     {
         public int RenderOrder => order;

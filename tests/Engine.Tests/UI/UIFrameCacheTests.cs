@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// The UI keeps its draw list between frames. Every kind of change must reach the next frame exactly as a
+/// frame computed from nothing would draw it, and a frame where nothing changed must draw the same list.
+/// </summary>
+public class UIFrameCacheTests : UITestBase
+{
+    private sealed class Scene
+    {
+        public Canvas Canvas = null!, Popup = null!;
+        public SceneObject Panel = null!;
+        public CanvasGroup Group = null!;
+        public RectMask Mask = null!;
+        public Image A = null!, B = null!, P = null!;
+        public Label Label = null!;
+        public Sprite Other = null!;
+    }
+
+    private static Sprite NewSprite(string name, Color32 c)
+    {
+        var t = new Texture2D(8, 8, name);
+        t.Fill(0, 0, 8, 8, c);
+        return Sprite.Create(t, name);
+    }
+
+    // A panel with a canvas group holding a mask (image A inside, partly clipped), image B and a label; a
+    // popup canvas sorted on its own above it.
+    private Scene Build()
+    {
+        var s = new Scene { Canvas = NewCanvas() };
+        s.Panel = Child(s.Canvas.SceneObject, "panel");
+        ((RectTransform)s.Panel.Transform).SizeDelta = new Vector2(800, 800);
+        s.Group = s.Panel.AddComponent<CanvasGroup>();
+        var clip = Child(s.Panel, "clip");
+        ((RectTransform)clip.Transform).SizeDelta = new Vector2(300, 300);
+        s.Mask = clip.AddComponent<RectMask>();
+        s.A = NewImage(clip, "a", new Vector2(100, 0), new Vector2(200, 100));
+        s.A.Sprite = NewSprite("ta", new Color32(200, 10, 10, 255));
+        s.B = NewImage(s.Panel, "b", new Vector2(-200, 200), new Vector2(120, 80), new Color(0.2f, 0.4f, 0.6f, 1));
+        s.Label = Child(s.Panel, "label").AddComponent<Label>();
+        s.Label.RectTransform.AnchoredPosition = new Vector2(0, -300);
+        s.Label.RectTransform.SizeDelta = new Vector2(400, 60);
+        s.Label.FontSize = 24;
+        s.Label.Text = "开始游戏";
+        var popup = Child(s.Canvas.SceneObject, "popup");
+        s.Popup = popup.AddComponent<Canvas>();
+        s.Popup.OverrideSorting = true;
+        s.Popup.SortingOrder = 5;
+        s.P = NewImage(popup, "p", new Vector2(-150, 0), new Vector2(100, 100));
+        s.Other = NewSprite("tb", new Color32(10, 200, 10, 255));
+        return s;
+    }
+
+    private static readonly Dictionary<string, Action<Scene>> Changes = new()
+    {
+        ["move a rect"] = s => s.A.RectTransform.AnchoredPosition += new Vector2(7, 3),
+        ["resize a rect"] = s => s.B.RectTransform.SizeDelta = new Vector2(60, 40),
+        ["move a parent's transform"] = s => s.Panel.Transform.LocalPosition += new Vector3(5, -4, 0),
+        ["scale a parent"] = s => s.Panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1),
+        ["change a colour"] = s => s.B.Color = new Color(1, 0, 0, 1),
+        ["change a label's colour"] = s => s.Label.Color = new Color(0, 1, 0, 0.5f),
+        ["cross-fade a colour"] = s => s.B.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true),
+        ["disable a graphic"] = s => s.A.Enabled = false,
+        ["deactivate the panel"] = s => s.Panel.SetActive(false),
+        ["reparent an image"] = s => s.B.Transform.SetParent(s.Popup.Transform, false),
+        ["change the sibling order"] = s => s.B.Transform.SetAsFirstSibling(),
+        ["add a graphic"] = s => NewImage(s.Panel, "new", new Vector2(0, 0), new Vector2(30, 30)),
+        ["destroy a graphic"] = s => EngineObject.DestroyImmediate(s.B.SceneObject),
+        ["canvas group alpha"] = s => s.Group.Alpha = 0.5f,
+        ["canvas group lets pointers through"] = s => s.Group.BlocksRaycasts = false,
+        ["disable the canvas group"] = s => s.Group.Enabled = false,
+        ["move the mask"] = s => s.Mask.RectTransform.AnchoredPosition += new Vector2(40, 0),
+        ["mask padding"] = s => s.Mask.Padding = new Vector4(10, 0, 0, 5),
+        ["disable the mask"] = s => s.Mask.Enabled = false,
+        ["a graphic ignores masks"] = s => s.A.Maskable = false,
+        ["sorting order"] = s => s.Popup.SortingOrder = -1,
+        ["override sorting off"] = s => s.Popup.OverrideSorting = false,
+        ["disable a nested canvas"] = s => s.Popup.Enabled = false,
+        ["scale factor"] = s => s.Canvas.ScaleFactor = 2,
+        ["text change"] = s => s.Label.Text = "设置",
+        ["font size"] = s => s.Label.FontSize = 30,
+        ["sprite change"] = s => s.A.Sprite = s.Other,
+        ["destroy a sprite's texture"] = s => s.A.Sprite!.Texture.Dispose(),
+        ["material change"] = s => s.B.Material = new Material(Shader.Default) { Name = "own" },
+        ["vertex count change"] = s => { s.A.Type = Image.ImageType.Filled; s.A.FillAmount = 0.3f; },
+        ["screen size"] = _ => Screen.SetSize(800, 1200),
+        ["font atlas rebuild"] = s => s.Label.Font!.ClearCache(),
+    };
+
+    public static TheoryData<string, bool> ChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in Changes.Keys) { d.Add(k, false); d.Add(k, true); }
+            return d;
+        }
+    }
+
+    // With a scene renderer in view the cameras' part of the frame is drawn anew each frame; the rest is kept.
+    private void AddSceneSprite()
+    {
+        var cam = NewCamera("scene camera", -1);
+        cam.OrthographicSize = 960;
+        var o = new SceneObject("sprite");
+        _plain.Add(o);
+        var sr = o.AddComponent<SpriteRenderer>();
+        var t = new Texture2D(4, 4, "st");
+        sr.Sprite = new Sprite(t, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f, default, "st");
+        o.Transform.Position = new Vector3(0, 0, 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void A_change_reaches_the_next_frame_as_a_frame_computed_anew_draws_it(string change, bool withSceneRenderer)
+    {
+        if (withSceneRenderer) AddSceneSprite();
+        var s = Build();
+        // A group that does something, so that disabling it shows.
+        s.Group.Alpha = 0.25f;
+        Frame();
+        var before = Dump(Frame());
+        int labelBuilds = s.Label.RebuildCount;
+
+        Changes[change](s);
+        var kept = Dump(Frame());
+        UISystem.ForgetKeptFrame();
+        var fresh = Dump(Frame());
+
+        Assert.Equal(fresh, kept);
+        if (change == "font atlas rebuild") Assert.True(s.Label.RebuildCount > labelBuilds, "the label was not rebuilt after its atlas was");
+        else Assert.NotEqual(before, kept);
+        // And it stays so: the next frame draws the same again.
+        Assert.Equal(kept, Dump(Frame()));
+    }
+
+    [Fact]
+    public void An_unchanged_frame_submits_the_same_draw_list_and_rebuilds_nothing()
+    {
+        var s = Build();
+        Frame();
+        var graphics = new Graphic[] { s.A, s.B, s.P, s.Label };
+        var counts = graphics.Select(g => g.RebuildCount).ToArray();
+        var first = Dump(Frame());
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(first, Dump(Frame()));
+            Assert.Equal(0, UISystem.LastRebuildCount);
+        }
+        Assert.Equal(counts, graphics.Select(g => g.RebuildCount).ToArray());
+
+        // A merging list as the renderer gets it: the same content frame after frame.
+        var a = new DrawList();
+        UISystem.Render(a);
+        var b = new DrawList();
+        UISystem.Render(b);
+        Assert.Equal(Dump(a), Dump(b));
+    }
+
+    [Fact]
+    public void A_frame_after_changes_in_the_same_frame_as_a_rebuild_still_sees_them()
+    {
+        var s = Build();
+        Frame();
+        // A change of order and a change of one graphic's colour together, then only the colour.
+        s.B.Color = new Color(1, 1, 0, 1);
+        s.A.RectTransform.AnchoredPosition += new Vector2(1, 0);
+        var kept = Dump(Frame());
+        s.B.Color = new Color(0, 1, 1, 1);
+        var kept2 = Dump(Frame());
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept2);
+        Assert.NotEqual(kept, kept2);
+    }
+
+    [Fact]
+    public void Graphics_written_over_their_place_are_drawn_right_when_the_list_is_built_anew()
+    {
+        var s = Build();
+        Frame();
+        // Frame by frame: only colours (written in place), then a move elsewhere (the list built anew from
+        // every graphic), then colours again; each frame as a frame computed from nothing draws it.
+        var steps = new Action[]
+        {
+            () => { s.B.Color = new Color(1, 1, 0, 1); s.Label.Color = new Color(1, 0, 0, 1); },
+            () => s.P.RectTransform.AnchoredPosition += new Vector2(3, 0),
+            () => s.B.Color = new Color(0, 1, 1, 1),
+            () => s.Panel.Transform.LocalPosition += new Vector3(0, 9, 0),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            var kept = Dump(Frame());
+            UISystem.ForgetKeptFrame();
+            Assert.Equal(Dump(Frame()), kept);
+        }
+    }
+
+    private sealed record CameraScene(Camera Near, Camera Far, Canvas Fill, Canvas World);
+
+    private readonly List<SceneObject> _plain = new();
+
+    public override void Dispose()
+    {
+        foreach (var o in _plain) if (EngineObject.IsAlive(o)) EngineObject.DestroyImmediate(o);
+        base.Dispose();
+    }
+
+    // A camera on a plain transform, as in a game: its moves are noticed by nothing but the UI's own check.
+    private Camera NewCamera(string name, float depth)
+    {
+        var o = new SceneObject(name);
+        _plain.Add(o);
+        o.Transform.Position = new Vector3(0, 0, -50);
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 10;
+        cam.Depth = depth;
+        return cam;
+    }
+
+    // A canvas that fills the view of one camera, and a world-space canvas seen by a second camera drawn after it.
+    private CameraScene BuildCameras()
+    {
+        var near = NewCamera("near", 0);
+        near.OrthographicSize = 20; // the canvas filling its view does not show it; a world canvas would
+        var far = NewCamera("far", 1);
+        var fill = NewCanvas("fill");
+        fill.RenderMode = RenderMode.ScreenSpaceCamera;
+        fill.WorldCamera = near;
+        fill.PlaneDistance = 30;
+        NewImage(fill.SceneObject, "img", new Vector2(100, -200), new Vector2(200, 100)).Sprite = NewSprite("tc", new Color32(1, 2, 3, 255));
+        var world = NewCanvas("world");
+        world.RenderMode = RenderMode.WorldSpace;
+        world.WorldCamera = far;
+        var wt = (RectTransform)world.Transform;
+        wt.SizeDelta = new Vector2(400, 400);
+        wt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        NewImage(world.SceneObject, "w", new Vector2(0, 0), new Vector2(200, 100)).Sprite = NewSprite("tw", new Color32(4, 5, 6, 255));
+        return new CameraScene(near, far, fill, world);
+    }
+
+    private static readonly Dictionary<string, Action<CameraScene>> CameraChanges = new()
+    {
+        ["move the camera"] = c => c.Far.Transform.Position += new Vector3(1, 0, 0),
+        ["turn the camera"] = c => c.Far.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f),
+        ["zoom the camera"] = c => c.Far.OrthographicSize = 5,
+        ["perspective camera"] = c => c.Far.Orthographic = false,
+        ["camera rectangle"] = c => c.Near.ViewportRect = new Rect(0, 0, 0.5f, 1),
+        ["camera depth among cameras"] = c => c.Near.Depth = 2,
+        ["disable a camera"] = c => c.Far.Enabled = false,
+        ["culling mask"] = c => c.Near.CullingMask = 0,
+        ["canvas layer"] = c => { c.Near.CullingMask = 1; Frame(); c.Fill.SceneObject.Layer = 5; },
+        ["plane distance"] = c => { c.Near.Orthographic = false; Frame(); c.Fill.PlaneDistance = 60; },
+        ["render mode"] = c => c.Fill.RenderMode = RenderMode.ScreenSpaceOverlay,
+        ["world camera"] = c => c.World.WorldCamera = c.Near,
+    };
+
+    public static TheoryData<string, bool> CameraChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in CameraChanges.Keys) { d.Add(k, false); d.Add(k, true); }
+            return d;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CameraChangeNames))]
+    public void A_camera_change_reaches_the_next_frame_of_its_canvases(string change, bool withSceneRenderer)
+    {
+        if (withSceneRenderer) AddSceneSprite();
+        var scene = BuildCameras();
+        Frame();
+        var before = Dump(Frame());
+
+        CameraChanges[change](scene);
+        var kept = Dump(Frame());
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+        Assert.NotEqual(before, kept);
+    }
+
+    /// <summary>Everything the renderer and the event system get from a frame, as text.</summary>
+    private static string Dump(DrawList list)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in list.Commands)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"{c.Topology} tex={Id(c.Texture)} mat={Id(c.Material)} clip={(c.HasClip ? c.Clip.ToString() : "-")} key={c.SortKey}\n");
+            foreach (var v in list.GetVertices(c))
+                sb.Append(CultureInfo.InvariantCulture, $"  {v.Position.X:R},{v.Position.Y:R},{v.Position.Z:R} {v.Color} {v.Uv0.X:R},{v.Uv0.Y:R} {v.Uv1.X:R},{v.Uv1.Y:R}\n");
+            foreach (var i in list.GetIndices(c)) sb.Append(CultureInfo.InvariantCulture, $"{i} ");
+            sb.Append('\n');
+        }
+        foreach (var e in UISystem.OrderedGraphics)
+            sb.Append(CultureInfo.InvariantCulture, $"hit {e.Graphic.Name} alpha={e.Alpha:R} blocks={e.BlocksRaycasts} clip={e.Clip} group={e.SortCanvas.Name}\n");
+        return sb.ToString();
+    }
+
+    private static string Id(object? o) => o == null ? "none" : RuntimeHelpers.GetHashCode(o).ToString(CultureInfo.InvariantCulture);
+}
