@@ -33,8 +33,9 @@ public class LuaRpcCall : Behaviour
     static int UplinkCall(LuaState s, IntPtr L)
     {
         int n = LuaMarshal.ArgCount(L);
-        string name = LuaMarshal.ReadString(L, 1, "Protocol.UplinkCall: argument #1 (method name)")
-            ?? throw new LuaException("Protocol.UplinkCall: argument #1 (method name) must be a string");
+        if (n < 1 || LuaBinding.Native.Lua.lua_type(L, 1) != (int)LuaBinding.Native.LuaType.String)
+            throw new LuaException("Protocol.UplinkCall: argument #1 (method name) must be a string");
+        string name = LuaMarshal.ReadString(L, 1, "Protocol.UplinkCall: argument #1 (method name)")!;
         var def = MethodDefine.GetMethodDefineByName(name);
         if (def == null || !def.isUplinkMethod)
         {
@@ -155,6 +156,12 @@ public class LuaRpcCall : Behaviour
             callList.RemoveRange(0, s_callHead);
             s_callHead = 0;
         }
+    }
+
+    /// <summary>The calls decoded and not yet taken by the main thread.</summary>
+    public static int WaitingCount
+    {
+        get { lock (s_waitLock) return downlinkWaitList.Count; }
     }
 
     /// <summary>The calls taken by the main thread and still to be delivered.</summary>

@@ -36,6 +36,9 @@ internal sealed class NetWorld : IDisposable
         LuaRpcCall.ResetForTests();
         ShellLuaBindings.BindAll(Lua);
         LuaRpcCall.Register(Lua);
+        // The host's own library, as the Lua module registers it.
+        var alertCallback = typeof(LuaModule).GetMethod("AlertCallback", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        Lua.RegisterLibrary("LuaModule", ("AlertCallback", alertCallback.CreateDelegate<LuaThunk>()));
         Lua.DoString(@"
             got = {}
             function note(s) got[#got + 1] = s end
