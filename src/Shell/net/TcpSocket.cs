@@ -335,6 +335,12 @@ public partial class TcpSocket : Behaviour
 
     public override void Update()
     {
+        // The editor's test key (development identity only): T with left Alt and left Control.
+        if (Application.IsEditor && Input.GetKey(KeyCode.T) && Input.GetKey(KeyCode.LeftAlt) && Input.GetKey(KeyCode.LeftControl))
+        {
+            TestDisconnect();
+            return;
+        }
         if (needReconnect)
         {
             Reconnect();
