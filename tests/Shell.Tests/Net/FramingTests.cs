@@ -116,4 +116,20 @@ public sealed class FramingTests
         Assert.Equal(5, frames[1].Int(4 + 2 + 5));
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("session-key", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Cli,OnList,2100,1\nitems,array,6\n", 0)]
+    [InlineData("Cli,OnList,2100,1\nitems,array,21\n21,Pair,2\nx,int\ny,int\n", 1)]
+    public void An_array_count_the_remaining_bytes_cannot_hold_is_refused_with_code_5_before_any_element_is_made(string method, int types)
+    {
+        using var w = new NetWorld();
+        SchemaTests.Load($"4,1,{types}\n" + method);
+        w.ConnectToPeer();
+        int structs = RpcDownlinkStruct.structPool.countAll;
+        // A count of 60,000, then two bytes.
+        w.Peer.Send(Frame(Body(2100, U16(60000), [1, 2]), KeyBytes));
+        var note = Assert.Single(w.WaitGot(1));
+        Assert.StartsWith("error 5 ArgumentOutOfRangeException:", note, StringComparison.Ordinal);
+        Assert.Equal(structs, RpcDownlinkStruct.structPool.countAll);
+    }
 }
