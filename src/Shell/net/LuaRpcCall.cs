@@ -137,7 +137,7 @@ public class LuaRpcCall : Behaviour
                 if (f is null || !f.IsAlive) throw new InvalidOperationException("no Lua dispatch function is set (LuaRpcCall.luaFunction)");
                 call.Invoke(f);
             }
-            catch (Exception e) when (e is LuaException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException)
+            catch (Exception e) when (e is LuaException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException or RpcValueException)
             {
                 Logger.Error("RPC协议执行出错,请检查相应的RPC协议,method={0},{1}", call.name ?? call.methodID.ToString(System.Globalization.CultureInfo.InvariantCulture), e.ToString());
             }

@@ -109,4 +109,22 @@ public sealed class ConnectionTests
         // The byte string travels as its raw bytes.
         Assert.Equal("03 00 61 63 63 03 00 FF 00 01", Hex.Of(frames[2].Plain.AsSpan(4)));
     }
+
+    [Fact]
+    public void Lua_sees_the_connection_its_constants_the_error_codes_and_the_bridge()
+    {
+        using var w = new NetWorld(key: null);
+        var r = (LuaBinding.LuaTable)w.Run(@"
+            local s = TcpSocket.instance
+            s.socketPwd = 'abc'
+            return { s.BUFFER_LENGTH, TcpSocket.MAX_PACKET_LEN, TcpSocket.RECONNECT_MAX_COUNT, TcpSocket.SvrCheckRpcVerCrypto_FID,
+                NetworkErrorCode.NEC_ReadHeadError, NetworkErrorCode.NEC_Unknown, tostring(s.isConnected), s.socketPwd,
+                s.luaRpcCall ~= nil, s.rpcDump ~= nil, s.sendList.Count, LuaRpcCall.luaFunction ~= nil }")!;
+        Assert.Equal(new object?[] { 4096.0, 65535.0, 5.0, (double)0xF0000003, 2.0, 12.0, "false", "abc", true, true, 0.0, true }, r.ToArray());
+        r.Dispose();
+        Assert.Equal("abc"u8.ToArray(), w.Socket.socketPwdBytes);
+        w.Run("TcpSocket.instance.socketPwd = nil TcpSocket.instance:InitSocketKey()");
+        Assert.Equal(32, w.Socket.socketPwd!.Length);
+        Assert.Matches("^[A-Za-z0-9]{32}$", w.Socket.socketPwd);
+    }
 }
