@@ -30,6 +30,8 @@ public sealed class LuaFunction : LuaRef
     public void Push(object? value) { var s = Live; s.PushObject(s.L, value); _argc++; }
     public void Push<T>(T value) { var s = Live; s.Push(s.L, value); _argc++; }
     public void PushArgs(object?[]? args) { if (args != null) foreach (var a in args) Push(a); }
+    /// <summary>Counts <paramref name="n"/> arguments that the caller pushed onto the state's stack itself.</summary>
+    public void CountPushed(int n) => _argc += n;
 
     /// <summary>Runs the call begun by <see cref="BeginPCall"/>; results stay on the stack until <see cref="EndPCall"/>.</summary>
     public void PCall()

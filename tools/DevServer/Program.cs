@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace DevServer;
 
-/// <summary>The loopback development servers; today the content server.</summary>
+/// <summary>The loopback development servers: the content server and the game server.</summary>
 public static class Program
 {
-    const string Usage = "usage: DevServer content <content folder> [--port P]";
+    const string Usage = "usage: DevServer content <content folder> [--port P]\n       DevServer game [--port P]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -17,6 +17,11 @@ public static class Program
             case ["content", var folder, "--port", var p]
                 when int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and < 65536:
                 return await Serve(folder, port);
+            case ["game"]:
+                return await ServeGame(GameServer.DefaultPort);
+            case ["game", "--port", var p]
+                when int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and < 65536:
+                return await ServeGame(port);
         }
         Console.Error.WriteLine(Usage);
         return 2;
@@ -37,15 +42,40 @@ public static class Program
         await using (server)
         {
             Console.WriteLine($"content server: {Path.GetFullPath(folder)} at {server.BaseUrl}");
-            var stop = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task;
+            await UntilStopped();
         }
         return 0;
+    }
+
+    static async Task<int> ServeGame(int port)
+    {
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(port, line => Console.WriteLine(line));
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        await using (server)
+        {
+            Console.WriteLine($"game server: 127.0.0.1:{server.Port.ToString(CultureInfo.InvariantCulture)}");
+            await UntilStopped();
+        }
+        return 0;
+    }
+
+    static Task UntilStopped()
+    {
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        return stop.Task;
     }
 }

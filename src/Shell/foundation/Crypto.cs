@@ -36,6 +36,14 @@ public static class Crypto
     {
         ArgumentNullException.ThrowIfNull(pwd);
         ArgumentNullException.ThrowIfNull(data);
+        var output = (byte[])data.Clone();
+        RC4InPlace(pwd, output);
+        return output;
+    }
+
+    /// <summary>RC4 with a fresh state over <paramref name="data"/> in place (the connection deciphers its receive buffer so).</summary>
+    public static void RC4InPlace(ReadOnlySpan<byte> pwd, Span<byte> data)
+    {
         if (pwd.Length == 0) throw new ArgumentException("RC4 key must not be empty", nameof(pwd));
 
         Span<byte> s = stackalloc byte[256];
@@ -47,16 +55,14 @@ public static class Crypto
             (s[i], s[j]) = (s[j], s[i]);
         }
 
-        var output = new byte[data.Length];
         int x = 0, y = 0;
         for (int k = 0; k < data.Length; k++)
         {
             x = (x + 1) & 0xFF;
             y = (y + s[x]) & 0xFF;
             (s[x], s[y]) = (s[y], s[x]);
-            output[k] = (byte)(s[(s[x] + s[y]) & 0xFF] ^ data[k]);
+            data[k] ^= s[(s[x] + s[y]) & 0xFF];
         }
-        return output;
     }
 
     public static string EncodeBase64(byte[] bytes) => Convert.ToBase64String(bytes);

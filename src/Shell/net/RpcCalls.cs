@@ -160,6 +160,32 @@ public class RpcDownlinkCall : RpcValueStore
         ReleaseValues();
         methodID = 0;
     }
+
+    /// <summary>Calls <paramref name="func"/> with the method name and the values, each by its declared type.</summary>
+    public void Invoke(LuaBinding.LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        var def = MethodDefine.GetMethodDefine(methodID);
+        var lua = func.State!;
+        func.BeginPCall();
+        try
+        {
+            ValueDefine.EnsureStack(lua.L, args.Count + 4);
+            func.Push(def.name);
+            var values = CollectionsMarshal.AsSpan(args);
+            for (int i = 0; i < values.Length; i++)
+            {
+                var a = def.args![i];
+                ValueDefine.Push2Lua(lua, a.type, in values[i], a.subTypeID);
+            }
+            func.CountPushed(values.Length);
+            func.PCall();
+        }
+        finally
+        {
+            func.EndPCall();
+        }
+    }
 }
 
 /// <summary>A structure value on the way out.</summary>
