@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace DevServer;
 
@@ -15,7 +16,7 @@ public static class Program
             case ["content", var folder]:
                 return await Serve(folder, port);
             case ["content", var folder, "--port", var p]
-                when int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and < 65536:
+                when int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and < 65536:
                 return await Serve(folder, port);
             case ["game"]:
                 return await ServeGame(GameServer.DefaultPort);
@@ -67,15 +68,23 @@ public static class Program
         return 0;
     }
 
+    // Runs until a signal asks the server to stop (SIGTERM from run.sh's exit, Ctrl+C in a terminal). The
+    // web host's own console lifetime takes SIGTERM and would stop Kestrel without ending this wait, so
+    // the signals are taken here; the servers are then disposed and the process ends.
     static Task UntilStopped()
     {
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT })
         {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
+            s_signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true;
+                stop.TrySetResult();
+            }));
+        }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
         return stop.Task;
     }
+
+    static readonly List<PosixSignalRegistration> s_signals = new();
 }
