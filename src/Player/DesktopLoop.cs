@@ -10,14 +10,18 @@ public static class DesktopLoop
     /// <summary>The first scenes the player can start, by the name SHELL_PLAYER_SCENE gives.</summary>
     static readonly Dictionary<string, (Action<SceneObject> Build, Engine.Color ClearColor)> Scenes = new()
     {
-        ["shell"] = (_ => Shell.Startup.StartupScene.Build(), StartupView.ClearColor),
+        ["shell"] = (_ => Shell.Startup.StartupScene.Build().isStoryEditor = StoryEditor, StartupView.ClearColor),
         ["ui-check"] = (StartupView.Build, StartupView.ClearColor),
         ["ui-shaders"] = (UICheckView.Build, UICheckView.ClearColor),
         ["render-check"] = (RenderCheckView.Build, RenderCheckView.ClearColor),
     };
 
+    static bool StoryEditor;
+
     public static int Run(DesktopBackend backend, PlayerOptions options)
     {
+        StoryEditor = options.StoryEditor;
+        if (options.PackageFolder != null) Application.StreamingPackagePath = options.PackageFolder;
         if (!Scenes.TryGetValue(options.Scene, out var scene))
         {
             Console.Error.WriteLine($"player: unknown scene '{options.Scene}' ({string.Join(", ", Scenes.Keys)})");

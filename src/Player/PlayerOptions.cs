@@ -13,7 +13,8 @@ namespace Player;
 /// For runs that must see the same frames every time: SHELL_PLAYER_FRAME_TIME=seconds makes every frame
 /// last exactly that long for the engine, whatever the wall clock says; SHELL_PLAYER_CLICKS and
 /// SHELL_PLAYER_DRAGS script the left mouse button by frame (see <see cref="PointerScript"/>), and then the
-/// window's own mouse is not read.
+/// window's own mouse is not read. SHELL_PLAYER_PACKAGE=folder reads the package from that folder instead
+/// of the one beside the player; SHELL_PLAYER_STORY_EDITOR=1 starts the story editor's Lua host.
 /// </summary>
 public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? Mouse, string Scene, int Width, int Height, bool Audio)
 {
@@ -26,6 +27,8 @@ public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? 
     public const string FrameTimeVar = "SHELL_PLAYER_FRAME_TIME";
     public const string ClicksVar = "SHELL_PLAYER_CLICKS";
     public const string DragsVar = "SHELL_PLAYER_DRAGS";
+    public const string PackageVar = "SHELL_PLAYER_PACKAGE";
+    public const string StoryEditorVar = "SHELL_PLAYER_STORY_EDITOR";
 
     /// <summary>Longest fixed frame time accepted, in seconds.</summary>
     public const double MaxFrameTime = 10;
@@ -35,6 +38,12 @@ public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? 
 
     /// <summary>Scripted clicks and drags, or null for the window's mouse.</summary>
     public PointerScript? Pointer { get; init; }
+
+    /// <summary>The package folder, or null for the one beside the player.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>The Lua host is the story editor's.</summary>
+    public bool StoryEditor { get; init; }
 
     public static PlayerOptions FromEnvironment(Func<string, string?> env)
     {
@@ -65,6 +74,8 @@ public sealed record PlayerOptions(int Frames, string? ScreenshotPath, Vector2? 
         {
             FrameTime = frameTime,
             Pointer = pointer,
+            PackageFolder = env(PackageVar) is { Length: > 0 } pkg ? Path.GetFullPath(pkg) : null,
+            StoryEditor = env(StoryEditorVar) == "1",
         };
     }
 

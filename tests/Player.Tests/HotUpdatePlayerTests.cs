@@ -15,7 +15,7 @@ public sealed class HotUpdatePlayerTests(DisplayFixture display) : IDisposable
     // goes when the test ends.
     static readonly string PackageFolder = Path.Combine(AppContext.BaseDirectory, "package");
     readonly HotUpdateSite _site = new(PackageFolder);
-    const string Entered = "the Lua entry point is not built yet";
+    const string Entered = "EnterGame: the Lua host starts";
     const int Frames = 240;
 
     public void Dispose()

@@ -73,11 +73,26 @@ public sealed class ObjectTemplate : BundleAsset
         {
             if (c is Transform) continue;
             var data = new ComponentData { TypeName = c.GetType().FullName! };
+            if (c is ITemplateCallbacks cb) RunHook(cb, before: true);
             foreach (var member in Members(c.GetType())) AddMember(data, c, member.Name);
             node.Components.Add(data);
         }
         for (int i = 0; i < o.Transform.ChildCount; i++) node.Children.Add(CaptureNode(o.Transform.GetChild(i).SceneObject));
         return node;
+    }
+
+    // A component's own hook that fails is logged; the rest of the tree is stored or built all the same.
+    static void RunHook(ITemplateCallbacks cb, bool before)
+    {
+        try
+        {
+            if (before) cb.OnBeforeStore();
+            else cb.OnAfterRestore();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     static void AddMember(ComponentData data, object target, string member)
@@ -240,6 +255,7 @@ public sealed class ObjectTemplate : BundleAsset
                 target = o.AddComponent(type);
             }
             foreach (var (member, v) in c.Members) Apply(target, member, v);
+            if (target is ITemplateCallbacks cb) RunHook(cb, before: false);
         }
         foreach (var child in n.Children) Build(child, o.Transform, false);
         if (!isRoot) o.SetActive(n.Active);

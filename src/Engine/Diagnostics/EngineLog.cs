@@ -50,10 +50,17 @@ public static class EngineLog
         if (!condition) Write(LogKind.Assert, message, Environment.StackTrace);
     }
 
+    /// <summary>
+    /// A script layer's own trace of an exception (a Lua traceback, say), put before the stack trace
+    /// when it gives one.
+    /// </summary>
+    public static Func<Exception, string?>? ScriptTrace { get; set; }
+
     /// <summary>Reports an exception as kind <see cref="LogKind.Exception"/>: "Type: message" with its stack trace.</summary>
     public static void Exception(Exception e)
     {
         var trace = e.StackTrace ?? "";
+        if (ScriptTrace?.Invoke(e) is { Length: > 0 } script) trace = script + (trace.Length > 0 ? "\n" + trace : "");
         if (e.InnerException is { } inner)
             trace += $"{(trace.Length > 0 ? "\n" : "")}Inner {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}";
         Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", trace);

@@ -250,7 +250,9 @@ public partial class GameStart
         SetupUI.Instance?.SetProgress(0, true);
         skipUpdate = skip;
         Logger.Log("EnterGame: Lua code bundles registered: " + string.Join(",", LuaBinding.LuaFileLoader.Instance.BundleNames.Order(StringComparer.Ordinal)));
-        // The Lua host is not built yet: the start ends here, without a box.
-        Logger.Warning("EnterGame: the Lua entry point is not built yet (skipUpdate=" + (skip ? "True" : "False") + ")");
+        Logger.Log("EnterGame: the Lua host starts (skipUpdate=" + (skip ? "True" : "False") + ")");
+        // The short sequence loads no code bundles: the host reads loose files or the package's bundles.
+        PackageLuaCode.Register();
+        LuaModule.CreateHost(skip, isStoryEditor);
     }
 }

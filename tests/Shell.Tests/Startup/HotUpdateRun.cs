@@ -9,7 +9,7 @@ public sealed class HotUpdateRun : IDisposable
     public readonly HotUpdateSite Site;
     public GameStart? Game;
     public readonly List<string> LocalLoads = new();
-    const string EnteredLine = "the Lua entry point is not built yet";
+    const string EnteredLine = "EnterGame: the Lua host starts";
     static readonly Action<string, byte[]> s_writer = GameStart.SaveFileWriter;
     static readonly Action<string, Action<ResItem>, Action<ResItem>> s_localLoad = LuaABLoader.LocalLoad;
 
