@@ -35,8 +35,8 @@ public static class ShellLuaBindings
     {
         foreach (var t in EngineTypes) state.Bind(t);
         foreach (var t in ShellTypes) state.Bind(t);
-        ToLuaUtilsBindings.BindAll(state);
         state.BindExported(typeof(ShellLuaBindings).Assembly);
+        ToLuaUtilsBindings.BindAll(state);
         state.DoString(ResModule + " = { ResManagerLuaAPI = ResManagerLuaAPI, ResUtils = ResUtils, ResItem = ResItem, " +
             "ResHandle = ResHandle, ResType = ResType, ResFormat = ResFormat }", "=" + ResModule);
     }

@@ -7,11 +7,13 @@ public static class ToLuaUtilsBindings
 {
     static readonly Type[] EngineTypes =
     [
-        typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
+        typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton), typeof(Slider), typeof(InputField),
     ];
 
     public static void BindAll(LuaState state)
     {
         foreach (var t in EngineTypes) state.Bind(t);
+        state.Bind(typeof(ToLuaExtensions));
+        state.BindExtensions(typeof(ToLuaExtensions));
     }
 }
