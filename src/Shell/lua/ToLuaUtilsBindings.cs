@@ -8,6 +8,7 @@ public static class ToLuaUtilsBindings
     static readonly Type[] EngineTypes =
     [
         typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton), typeof(Slider), typeof(InputField),
+        typeof(Camera), typeof(WebRequest),
     ];
 
     public static void BindAll(LuaState state)
