@@ -8,7 +8,12 @@ public static class ToLuaUtilsBindings
     static readonly Type[] EngineTypes =
     [
         typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton), typeof(Slider), typeof(InputField),
-        typeof(Camera), typeof(WebRequest),
+        typeof(Camera), typeof(WebRequest), typeof(Shader), typeof(Material), typeof(Renderer), typeof(SpriteRenderer),
+        typeof(SpriteAnimator), typeof(SpriteAnimationClip), typeof(SpriteWrapMode), typeof(Skeleton), typeof(SkeletonAnimation),
+        typeof(Animator), typeof(AnimatorUpdateMode), typeof(ParticleSystem), typeof(ParticleMainModule), typeof(MinMaxCurve),
+        typeof(Tweening), typeof(Tween), typeof(Sequence), typeof(Tweener<float>), typeof(FloatTweener), typeof(Tweener<Color>),
+        typeof(ColorTweener), typeof(Ease), typeof(LoopType),
+        typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(PlayableBinding), typeof(DataStreamType),
     ];
 
     public static void BindAll(LuaState state)
