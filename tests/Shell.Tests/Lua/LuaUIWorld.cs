@@ -14,6 +14,7 @@ public sealed class LuaUIWorld : IDisposable
     public readonly SceneObject Button;
     public readonly List<string> Exceptions = new();
     readonly EngineLog.MessageHandler _onLog;
+    readonly IRenderer _savedRenderer = FrameRenderer.Renderer;
 
     /// <summary>The middle of the screen, where "btn" is.</summary>
     public static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
@@ -21,6 +22,7 @@ public sealed class LuaUIWorld : IDisposable
     public LuaUIWorld()
     {
         UISystem.Reset();
+        FrameRenderer.Renderer = new RecordingRenderer(540, 960);
         W.Player.Step();   // the screen takes the renderer's size
         _onLog = (msg, _, kind) => { if (kind == LogKind.Exception) lock (Exceptions) Exceptions.Add(msg); };
         EngineLog.MessageReceived += _onLog;
@@ -76,6 +78,7 @@ public sealed class LuaUIWorld : IDisposable
         if (EngineObject.IsAlive(Canvas)) EngineObject.DestroyImmediate(Canvas);
         if (EngineObject.IsAlive(Events.SceneObject)) EngineObject.DestroyImmediate(Events.SceneObject);
         W.Dispose();
+        FrameRenderer.Renderer = _savedRenderer;
         UISystem.Reset();
     }
 }
