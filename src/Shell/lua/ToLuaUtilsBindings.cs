@@ -13,6 +13,7 @@ public static class ToLuaUtilsBindings
         typeof(Animator), typeof(AnimatorUpdateMode), typeof(ParticleSystem), typeof(ParticleMainModule), typeof(MinMaxCurve),
         typeof(Tweening), typeof(Tween), typeof(Sequence), typeof(Tweener<float>), typeof(FloatTweener), typeof(Tweener<Color>),
         typeof(ColorTweener), typeof(Ease), typeof(LoopType),
+        typeof(Sprite), typeof(Texture2D), typeof(UguiAtlasAsset), typeof(UguiAtlas),
         typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(PlayableBinding), typeof(DataStreamType),
     ];
 

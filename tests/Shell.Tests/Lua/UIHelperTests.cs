@@ -127,3 +127,54 @@ public sealed class UIHelperTests : IDisposable
         Assert.Single(_ui.Canvas.GetComponents<MaskRaycastFilter>());
     }
 }
+
+/// <summary>Atlas sprites on UI images, from Lua as methods of the image, with an atlas asset or an atlas component.</summary>
+public sealed class AtlasSpriteTests : IDisposable
+{
+    readonly LuaWorld _w = new();
+    readonly SceneObject _go = SceneObject.CreateUI("img");
+    readonly CountingImage _image;
+    readonly UguiAtlasAsset _asset = new() { material = new Material(Shader.Default) };
+
+    public AtlasSpriteTests()
+    {
+        _image = _go.AddComponent<CountingImage>();
+        var tex = new Texture2D(4, 4);
+        _asset.AddSprite(Sprite.Create(tex, "a"));
+        _asset.AddSprite(Sprite.Create(tex, "b"));
+        _go.AddComponent<UguiAtlas>().impl = _asset;
+        _w.Lua.SetGlobal("img", _image);
+        _w.Lua.SetGlobal("asset", _asset);
+    }
+
+    public void Dispose()
+    {
+        EngineObject.DestroyImmediate(_go);
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void The_material_then_the_named_sprite_or_none_and_nothing_when_both_are_in_place()
+    {
+        _w.Run("img:SetAtlasSprite(asset, 'b')");
+        Assert.Same(_asset.material, _image.Material);
+        Assert.Equal("b", _image.Sprite!.Name);
+        _w.Run("img:SetAtlasSprite(img.SceneObject:GetComponent(typeof(UguiAtlas)), 'missing')");
+        Assert.Null(_image.Sprite);
+        Assert.Same(_asset.material, _image.Material);
+        _w.Run("img:SetAtlasFirstSprite(asset)");
+        Assert.Equal("a", _image.Sprite!.Name);
+
+        // Already in place: not even a redraw.
+        int changes = _image.Changes;
+        _w.Run("img:SetAtlasSprite(asset, 'a')");
+        Assert.Equal(changes, _image.Changes);
+    }
+
+    sealed class CountingImage : Image
+    {
+        public int Changes;
+        public override void SetVerticesDirty() { Changes++; base.SetVerticesDirty(); }
+        public override void SetMaterialDirty() { Changes++; base.SetMaterialDirty(); }
+    }
+}
