@@ -186,4 +186,37 @@ public sealed class PointerDelegateTests : IDisposable
         Resize(340);
         Assert.Equal(["first 310 50", "first 330 50"], _ui.TakeCalls());
     }
+
+    [Fact]
+    public void Switching_the_delegate_off_takes_its_selectable_along_and_Lua_can_call_the_handlers_itself()
+    {
+        var child = LuaUIWorld.Image(_ui.Button, "icon", Vector2.Zero, new Vector2(50, 50));
+        _ui.W.Run(@"pd = LuaPointerEventDelegate.Create(btn, recorder())
+            pd:SetEnablePointerUpDown(true)
+            lp = LuaLongPressEventDelegate.Create(btn, recorder())");
+        var group = _ui.Button.GetComponent<SelectableGroupCtrl>()!;
+        Assert.Single(_ui.Button.GetComponents<Selectable>());   // the long press found the one the pointer delegate brought
+
+        // Pressed: every graphic beneath is tinted, the child too.
+        _ui.Pointer(C, true);
+        var pressed = group.Colors.PressedColor * group.Colors.ColorMultiplier;
+        _ui.Hold(0.5);
+        Assert.Equal(pressed, child.GetComponent<Image>()!.CurrentFadeColor);
+        Assert.Equal(pressed, _ui.Button.GetComponent<Image>()!.CurrentFadeColor);
+        _ui.Pointer(C, false);
+        _ui.TakeCalls();
+
+        _ui.W.Run("pd:SetTransitionEnable(false)");
+        Assert.Equal(Selectable.Transition.None, group.TransitionMode);
+        _ui.W.Run("pd:SetPointerEventActive(false)");
+        Assert.False(group.Enabled);
+        _ui.Pointer(C, true);
+        _ui.Pointer(C, false);
+        Assert.Equal(["OnPointerUp 0", "OnPointerClick 0"], _ui.TakeCalls());   // only the long-press delegate hears it
+
+        // The handlers take a record from Lua as from the event system.
+        _ui.W.Run("pd:SetPointerEventActive(true) local e = lp.eventData lp:OnPointerDown(e) lp:OnPointerUp(e) pd:OnPointerDown(e)");
+        Assert.True(group.Enabled);
+        Assert.Equal(["OnPointerUp 0", "OnPointerClick 0", "OnPointerDown 0"], _ui.TakeCalls());
+    }
 }
