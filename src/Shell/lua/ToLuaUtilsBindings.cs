@@ -17,9 +17,17 @@ public static class ToLuaUtilsBindings
         typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(PlayableBinding), typeof(DataStreamType),
     ];
 
+    /// <summary>Shell classes that the helpers hand to Lua or extend.</summary>
+    static readonly Type[] ShellTypes =
+    [
+        typeof(Shell.UI.SelectableGroupCtrl), typeof(Shell.UI.LuaScrollViewComDelegate), typeof(Presentation.WhiteOutline),
+        typeof(Presentation.GrayGraphicCtrl), typeof(Presentation.IzBillboard),
+    ];
+
     public static void BindAll(LuaState state)
     {
         foreach (var t in EngineTypes) state.Bind(t);
+        foreach (var t in ShellTypes) state.Bind(t);
         state.Bind(typeof(ToLuaExtensions));
         state.BindExtensions(typeof(ToLuaExtensions));
     }

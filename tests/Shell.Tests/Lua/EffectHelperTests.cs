@@ -63,7 +63,7 @@ public sealed class EffectHelperTests : IDisposable
         _w.Lua.SetGlobal("skeleton", skeleton);
         _w.Lua.SetGlobal("mat", mat);
         Run(@"sp:SetColorR(0.5) sp:DOAlpha(0, 0.5) sp:DOColorR(1, 0.5)
-            ToLuaExtensions.DOColor(outline, Color(1, 0, 0, 1), 0.5)
+            outline:DOColor(Color(1, 0, 0, 1), 0.5)
             ToLuaExtensions.DOColor(skeleton, Color(0, 1, 0, 0.5), 0.5)
             mat:DODissolve(0.2, 1, 0.5)");
         Assert.Equal(0.2f, mat.GetFloat("_NoiseLimit"), 4);   // at once, before the first step
