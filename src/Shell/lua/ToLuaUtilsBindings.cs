@@ -13,7 +13,7 @@ public static class ToLuaUtilsBindings
         typeof(Animator), typeof(AnimatorUpdateMode), typeof(ParticleSystem), typeof(ParticleMainModule), typeof(MinMaxCurve),
         typeof(Tweening), typeof(Tween), typeof(Sequence), typeof(Tweener<float>), typeof(FloatTweener), typeof(Tweener<Color>),
         typeof(ColorTweener), typeof(Ease), typeof(LoopType),
-        typeof(Sprite), typeof(Texture2D), typeof(UguiAtlasAsset), typeof(UguiAtlas),
+        typeof(Sprite), typeof(Texture2D),
         typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(PlayableBinding), typeof(DataStreamType),
     ];
 
@@ -21,7 +21,7 @@ public static class ToLuaUtilsBindings
     static readonly Type[] ShellTypes =
     [
         typeof(Shell.UI.SelectableGroupCtrl), typeof(Shell.UI.LuaScrollViewComDelegate), typeof(Presentation.WhiteOutline),
-        typeof(Presentation.GrayGraphicCtrl), typeof(Presentation.IzBillboard),
+        typeof(Presentation.GrayGraphicCtrl), typeof(Presentation.IzBillboard), typeof(UguiAtlasAsset), typeof(UguiAtlas),
     ];
 
     public static void BindAll(LuaState state)
