@@ -3,6 +3,7 @@
 -- clicks, and a Lua component on a scene object of its own.
 
 local Badge = require("Base.Badge")
+local Gestures = require("Base.Gestures")
 
 local DESIGN_WIDTH, DESIGN_HEIGHT = 1080, 1920
 local BACKGROUND = Color.New(0.11, 0.13, 0.2, 1)
@@ -58,6 +59,9 @@ local function buildScreen()
     Demo.badgeText = label("BadgeText", root, 0, -520, 1000, 90, 44, "")
     Demo.badges = CLuaComponentMgr.Create(badgeGo, Demo)
     Demo.badges:AddLuaComponent(Badge.CLASS_ID, Badge.New(Demo.badgeText))
+
+    Demo.hint = label("Hint", root, 0, -700, 1000, 80, 40, "长按按钮，或拖动背景")
+    Gestures.Install({ hint = Demo.hint, button = buttonGo, background = back.SceneObject, canvas = canvasGo })
 end
 
 function Demo.OnClick()

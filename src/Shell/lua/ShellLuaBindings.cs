@@ -37,6 +37,7 @@ public static class ShellLuaBindings
         foreach (var t in ShellTypes) state.Bind(t);
         PlatformLuaBindings.Bind(state);
         state.BindExported(typeof(ShellLuaBindings).Assembly);
+        ToLuaUtilsBindings.BindAll(state);
         state.DoString(ResModule + " = { ResManagerLuaAPI = ResManagerLuaAPI, ResUtils = ResUtils, ResItem = ResItem, " +
             "ResHandle = ResHandle, ResType = ResType, ResFormat = ResFormat, WWWManager = WWWManager }", "=" + ResModule);
     }

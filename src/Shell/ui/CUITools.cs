@@ -11,6 +11,39 @@ public static class CUITools
         if (go != null && go.ActiveSelf != active) go.SetActive(active);
     }
 
+    /// <summary>A new empty object with the layer of <paramref name="parent"/>, put under it; its transform.</summary>
+    public static Transform AddChild(Transform parent) => AddChild(parent.SceneObject).Transform;
+
+    /// <summary>A new empty object with the layer of <paramref name="parent"/>, put under it keeping its local values.</summary>
+    public static SceneObject AddChild(SceneObject parent)
+    {
+        var go = new SceneObject("GameObject") { Layer = parent.Layer };
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    /// <summary>Puts <paramref name="child"/> under <paramref name="parent"/> keeping its local position, rotation and scale.</summary>
+    public static Transform AddChild(Transform parent, Transform child)
+    {
+        child.SetParent(parent, false);
+        return child;
+    }
+
+    public static SceneObject AddChild(SceneObject parent, SceneObject child)
+    {
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
+    }
+
+    /// <summary>The layer of <paramref name="go"/>, or with <paramref name="recursive"/> of its whole subtree (inactive included).</summary>
+    public static void SetLayer(SceneObject go, int layer, bool recursive)
+    {
+        go.Layer = layer;
+        if (!recursive) return;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).SceneObject, layer, true);
+    }
+
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (also the 3- and 4-digit short forms).</summary>
     public static bool TryParseHexColor(string? text, out Color color)
     {
