@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Sets up what is missing, then runs the desktop player (under a private Xvfb when there is no display)
-# against the loopback content server, which serves the content built from game/.
+# against the loopback content server, which serves the content built from game/, and the loopback game
+# server the demo logs in to.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
@@ -33,11 +34,19 @@ $builder content game "$content" --version "$version" --sign-key "$key" 2>/dev/n
   $builder content game "$content" --version $(( version + 1 )) --sign-key "$key"
 dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll content "$content" > "$dev/server.log" 2>&1 &
 server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null; [ -n "${SHELL_XVFB_PID:-}" ] && kill "$SHELL_XVFB_PID" 2>/dev/null; true' EXIT
-for _ in $(seq 100); do
-  grep -q "content server:" "$dev/server.log" 2>/dev/null && break
-  kill -0 "$server_pid" 2>/dev/null || { cat "$dev/server.log" >&2; exit 1; }
-  sleep 0.1
-done
+# The game server the content's server configuration names (/root/GameServer), on its fixed port.
+dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll game > "$dev/game-server.log" 2>&1 &
+game_pid=$!
+trap 'kill "$server_pid" "$game_pid" 2>/dev/null; [ -n "${SHELL_XVFB_PID:-}" ] && kill "$SHELL_XVFB_PID" 2>/dev/null; true' EXIT
+# Waits until the server that logs to $2 says $3, or shows its log when it ended first.
+wait_for() {
+  for _ in $(seq 100); do
+    grep -q "$3" "$2" 2>/dev/null && return 0
+    kill -0 "$1" 2>/dev/null || { cat "$2" >&2; exit 1; }
+    sleep 0.1
+  done
+}
+wait_for "$server_pid" "$dev/server.log" "content server:"
+wait_for "$game_pid" "$dev/game-server.log" "game server:"
 # Not exec: the shell stays to stop the server and its Xvfb when the player ends.
 dotnet "$player_dir/Player.dll" "$@"

@@ -18,7 +18,7 @@ public class DemoGameTests(DisplayFixture display)
     private static readonly Color32 Background = new(28, 33, 51, 255);
     private static readonly (int Y0, int Y1) TitleRows = (160, 205), CountRows = (590, 635), BadgeRows = (725, 757);
 
-    private static string GameFolder()
+    internal static string GameFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "game", "lua", "Base", "Main.lua"))) return Path.Combine(dir.FullName, "game");
@@ -41,7 +41,7 @@ public class DemoGameTests(DisplayFixture display)
         return (run, File.ReadAllText(Path.Combine(home, "data", "log.txt")));
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -113,3 +113,6 @@ end
 function OnDestroyAction()
     print("OnDestroyAction")
 end
+
+-- The login over the game server below the first screen, and the connection's alerts.
+require("Base.Login")
