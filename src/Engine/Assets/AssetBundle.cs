@@ -29,7 +29,7 @@ public sealed class AssetBundle
         Scheduler = scheduler;
         SourcePath = source;
         SourceOffset = offset;
-        int n = table.Entries.Length;
+        int n = table.Count;
         _objects = new object?[n];
         _state = new byte[n];
         IsLoaded = true;
@@ -102,14 +102,16 @@ public sealed class AssetBundle
         // Most bundles are small files of their own: one read takes header and body together.
         if (available <= SingleReadLimit)
         {
-            var all = GC.AllocateUninitializedArray<byte>((int)available);
+            var all = NewBuffer((int)available);
             int got = ReadFully(handle, all, offset);
             var (tl, pl) = BundleFormat.ReadHeader(all.AsSpan(0, got));
             long whole = BundleFormat.HeaderSize + (long)tl + pl;
             if (got < whole) throw new BundleFormatException($"truncated bundle: {got} of {whole} bytes");
             progress?.Invoke(whole, whole);
             if (whole == all.Length) return all;
-            return all.AsSpan(0, (int)whole).ToArray();
+            var exact = NewBuffer((int)whole);
+            all.AsSpan(0, (int)whole).CopyTo(exact);
+            return exact;
         }
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
         if (RandomAccess.Read(handle, header, offset) != header.Length) throw new BundleFormatException("truncated bundle header");
@@ -117,7 +119,7 @@ public sealed class AssetBundle
         long total = BundleFormat.HeaderSize + (long)tableLength + payloadLength;
         if (total > Array.MaxLength) throw new BundleFormatException("bundle too large");
         if (available < total) throw new BundleFormatException($"truncated bundle: {available} of {total} bytes");
-        var data = GC.AllocateUninitializedArray<byte>((int)total);
+        var data = NewBuffer((int)total);
         header.CopyTo(data);
         int pos = BundleFormat.HeaderSize;
         progress?.Invoke(pos, total);
@@ -133,6 +135,16 @@ public sealed class AssetBundle
     }
 
     const long SingleReadLimit = 1 << 20;
+
+    /// <summary>
+    /// The bytes of a bundle live as long as the bundle, mostly for long. Large ones go straight to
+    /// the heap the collector never moves: copying them from one generation to the next cost more
+    /// than reading them (1,000 bundles of 64 KiB read by eight threads spent two thirds of their time
+    /// in collections). Small ones stay on the ordinary heap, where allocation is cheaper.
+    /// </summary>
+    internal static byte[] NewBuffer(int length) => GC.AllocateUninitializedArray<byte>(length, pinned: length >= PinnedBufferFrom);
+
+    internal const int PinnedBufferFrom = 32 * 1024;
 
     static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
     {
@@ -151,8 +163,7 @@ public sealed class AssetBundle
     Dictionary<string, int> NameIndex()
     {
         if (_firstByName != null) return _firstByName;
-        var entries = _table.Entries;
-        int n = entries.Length;
+        int n = _table.Count;
         var first = new Dictionary<string, int>(n, StringComparer.OrdinalIgnoreCase);
         var next = new int[n];
         var tail = new int[n];
@@ -160,7 +171,7 @@ public sealed class AssetBundle
         for (int i = 0; i < n; i++)
         {
             next[i] = -1;
-            string name = entries[i].Name;
+            string name = _table.NameOf(i);
             if (first.TryGetValue(name, out int f))
             {
                 next[tail[f]] = i;
@@ -186,10 +197,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>The first asset name of the table, or null when the bundle holds none.</summary>
-    public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
+    public string? FirstAssetName => _table.Count > 0 ? _table.NameOf(0) : null;
 
     /// <summary>How many distinct asset names (case aside) the bundle holds.</summary>
-    public int AssetNameCount => _table.Entries.Length <= 1 ? _table.Entries.Length : NameIndex().Count;
+    public int AssetNameCount => _table.Count <= 1 ? _table.Count : NameIndex().Count;
 
     public bool Contains(string name) => NameIndex().ContainsKey(name);
 
@@ -202,7 +213,7 @@ public sealed class AssetBundle
     {
         if (!CheckLoaded()) return null;
         // Most bundles hold one asset: no index is worth making for it.
-        if (_table.Entries.Length == 1)
+        if (_table.Count == 1)
         {
             if (!string.Equals(_table.NameOf(0), name, StringComparison.OrdinalIgnoreCase)) return null;
             var only = Take(0);
@@ -242,7 +253,7 @@ public sealed class AssetBundle
         if (!CheckLoaded()) return null;
         if (!NameIndex().TryGetValue(name, out int i)) return null;
         for (; i >= 0; i = _nextSameName[i])
-            if (_table.Entries[i].Kind == kind) return Take(i);
+            if (_table.KindOf(i) == kind) return Take(i);
         return null;
     }
 
@@ -252,7 +263,7 @@ public sealed class AssetBundle
         if (!CheckLoaded()) return [];
         var list = new List<object>();
         for (int i = 0; i < _objects.Length; i++)
-            if (_table.Entries[i].Kind == kind && Take(i) is { } o) list.Add(o);
+            if (_table.KindOf(i) == kind && Take(i) is { } o) list.Add(o);
         return list.ToArray();
     }
 
@@ -297,11 +308,11 @@ public sealed class AssetBundle
 
     internal ReadOnlyMemory<byte> Payload(int index)
     {
-        ref readonly var e = ref _table.Entries[index];
-        return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + e.Offset), e.Size);
+        ref readonly var row = ref _table.Row(index);
+        return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + row.Offset), row.Size);
     }
 
-    internal ref readonly BundleEntry Entry(int index) => ref _table.Entries[index];
+    internal BundleEntry Entry(int index) => new(_table, index);
 
     internal bool TryGetTaken(int index, out object? obj)
     {
@@ -324,7 +335,7 @@ public sealed class AssetBundle
     object? TakeNow(int index)
     {
         object? decoded;
-        ref readonly var entry = ref Entry(index);
+        var entry = Entry(index);
         try { decoded = AssetCodecs.Get(entry.Kind).Decode(entry, Payload(index)); }
         catch (Exception e) { decoded = null; ReportDecodeError(index, e); }
         return Store(index, decoded);
@@ -338,7 +349,7 @@ public sealed class AssetBundle
         object? obj = decoded;
         if (decoded != null)
         {
-            ref readonly var entry = ref Entry(index);
+            var entry = Entry(index);
             try { obj = AssetCodecs.Get(entry.Kind).Finish(this, entry, decoded); }
             catch (Exception e) { obj = null; ReportDecodeError(index, e); }
         }

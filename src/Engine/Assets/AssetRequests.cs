@@ -210,7 +210,7 @@ public sealed class AssetBundleRequest : AssetAsyncOperation
             if (!_skipped[k])
             {
                 int i = _indices[k];
-                ref readonly var entry = ref _bundle.Entry(i);
+                var entry = _bundle.Entry(i);
                 try { _decoded[k] = AssetCodecs.Get(entry.Kind).Decode(entry, _bundle.Payload(i)); }
                 catch (Exception e) { _errors[k] = e; }
             }

@@ -95,6 +95,42 @@ public class AssetBundleTests : IDisposable
         bundle.Unload(true);
     }
 
+    // Small bundles, large ones (kept where the collector does not move them) and ones past the
+    // single-read size, read whole or in pieces: the same table and the same bytes.
+    [Theory]
+    [InlineData(100)]
+    [InlineData(40 * 1024)]
+    [InlineData(3 << 20)]
+    public void Entries_and_payloads_survive_every_bundle_size_sync_and_async(int size)
+    {
+        var big = new byte[size];
+        new Random(size).NextBytes(big);
+        var notes = new NoteAsset { Lines = { "x" } }.Serialize();
+        var path = WriteFile("sized.u", BundleFormat.WriteToArray("sized", [], [new("big", AssetKind.Bytes, big), new("notes", AssetKind.Data, notes, typeof(NoteAsset).FullName!)]));
+        var scheduler = new ManualAssetScheduler();
+        var request = AssetBundle.LoadFromFileAsync(path, 0, scheduler);
+        scheduler.RunAll();
+        Assert.True(request.IsDone);
+        foreach (var bundle in new[] { AssetBundle.LoadFromFile(path)!, request.assetBundle! })
+        {
+            var e = bundle.Entries;
+            Assert.Equal([("big", AssetKind.Bytes, "", 0L, size), ("notes", AssetKind.Data, typeof(NoteAsset).FullName!, (long)size, notes.Length)],
+                e.Select(x => (x.Name, x.Kind, x.TypeName, x.Offset, x.Size)));
+            Assert.True(bundle.LoadAsset<TextAsset>("big")!.Data.Span.SequenceEqual(big));
+            Assert.Equal(["x"], bundle.LoadAsset<NoteAsset>("notes")!.Lines);
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_type_name_that_is_not_utf8_fails_the_load()
+    {
+        var bytes = BundleFormat.WriteToArray("n", [], [new("a", AssetKind.Data, [1], "Kind")]);
+        bytes[bytes.AsSpan().IndexOf("Kind"u8)] = 0xc3;
+        var e = Assert.Throws<BundleFormatException>(() => BundleFormat.Parse(Rehash(bytes)));
+        Assert.Contains("UTF-8", e.Message);
+    }
+
     // The table's checksum covers the damaged byte: recompute it so that only the name is wrong.
     static byte[] Rehash(byte[] bundle)
     {
