@@ -78,7 +78,16 @@ public sealed class AssetBundle
 
     /// <summary>Reads and checks the bundle off the main thread; the request reports the bytes read as progress.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0, IAssetWorkScheduler? scheduler = null)
-        => new(path, offset, scheduler ?? AssetWorkSchedulers.ThreadPool);
+        => new(path, offset, null, 0, scheduler ?? AssetWorkSchedulers.ThreadPool);
+
+    /// <summary>
+    /// Reads the bundle from <paramref name="path"/> when that file exists at the time of reading, else
+    /// from <paramref name="fallbackPath"/>: whether the first is there is found off the main thread,
+    /// by the read itself. The request's <see cref="AssetBundleCreateRequest.Path"/> tells which was read.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset, string fallbackPath, long fallbackOffset,
+        IAssetWorkScheduler? scheduler = null)
+        => new(path, offset, fallbackPath, fallbackOffset, scheduler ?? AssetWorkSchedulers.ThreadPool);
 
     /// <summary>A bundle from bytes already in memory; throws <see cref="BundleFormatException"/> when they are not one.</summary>
     public static AssetBundle LoadFromMemory(byte[] data, IAssetWorkScheduler? scheduler = null, string source = "memory")

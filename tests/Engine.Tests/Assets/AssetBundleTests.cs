@@ -122,6 +122,41 @@ public class AssetBundleTests : IDisposable
         }
     }
 
+    // The first file is read when it is there at the time of reading; else the fallback, at its offset.
+    [Theory]
+    [InlineData("file", "first")]
+    [InlineData("missing", "fallback")]
+    [InlineData("missing folder", "fallback")]
+    [InlineData("folder", "fallback")]
+    [InlineData("damaged", null)]
+    public void A_load_with_a_fallback_reads_the_fallback_only_when_the_first_file_is_missing(string first, string? read)
+    {
+        string firstPath = first switch
+        {
+            "file" => WriteFile("first.u", SampleBundle()),
+            "damaged" => WriteFile("first.u", [.. SampleBundle().Take(60)]),
+            "folder" => Directory.CreateDirectory(_dir.File("first.u")).FullName,
+            "missing folder" => _dir.File("nowhere/first.u"),
+            _ => _dir.File("first.u"),
+        };
+        string fallback = WriteFile("fallback", SampleBundle(), 77);
+        var scheduler = new ManualAssetScheduler();
+        var req = AssetBundle.LoadFromFileAsync(firstPath, 0, fallback, 77, scheduler);
+        Assert.Equal(firstPath, req.Path);
+        scheduler.RunAll();
+        Assert.True(req.IsDone);
+        if (read == null)
+        {
+            Assert.Null(req.assetBundle);
+            Assert.Contains("truncated", req.Error);
+            Assert.Equal(firstPath, req.Path);
+            return;
+        }
+        Assert.Equal(read == "first" ? (firstPath, 0L) : (fallback, 77L), (req.Path, req.Offset));
+        Assert.Equal("勇者", req.assetBundle!.LoadAsset<TextAsset>("title")!.Text);
+        req.assetBundle.Unload(true);
+    }
+
     [Fact]
     public void A_type_name_that_is_not_utf8_fails_the_load()
     {
