@@ -9,7 +9,9 @@ public sealed class AssetBundle
 {
     static readonly HashSet<AssetBundle> s_loaded = new(ReferenceEqualityComparer.Instance);
 
-    readonly byte[] _data;
+    readonly ReadOnlyMemory<byte> _data;
+    // The pool's buffer behind _data, given back when the bundle goes with its assets.
+    BundleBuffer? _pooled;
     readonly BundleTable _table;
     readonly object?[] _objects;
     // Per entry: Taken once its object is kept, Taking while it is being made.
@@ -22,9 +24,10 @@ public sealed class AssetBundle
     int[] _nextSameName = [];
     string[] _names = [];
 
-    AssetBundle(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
+    AssetBundle(ReadOnlyMemory<byte> data, BundleBuffer? pooled, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
     {
         _data = data;
+        _pooled = pooled;
         _table = table;
         Scheduler = scheduler;
         SourcePath = source;
@@ -63,9 +66,9 @@ public sealed class AssetBundle
         try
         {
             var data = ReadRegion(path, offset, null);
-            var table = BundleFormat.Parse(data);
+            var table = data.Parse();
             error = null;
-            return new AssetBundle(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
+            return Create(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
         }
         // A path that is no path at all (empty, a NUL inside) is a failed load like a missing file.
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -93,14 +96,35 @@ public sealed class AssetBundle
     public static AssetBundle LoadFromMemory(byte[] data, IAssetWorkScheduler? scheduler = null, string source = "memory")
     {
         var table = BundleFormat.Parse(data);
-        return new AssetBundle(data, table, scheduler ?? AssetWorkSchedulers.ThreadPool, source, 0);
+        return new AssetBundle(data, null, table, scheduler ?? AssetWorkSchedulers.ThreadPool, source, 0);
     }
 
-    internal static AssetBundle Create(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string path, long offset)
-        => new(data, table, scheduler, path, offset);
+    internal static AssetBundle Create(in ReadBytes data, BundleTable table, IAssetWorkScheduler scheduler, string path, long offset)
+    {
+        if (!data.Pooled) return new(data.Array, null, table, scheduler, path, offset);
+        var pooled = new BundleBuffer(data.Array, data.Length);
+        return new(pooled.Memory, pooled, table, scheduler, path, offset);
+    }
+
+    /// <summary>The bytes of a bundle as read: the first <see cref="Length"/> of <see cref="Array"/>, a pool's buffer or its own.</summary>
+    internal readonly record struct ReadBytes(byte[] Array, int Length, bool Pooled)
+    {
+        /// <summary>Parses and checks the bundle; a pool's buffer goes back when it is none.</summary>
+        public BundleTable Parse()
+        {
+            // A pool's buffer is reused after the bundle: its table keeps a copy of the table's bytes.
+            if (!Pooled) return BundleFormat.Parse(Array);
+            try { return BundleFormat.Parse(new ReadOnlySpan<byte>(Array, 0, Length)); }
+            catch
+            {
+                BundleBufferPool.Return(Array);
+                throw;
+            }
+        }
+    }
 
     /// <summary>Reads the bundle region of a file: its header first, then exactly the length the header gives.</summary>
-    internal static byte[] ReadRegion(string path, long offset, Action<long, long>? progress)
+    internal static ReadBytes ReadRegion(string path, long offset, Action<long, long>? progress)
     {
         if (offset < 0) throw new BundleFormatException("negative bundle offset");
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -109,6 +133,24 @@ public sealed class AssetBundle
             throw new BundleFormatException(offset >= length ? "bundle offset lies past the end of the file" : "truncated bundle header");
         long available = length - offset;
         // Most bundles are small files of their own: one read takes header and body together.
+        if (available < BundleBufferPool.PooledBelow)
+        {
+            var buffer = BundleBufferPool.Rent((int)available);
+            try
+            {
+                int read = ReadFully(handle, buffer.AsSpan(0, (int)available), offset);
+                var (tl, pl) = BundleFormat.ReadHeader(buffer.AsSpan(0, read));
+                long whole = BundleFormat.HeaderSize + (long)tl + pl;
+                if (read < whole) throw new BundleFormatException($"truncated bundle: {read} of {whole} bytes");
+                progress?.Invoke(whole, whole);
+                return new ReadBytes(buffer, (int)whole, true);
+            }
+            catch
+            {
+                BundleBufferPool.Return(buffer);
+                throw;
+            }
+        }
         if (available <= SingleReadLimit)
         {
             var all = NewBuffer((int)available);
@@ -117,10 +159,10 @@ public sealed class AssetBundle
             long whole = BundleFormat.HeaderSize + (long)tl + pl;
             if (got < whole) throw new BundleFormatException($"truncated bundle: {got} of {whole} bytes");
             progress?.Invoke(whole, whole);
-            if (whole == all.Length) return all;
+            if (whole == all.Length) return new ReadBytes(all, all.Length, false);
             var exact = NewBuffer((int)whole);
             all.AsSpan(0, (int)whole).CopyTo(exact);
-            return exact;
+            return new ReadBytes(exact, exact.Length, false);
         }
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
         if (RandomAccess.Read(handle, header, offset) != header.Length) throw new BundleFormatException("truncated bundle header");
@@ -140,7 +182,7 @@ public sealed class AssetBundle
             pos += n;
             progress?.Invoke(pos, total);
         }
-        return data;
+        return new ReadBytes(data, data.Length, false);
     }
 
     const long SingleReadLimit = 1 << 20;
@@ -155,12 +197,12 @@ public sealed class AssetBundle
 
     internal const int PinnedBufferFrom = 32 * 1024;
 
-    static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
+    static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> buffer, long offset)
     {
         int pos = 0;
         while (pos < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(pos), offset + pos);
+            int n = RandomAccess.Read(handle, buffer[pos..], offset + pos);
             if (n <= 0) break;
             pos += n;
         }
@@ -302,7 +344,13 @@ public sealed class AssetBundle
         IsLoaded = false;
         lock (s_loaded) s_loaded.Remove(this);
         if (unloadAllLoadedObjects)
+        {
             foreach (var o in _objects) AssetLifetime.Unload(o);
+            // Nothing taken from the bundle is alive now: its buffer may serve the next load.
+            _pooled?.Release();
+        }
+        // Without, the objects may still read the bytes: the buffer stays theirs.
+        _pooled = null;
         Array.Clear(_objects);
     }
 
@@ -318,7 +366,7 @@ public sealed class AssetBundle
     internal ReadOnlyMemory<byte> Payload(int index)
     {
         ref readonly var row = ref _table.Row(index);
-        return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + row.Offset), row.Size);
+        return _data.Slice((int)(_table.PayloadStart + row.Offset), row.Size);
     }
 
     internal BundleEntry Entry(int index) => new(_table, index);

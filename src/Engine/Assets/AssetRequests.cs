@@ -99,7 +99,7 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
     readonly long _fallbackOffset;
     readonly IAssetWorkScheduler _scheduler;
     long _read, _total;
-    byte[]? _data;
+    AssetBundle.ReadBytes _data;
     BundleTable? _table;
     string? _workError;
     // Where the work read from: set off the main thread, published by the finish.
@@ -146,16 +146,16 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
                 _readOffset = _fallbackOffset;
                 _data = AssetBundle.ReadRegion(_readPath, _readOffset, _onProgress);
             }
-            _table = BundleFormat.Parse(_data);
+            _table = _data.Parse();
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            _data = null;
+            _data = default;
             _workError = e.Message;
         }
         catch (Exception e)
         {
-            _data = null;
+            _data = default;
             _workError = e.GetType().Name + ": " + e.Message;
         }
     }
@@ -176,7 +176,7 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
     {
         _path = _readPath;
         _offset = _readOffset;
-        if (_table != null && _data != null)
+        if (_table != null && _data.Array != null)
         {
             assetBundle = AssetBundle.Create(_data, _table, _scheduler, _path, _offset);
         }
@@ -185,7 +185,7 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
             Error = $"{_workError}: {_path}@{_offset}";
             EngineLog.Error("AssetBundle load failed, " + Error);
         }
-        _data = null;
+        _data = default;
         _table = null;
     }
 }

@@ -122,6 +122,37 @@ public class AssetBundleTests : IDisposable
         }
     }
 
+    // Small bundles read from files share buffers: one unloaded with its assets gives its buffer to the next load.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reused_bundle_buffer_never_shows_another_bundles_bytes(bool unloadAssets)
+    {
+        static byte[] Bytes(byte fill) => Enumerable.Repeat(fill, 3000).ToArray();
+        var first = AssetBundle.LoadFromFile(WriteFile("first.u", BundleFormat.WriteToArray("first", [], [new("Alpha", AssetKind.Bytes, Bytes(1))])))!;
+        var kept = (TextAsset)first.LoadAllAssets()[0];
+        var keptData = kept.Data;
+        first.Unload(unloadAssets);
+        // Same size: the next load takes the buffer the first one gave back, if it gave it back.
+        var second = AssetBundle.LoadFromFile(WriteFile("second.u", BundleFormat.WriteToArray("second", [], [new("Bravo", AssetKind.Bytes, Bytes(2))])))!;
+        Assert.Equal(Bytes(2), second.LoadAsset<TextAsset>("bravo")!.Bytes);
+        Assert.Equal("Alpha", kept.Name);   // made from the first table's own copy
+        if (unloadAssets)
+        {
+            Assert.False(AssetLifetime.IsAlive(kept));
+            Assert.Throws<ObjectDisposedException>(() => kept.Data.Span.ToArray());
+            Assert.Throws<ObjectDisposedException>(() => keptData.ToArray());
+        }
+        else
+        {
+            Assert.True(AssetLifetime.IsAlive(kept));
+            Assert.Equal(Bytes(1), kept.Bytes);
+            Assert.Equal(Bytes(1), keptData.ToArray());
+        }
+        second.Unload(true);
+        kept.Unload();
+    }
+
     // The first file is read when it is there at the time of reading; else the fallback, at its offset.
     [Theory]
     [InlineData("file", "first")]
