@@ -191,7 +191,9 @@ public sealed class AssetBundle
     /// The bytes of a bundle live as long as the bundle, mostly for long. Large ones go straight to
     /// the heap the collector never moves: copying them from one generation to the next cost more
     /// than reading them (1,000 bundles of 64 KiB read by eight threads spent two thirds of their time
-    /// in collections). Small ones stay on the ordinary heap, where allocation is cheaper.
+    /// in collections). There, each allocation costs more than on the ordinary heap and the memory comes
+    /// back only with a full collection: small bundles read from files take a pool's buffer instead
+    /// (<see cref="BundleBufferPool"/>), small ones from elsewhere stay on the ordinary heap.
     /// </summary>
     internal static byte[] NewBuffer(int length) => GC.AllocateUninitializedArray<byte>(length, pinned: length >= PinnedBufferFrom);
 
