@@ -39,7 +39,7 @@ public static class UIFrameRatio
     }
 
     /// <summary>Times the cases round by round; the first case is the anchor of every ratio.</summary>
-    private static void Interleave(int rounds, int frames, params (string Name, Action Frame)[] cases)
+    internal static void Interleave(int rounds, int frames, params (string Name, Action Frame)[] cases)
     {
         var ms = cases.Select(_ => new List<double>()).ToArray();
         var ratio = cases.Select(_ => new List<double>()).ToArray();

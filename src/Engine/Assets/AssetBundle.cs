@@ -9,7 +9,9 @@ public sealed class AssetBundle
 {
     static readonly HashSet<AssetBundle> s_loaded = new(ReferenceEqualityComparer.Instance);
 
-    readonly byte[] _data;
+    readonly ReadOnlyMemory<byte> _data;
+    // The pool's buffer behind _data, given back when the bundle goes with its assets.
+    BundleBuffer? _pooled;
     readonly BundleTable _table;
     readonly object?[] _objects;
     // Per entry: Taken once its object is kept, Taking while it is being made.
@@ -22,14 +24,15 @@ public sealed class AssetBundle
     int[] _nextSameName = [];
     string[] _names = [];
 
-    AssetBundle(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
+    AssetBundle(ReadOnlyMemory<byte> data, BundleBuffer? pooled, BundleTable table, IAssetWorkScheduler scheduler, string source, long offset)
     {
         _data = data;
+        _pooled = pooled;
         _table = table;
         Scheduler = scheduler;
         SourcePath = source;
         SourceOffset = offset;
-        int n = table.Entries.Length;
+        int n = table.Count;
         _objects = new object?[n];
         _state = new byte[n];
         IsLoaded = true;
@@ -63,9 +66,9 @@ public sealed class AssetBundle
         try
         {
             var data = ReadRegion(path, offset, null);
-            var table = BundleFormat.Parse(data);
+            var table = data.Parse();
             error = null;
-            return new AssetBundle(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
+            return Create(data, table, AssetWorkSchedulers.ThreadPool, path, offset);
         }
         // A path that is no path at all (empty, a NUL inside) is a failed load like a missing file.
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -78,20 +81,50 @@ public sealed class AssetBundle
 
     /// <summary>Reads and checks the bundle off the main thread; the request reports the bytes read as progress.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0, IAssetWorkScheduler? scheduler = null)
-        => new(path, offset, scheduler ?? AssetWorkSchedulers.ThreadPool);
+        => new(path, offset, null, 0, scheduler ?? AssetWorkSchedulers.ThreadPool);
+
+    /// <summary>
+    /// Reads the bundle from <paramref name="path"/> when that file exists at the time of reading, else
+    /// from <paramref name="fallbackPath"/>: whether the first is there is found off the main thread,
+    /// by the read itself. The request's <see cref="AssetBundleCreateRequest.Path"/> tells which was read.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset, string fallbackPath, long fallbackOffset,
+        IAssetWorkScheduler? scheduler = null)
+        => new(path, offset, fallbackPath, fallbackOffset, scheduler ?? AssetWorkSchedulers.ThreadPool);
 
     /// <summary>A bundle from bytes already in memory; throws <see cref="BundleFormatException"/> when they are not one.</summary>
     public static AssetBundle LoadFromMemory(byte[] data, IAssetWorkScheduler? scheduler = null, string source = "memory")
     {
         var table = BundleFormat.Parse(data);
-        return new AssetBundle(data, table, scheduler ?? AssetWorkSchedulers.ThreadPool, source, 0);
+        return new AssetBundle(data, null, table, scheduler ?? AssetWorkSchedulers.ThreadPool, source, 0);
     }
 
-    internal static AssetBundle Create(byte[] data, BundleTable table, IAssetWorkScheduler scheduler, string path, long offset)
-        => new(data, table, scheduler, path, offset);
+    internal static AssetBundle Create(in ReadBytes data, BundleTable table, IAssetWorkScheduler scheduler, string path, long offset)
+    {
+        if (!data.Pooled) return new(data.Array, null, table, scheduler, path, offset);
+        var pooled = new BundleBuffer(data.Array, data.Length);
+        return new(pooled.Memory, pooled, table, scheduler, path, offset);
+    }
+
+    /// <summary>The bytes of a bundle as read: the first <see cref="Length"/> of <see cref="Array"/>, a pool's buffer or its own.</summary>
+    internal readonly record struct ReadBytes(byte[] Array, int Length, bool Pooled)
+    {
+        /// <summary>Parses and checks the bundle; a pool's buffer goes back when it is none.</summary>
+        public BundleTable Parse()
+        {
+            // A pool's buffer is reused after the bundle: its table keeps a copy of the table's bytes.
+            if (!Pooled) return BundleFormat.Parse(Array);
+            try { return BundleFormat.Parse(new ReadOnlySpan<byte>(Array, 0, Length)); }
+            catch
+            {
+                BundleBufferPool.Return(Array);
+                throw;
+            }
+        }
+    }
 
     /// <summary>Reads the bundle region of a file: its header first, then exactly the length the header gives.</summary>
-    internal static byte[] ReadRegion(string path, long offset, Action<long, long>? progress)
+    internal static ReadBytes ReadRegion(string path, long offset, Action<long, long>? progress)
     {
         if (offset < 0) throw new BundleFormatException("negative bundle offset");
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -100,16 +133,36 @@ public sealed class AssetBundle
             throw new BundleFormatException(offset >= length ? "bundle offset lies past the end of the file" : "truncated bundle header");
         long available = length - offset;
         // Most bundles are small files of their own: one read takes header and body together.
+        if (available < BundleBufferPool.PooledBelow)
+        {
+            var buffer = BundleBufferPool.Rent((int)available);
+            try
+            {
+                int read = ReadFully(handle, buffer.AsSpan(0, (int)available), offset);
+                var (tl, pl) = BundleFormat.ReadHeader(buffer.AsSpan(0, read));
+                long whole = BundleFormat.HeaderSize + (long)tl + pl;
+                if (read < whole) throw new BundleFormatException($"truncated bundle: {read} of {whole} bytes");
+                progress?.Invoke(whole, whole);
+                return new ReadBytes(buffer, (int)whole, true);
+            }
+            catch
+            {
+                BundleBufferPool.Return(buffer);
+                throw;
+            }
+        }
         if (available <= SingleReadLimit)
         {
-            var all = GC.AllocateUninitializedArray<byte>((int)available);
+            var all = NewBuffer((int)available);
             int got = ReadFully(handle, all, offset);
             var (tl, pl) = BundleFormat.ReadHeader(all.AsSpan(0, got));
             long whole = BundleFormat.HeaderSize + (long)tl + pl;
             if (got < whole) throw new BundleFormatException($"truncated bundle: {got} of {whole} bytes");
             progress?.Invoke(whole, whole);
-            if (whole == all.Length) return all;
-            return all.AsSpan(0, (int)whole).ToArray();
+            if (whole == all.Length) return new ReadBytes(all, all.Length, false);
+            var exact = NewBuffer((int)whole);
+            all.AsSpan(0, (int)whole).CopyTo(exact);
+            return new ReadBytes(exact, exact.Length, false);
         }
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
         if (RandomAccess.Read(handle, header, offset) != header.Length) throw new BundleFormatException("truncated bundle header");
@@ -117,7 +170,7 @@ public sealed class AssetBundle
         long total = BundleFormat.HeaderSize + (long)tableLength + payloadLength;
         if (total > Array.MaxLength) throw new BundleFormatException("bundle too large");
         if (available < total) throw new BundleFormatException($"truncated bundle: {available} of {total} bytes");
-        var data = GC.AllocateUninitializedArray<byte>((int)total);
+        var data = NewBuffer((int)total);
         header.CopyTo(data);
         int pos = BundleFormat.HeaderSize;
         progress?.Invoke(pos, total);
@@ -129,17 +182,29 @@ public sealed class AssetBundle
             pos += n;
             progress?.Invoke(pos, total);
         }
-        return data;
+        return new ReadBytes(data, data.Length, false);
     }
 
     const long SingleReadLimit = 1 << 20;
 
-    static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
+    /// <summary>
+    /// The bytes of a bundle live as long as the bundle, mostly for long. Large ones go straight to
+    /// the heap the collector never moves: copying them from one generation to the next cost more
+    /// than reading them (1,000 bundles of 64 KiB read by eight threads spent two thirds of their time
+    /// in collections). There, each allocation costs more than on the ordinary heap and the memory comes
+    /// back only with a full collection: small bundles read from files take a pool's buffer instead
+    /// (<see cref="BundleBufferPool"/>), small ones from elsewhere stay on the ordinary heap.
+    /// </summary>
+    internal static byte[] NewBuffer(int length) => GC.AllocateUninitializedArray<byte>(length, pinned: length >= PinnedBufferFrom);
+
+    internal const int PinnedBufferFrom = 32 * 1024;
+
+    static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> buffer, long offset)
     {
         int pos = 0;
         while (pos < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(pos), offset + pos);
+            int n = RandomAccess.Read(handle, buffer[pos..], offset + pos);
             if (n <= 0) break;
             pos += n;
         }
@@ -151,8 +216,7 @@ public sealed class AssetBundle
     Dictionary<string, int> NameIndex()
     {
         if (_firstByName != null) return _firstByName;
-        var entries = _table.Entries;
-        int n = entries.Length;
+        int n = _table.Count;
         var first = new Dictionary<string, int>(n, StringComparer.OrdinalIgnoreCase);
         var next = new int[n];
         var tail = new int[n];
@@ -160,7 +224,7 @@ public sealed class AssetBundle
         for (int i = 0; i < n; i++)
         {
             next[i] = -1;
-            string name = entries[i].Name;
+            string name = _table.NameOf(i);
             if (first.TryGetValue(name, out int f))
             {
                 next[tail[f]] = i;
@@ -186,10 +250,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>The first asset name of the table, or null when the bundle holds none.</summary>
-    public string? FirstAssetName => _table.Entries.Length > 0 ? _table.Entries[0].Name : null;
+    public string? FirstAssetName => _table.Count > 0 ? _table.NameOf(0) : null;
 
     /// <summary>How many distinct asset names (case aside) the bundle holds.</summary>
-    public int AssetNameCount => _table.Entries.Length <= 1 ? _table.Entries.Length : NameIndex().Count;
+    public int AssetNameCount => _table.Count <= 1 ? _table.Count : NameIndex().Count;
 
     public bool Contains(string name) => NameIndex().ContainsKey(name);
 
@@ -202,7 +266,7 @@ public sealed class AssetBundle
     {
         if (!CheckLoaded()) return null;
         // Most bundles hold one asset: no index is worth making for it.
-        if (_table.Entries.Length == 1)
+        if (_table.Count == 1)
         {
             if (!string.Equals(_table.NameOf(0), name, StringComparison.OrdinalIgnoreCase)) return null;
             var only = Take(0);
@@ -242,7 +306,7 @@ public sealed class AssetBundle
         if (!CheckLoaded()) return null;
         if (!NameIndex().TryGetValue(name, out int i)) return null;
         for (; i >= 0; i = _nextSameName[i])
-            if (_table.Entries[i].Kind == kind) return Take(i);
+            if (_table.KindOf(i) == kind) return Take(i);
         return null;
     }
 
@@ -252,7 +316,7 @@ public sealed class AssetBundle
         if (!CheckLoaded()) return [];
         var list = new List<object>();
         for (int i = 0; i < _objects.Length; i++)
-            if (_table.Entries[i].Kind == kind && Take(i) is { } o) list.Add(o);
+            if (_table.KindOf(i) == kind && Take(i) is { } o) list.Add(o);
         return list.ToArray();
     }
 
@@ -282,7 +346,13 @@ public sealed class AssetBundle
         IsLoaded = false;
         lock (s_loaded) s_loaded.Remove(this);
         if (unloadAllLoadedObjects)
+        {
             foreach (var o in _objects) AssetLifetime.Unload(o);
+            // Nothing taken from the bundle is alive now: its buffer may serve the next load.
+            _pooled?.Release();
+        }
+        // Without, the objects may still read the bytes: the buffer stays theirs.
+        _pooled = null;
         Array.Clear(_objects);
     }
 
@@ -297,11 +367,11 @@ public sealed class AssetBundle
 
     internal ReadOnlyMemory<byte> Payload(int index)
     {
-        ref readonly var e = ref _table.Entries[index];
-        return new ReadOnlyMemory<byte>(_data, (int)(_table.PayloadStart + e.Offset), e.Size);
+        ref readonly var row = ref _table.Row(index);
+        return _data.Slice((int)(_table.PayloadStart + row.Offset), row.Size);
     }
 
-    internal ref readonly BundleEntry Entry(int index) => ref _table.Entries[index];
+    internal BundleEntry Entry(int index) => new(_table, index);
 
     internal bool TryGetTaken(int index, out object? obj)
     {
@@ -324,7 +394,7 @@ public sealed class AssetBundle
     object? TakeNow(int index)
     {
         object? decoded;
-        ref readonly var entry = ref Entry(index);
+        var entry = Entry(index);
         try { decoded = AssetCodecs.Get(entry.Kind).Decode(entry, Payload(index)); }
         catch (Exception e) { decoded = null; ReportDecodeError(index, e); }
         return Store(index, decoded);
@@ -338,7 +408,7 @@ public sealed class AssetBundle
         object? obj = decoded;
         if (decoded != null)
         {
-            ref readonly var entry = ref Entry(index);
+            var entry = Entry(index);
             try { obj = AssetCodecs.Get(entry.Kind).Finish(this, entry, decoded); }
             catch (Exception e) { obj = null; ReportDecodeError(index, e); }
         }

@@ -93,22 +93,30 @@ public abstract class AssetAsyncOperation : AsyncOperation
 /// <summary>Loading a bundle from a file at an offset: bytes read and checked off the main thread.</summary>
 public sealed class AssetBundleCreateRequest : AssetAsyncOperation
 {
-    readonly string _path;
-    readonly long _offset;
+    string _path;
+    long _offset;
+    readonly string? _fallbackPath;
+    readonly long _fallbackOffset;
     readonly IAssetWorkScheduler _scheduler;
     long _read, _total;
-    byte[]? _data;
+    AssetBundle.ReadBytes _data;
     BundleTable? _table;
     string? _workError;
+    // Where the work read from: set off the main thread, published by the finish.
+    string _readPath;
+    long _readOffset;
 
-    internal AssetBundleCreateRequest(string path, long offset, IAssetWorkScheduler scheduler)
+    internal AssetBundleCreateRequest(string path, long offset, string? fallbackPath, long fallbackOffset, IAssetWorkScheduler scheduler)
     {
-        _path = path;
-        _offset = offset;
+        _path = _readPath = path;
+        _offset = _readOffset = offset;
+        _fallbackPath = fallbackPath;
+        _fallbackOffset = fallbackOffset;
         _scheduler = scheduler;
         Start(scheduler);
     }
 
+    /// <summary>The file read (the fallback once it was taken for a missing first file).</summary>
     public string Path => _path;
     public long Offset => _offset;
 
@@ -131,28 +139,44 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
     {
         try
         {
-            _data = AssetBundle.ReadRegion(_path, _offset, (read, total) =>
+            try { _data = AssetBundle.ReadRegion(_readPath, _readOffset, _onProgress ??= OnProgress); }
+            catch (Exception e) when (_fallbackPath != null && IsMissing(e, _readPath))
             {
-                Interlocked.Exchange(ref _total, total);
-                Interlocked.Exchange(ref _read, read);
-            });
-            _table = BundleFormat.Parse(_data);
+                _readPath = _fallbackPath;
+                _readOffset = _fallbackOffset;
+                _data = AssetBundle.ReadRegion(_readPath, _readOffset, _onProgress);
+            }
+            _table = _data.Parse();
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            _data = null;
+            _data = default;
             _workError = e.Message;
         }
         catch (Exception e)
         {
-            _data = null;
+            _data = default;
             _workError = e.GetType().Name + ": " + e.Message;
         }
     }
 
+    Action<long, long>? _onProgress;
+
+    void OnProgress(long read, long total)
+    {
+        Interlocked.Exchange(ref _total, total);
+        Interlocked.Exchange(ref _read, read);
+    }
+
+    // A directory where the file should be is no file either.
+    static bool IsMissing(Exception e, string path) =>
+        e is FileNotFoundException or DirectoryNotFoundException || (e is UnauthorizedAccessException && Directory.Exists(path));
+
     protected override void Finish()
     {
-        if (_table != null && _data != null)
+        _path = _readPath;
+        _offset = _readOffset;
+        if (_table != null && _data.Array != null)
         {
             assetBundle = AssetBundle.Create(_data, _table, _scheduler, _path, _offset);
         }
@@ -161,7 +185,7 @@ public sealed class AssetBundleCreateRequest : AssetAsyncOperation
             Error = $"{_workError}: {_path}@{_offset}";
             EngineLog.Error("AssetBundle load failed, " + Error);
         }
-        _data = null;
+        _data = default;
         _table = null;
     }
 }
@@ -210,7 +234,7 @@ public sealed class AssetBundleRequest : AssetAsyncOperation
             if (!_skipped[k])
             {
                 int i = _indices[k];
-                ref readonly var entry = ref _bundle.Entry(i);
+                var entry = _bundle.Entry(i);
                 try { _decoded[k] = AssetCodecs.Get(entry.Kind).Decode(entry, _bundle.Payload(i)); }
                 catch (Exception e) { _errors[k] = e; }
             }

@@ -30,31 +30,29 @@ public enum AssetKind : byte
 public sealed class BundleFormatException(string message) : Exception(message);
 
 /// <summary>
-/// One row of a bundle's asset table. <see cref="Offset"/> is relative to the payload area. The name
-/// is made from the table's bytes on first use: loads that take assets by position never make it.
+/// One row of a bundle's asset table: a view of the table, which keeps its rows as plain numbers.
+/// Names and type names are made from the table's bytes on first use: loads that take assets by
+/// position never make them.
 /// </summary>
 public readonly struct BundleEntry
 {
     readonly BundleTable _table;
     readonly int _index;
 
-    internal BundleEntry(BundleTable table, int index, AssetKind kind, string typeName, long offset, int size)
+    internal BundleEntry(BundleTable table, int index)
     {
         _table = table;
         _index = index;
-        Kind = kind;
-        TypeName = typeName;
-        Offset = offset;
-        Size = size;
     }
 
     public string Name => _table.NameOf(_index);
     internal BundleTable Table => _table;
     internal int Index => _index;
-    public AssetKind Kind { get; }
-    public string TypeName { get; }
-    public long Offset { get; }
-    public int Size { get; }
+    public AssetKind Kind => _table.KindOf(_index);
+    public string TypeName => _table.TypeNameOf(_index);
+    /// <summary>Where the payload starts, from the start of the payload area.</summary>
+    public long Offset => _table.Row(_index).Offset;
+    public int Size => _table.Row(_index).Size;
 
     public override string ToString() => $"{Name} ({Kind}, {Size} bytes at {Offset})";
 }
@@ -67,32 +65,71 @@ public sealed class BundleTable
 {
     public required string Name { get; init; }
     public required string[] Dependencies { get; init; }
-    public BundleEntry[] Entries { get; internal set; } = [];
 
-    // Asset names stay bytes in the table (checked as UTF-8 at parse) until first asked for.
-    internal ReadOnlyMemory<byte> _tableBytes;
-    internal int[] _nameAt = [];
-    string?[] _names = [];
-
-    internal void InitNames(ReadOnlyMemory<byte> table, int[] nameAt)
+    /// <summary>A row as read from the table; its strings stay bytes (checked as UTF-8 at parse).</summary>
+    internal struct EntryRow
     {
-        _tableBytes = table;
-        _nameAt = nameAt;
-        _names = new string?[nameAt.Length];
+        public long Offset;
+        public int Size;
+        public int NameAt;
+        /// <summary>Where the type name's length stands; -1 when it is empty, as it mostly is.</summary>
+        public int TypeAt;
+        public AssetKind Kind;
     }
+
+    internal EntryRow[] _rows = [];
+    internal ReadOnlyMemory<byte> _tableBytes;
+    // Made on first use only: most loads take assets by position and never ask for a name.
+    string?[]? _names;
+    string?[]? _typeNames;
+    BundleEntry[]? _entries;
+
+    /// <summary>How many assets the table holds.</summary>
+    public int Count => _rows.Length;
+
+    /// <summary>Every row, in table order.</summary>
+    public BundleEntry[] Entries
+    {
+        get
+        {
+            var e = Volatile.Read(ref _entries);
+            if (e != null) return e;
+            e = new BundleEntry[_rows.Length];
+            for (int i = 0; i < e.Length; i++) e[i] = new BundleEntry(this, i);
+            return Interlocked.CompareExchange(ref _entries, e, null) ?? e;
+        }
+    }
+
+    internal ref readonly EntryRow Row(int index) => ref _rows[index];
+    internal AssetKind KindOf(int index) => _rows[index].Kind;
 
     /// <summary>The name of entry <paramref name="index"/>; made once, any thread may ask.</summary>
-    public string NameOf(int index)
+    public string NameOf(int index) => StringAt(ref _names, index, _rows[index].NameAt);
+
+    /// <summary>The type name of entry <paramref name="index"/>; "" for most kinds.</summary>
+    public string TypeNameOf(int index)
     {
-        var name = Volatile.Read(ref _names[index]);
-        if (name != null) return name;
-        var span = _tableBytes.Span;
-        int at = _nameAt[index];
-        int n = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
-        name = n == 0 ? "" : Encoding.UTF8.GetString(span.Slice(at + 2, n));
-        Volatile.Write(ref _names[index], name);
-        return name;
+        int at = _rows[index].TypeAt;
+        return at < 0 ? "" : StringAt(ref _typeNames, index, at);
     }
+
+    string StringAt(ref string?[]? cache, int index, int at)
+    {
+        var strings = Volatile.Read(ref cache);
+        if (strings == null)
+        {
+            var made = new string?[_rows.Length];
+            strings = Interlocked.CompareExchange(ref cache, made, null) ?? made;
+        }
+        var s = Volatile.Read(ref strings[index]);
+        if (s != null) return s;
+        var span = _tableBytes.Span;
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
+        s = n == 0 ? "" : Encoding.UTF8.GetString(span.Slice(at + 2, n));
+        Volatile.Write(ref strings[index], s);
+        return s;
+    }
+
     /// <summary>Offset of the payload area from the start of the bundle.</summary>
     public required long PayloadStart { get; init; }
     public required long PayloadLength { get; init; }
@@ -168,24 +205,25 @@ public static class BundleFormat
             Name = name, Dependencies = deps,
             PayloadStart = HeaderSize + tableLength, PayloadLength = payloadLength,
         };
-        var entries = new BundleEntry[count];
-        var nameAt = new int[count];
-        for (int i = 0; i < count; i++)
+        var rows = new BundleTable.EntryRow[count];
+        for (int i = 0; i < rows.Length; i++)
         {
-            nameAt[i] = r.Position;
+            ref var row = ref rows[i];
+            row.NameAt = r.Position;
             int nameLength = r.SkipValidString();
-            var kind = (AssetKind)r.Byte();
-            string typeName = r.String();
+            row.Kind = (AssetKind)r.Byte();
+            int typeAt = r.Position;
+            row.TypeAt = r.SkipValidString() == 0 ? -1 : typeAt;
             ulong offset = r.UInt64();
             uint size = r.UInt32();
             if (offset > (ulong)payloadLength || size > (ulong)payloadLength - offset)
-                throw new BundleFormatException($"asset '{s_strictUtf8.GetString(table.Slice(nameAt[i] + 2, nameLength))}' lies outside the bundle");
-            entries[i] = new BundleEntry(result, i, kind, typeName, (long)offset, (int)size);
+                throw new BundleFormatException($"asset '{s_strictUtf8.GetString(table.Slice(row.NameAt + 2, nameLength))}' lies outside the bundle");
+            row.Offset = (long)offset;
+            row.Size = (int)size;
         }
         if (!r.AtEnd) throw new BundleFormatException("bundle table has trailing bytes");
-        result.Entries = entries;
-        var bytes = keep != null ? new ReadOnlyMemory<byte>(keep, HeaderSize, tableLength) : table.ToArray();
-        result.InitNames(bytes, nameAt);
+        result._rows = rows;
+        result._tableBytes = keep != null ? new ReadOnlyMemory<byte>(keep, HeaderSize, tableLength) : table.ToArray();
         return result;
     }
 
@@ -265,7 +303,14 @@ public static class BundleFormat
         public int SkipValidString()
         {
             int n = UInt16();
-            if (!System.Text.Unicode.Utf8.IsValid(Take(n))) throw new BundleFormatException("bundle table holds invalid UTF-8");
+            var bytes = Take(n);
+            // Asset names are short and mostly ASCII: a plain look at the bytes is quicker than the full check.
+            foreach (byte b in bytes)
+                if (b >= 0x80)
+                {
+                    if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new BundleFormatException("bundle table holds invalid UTF-8");
+                    break;
+                }
             return n;
         }
     }

@@ -231,11 +231,16 @@ public sealed class MD5Manager
             Logger.Error("GetLocalResURL refused path outside the content folder: " + resPath);
             return null;
         }
-        string path = (HotUpdateFolder() ?? "") + resPath;
-        if (File.Exists(path)) return path;
-        if (_installMD5File.md5Count > 0 && _installMD5File.GetMD5(resPath) != null) return _installAssetsPathPrefix + resPath;
-        return null;
+        string path = GetHotUpdatePath(resPath);
+        return File.Exists(path) ? path : GetInstallResURL(resPath);
     }
+
+    /// <summary>Where the hot-update copy of a (safe) item path is, whether it exists or not.</summary>
+    public static string GetHotUpdatePath(string resPath) => (HotUpdateFolder() ?? "") + resPath;
+
+    /// <summary>The install pack's copy of a (safe) item path when its list has one; null else.</summary>
+    public string? GetInstallResURL(string resPath) =>
+        _installMD5File.md5Count > 0 && _installMD5File.GetMD5(resPath) != null ? _installAssetsPathPrefix + resPath : null;
 
     public void SetLocalMD5(string path, string md5, short version)
     {

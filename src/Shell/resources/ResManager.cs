@@ -187,7 +187,7 @@ public sealed class ResManager
             case ResItem.State.BEFORE_LOAD:
                 item.state = ResItem.State.WWW_LOADING;
                 item.AddWaitHandle(handle);
-                TryLoadBundle(handle, item, priority);
+                TryLoadBundle(item, priority);
                 break;
             case ResItem.State.WWW_LOADING:
             case ResItem.State.AB_LOADING:
@@ -204,7 +204,36 @@ public sealed class ResManager
         }
     }
 
-    void TryLoadBundle(ResHandle handle, ResItem item, int priority)
+    /// <summary>
+    /// An item that another item needs: one reference of it, held by the needing item through its
+    /// dependency list. No handle is made, as a handle without callbacks would never tell anyone anything.
+    /// </summary>
+    ResItem LoadDependency(string path, ResType type, ResFormat format, int priority, bool useAsyncLoad)
+    {
+        var item = GetResItem(path.ToLowerInvariant(), type, format);
+        item.refCount++;
+        item.useAsyncLoad = useAsyncLoad;
+        _resDict[item.path] = item;
+        switch (item.state)
+        {
+            case ResItem.State.BEFORE_LOAD:
+                item.state = ResItem.State.WWW_LOADING;
+                TryLoadBundle(item, priority);
+                break;
+            case ResItem.State.WWW_LOADING:
+            case ResItem.State.AB_LOADING:
+                Loader.TryChangePriority(item, priority);
+                break;
+            case ResItem.State.FINISH_LOAD:
+                break;
+            default:
+                Logger.Error("ResManager--unkown ResItem.State: {0}", item.state);
+                break;
+        }
+        return item;
+    }
+
+    void TryLoadBundle(ResItem item, int priority)
     {
         if (item.format == ResFormat.MULTI_LOAD_ASSET)
         {
@@ -218,8 +247,8 @@ public sealed class ResManager
             }
             item.loadAssetName = item.path[(colon + 1)..];
             string bundlePath = item.path[..colon];
-            var bundleItem = Load(bundlePath, ResConfig.GetDepentResType(bundlePath), ResFormat.DEPENT_ASSET, null, null,
-                priority, item.useAsyncLoad, handle.realTime, false).item!;
+            var bundleItem = LoadDependency(bundlePath, ResConfig.GetDepentResType(bundlePath), ResFormat.DEPENT_ASSET,
+                priority, item.useAsyncLoad);
             item.loadAssetItem = bundleItem;
             item.depList.Add(bundleItem);
             if (bundleItem.state == ResItem.State.FINISH_LOAD)
@@ -240,8 +269,8 @@ public sealed class ResManager
                 bool anyWebLoading = false;
                 foreach (var d in deps)
                 {
-                    var depItem = Load(d, ResConfig.GetDepentResType(d), ResConfig.GetDepentResFormat(d), null, null,
-                        priority, item.useAsyncLoad, handle.realTime, false).item!;
+                    var depItem = LoadDependency(d, ResConfig.GetDepentResType(d), ResConfig.GetDepentResFormat(d),
+                        priority, item.useAsyncLoad);
                     item.depList.Add(depItem);
                     if (depItem.state == ResItem.State.FINISH_LOAD) item.depCounter++;
                     else depItem.waitList.Add(item);

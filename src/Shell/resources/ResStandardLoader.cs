@@ -74,9 +74,13 @@ public sealed class ResStandardLoader : ResLoader
                 LoadWebFile(item, itemPath, info, succeedCB, failedCB, priority);
                 return;
             }
-            var local = md5.GetLocalResURL(itemPath);
-            (url, offset) = local != null ? (local, 0) : PackageCopy(itemPath);
+            // The hot-update copy when it is there at the time of reading, else the install pack's or the
+            // package's: the read finds out, off the main thread, rather than a look at the disk per request.
+            var install = md5.GetInstallResURL(itemPath);
+            var (fallback, fallbackOffset) = install != null ? (install, 0) : PackageCopy(itemPath);
             if (item.type is ResType.SHADER_FONT or ResType.UI_COMMON_ATLAS) cacheVersion = md5.GetNewVersion(itemPath);
+            LoadFile(_queue(), item, MD5Manager.GetHotUpdatePath(itemPath), 0, cacheVersion, succeedCB, failedCB, priority, fallback, fallbackOffset);
+            return;
         }
         LoadFile(_queue(), item, url, offset, cacheVersion, succeedCB, failedCB, priority);
     }
@@ -86,7 +90,7 @@ public sealed class ResStandardLoader : ResLoader
 
     /// <summary>Queues the file load of an item's bundle; the item takes the bundle or fails.</summary>
     internal static void LoadFile(WWWManager queue, ResItem item, string url, int offset, short cacheVersion,
-        Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority)
+        Action<ResItem> succeedCB, Action<ResItem> failedCB, int priority, string? fallbackUrl = null, int fallbackOffset = 0)
     {
         Action<WWWTask> onLoaded = task =>
         {
@@ -103,12 +107,12 @@ public sealed class ResStandardLoader : ResLoader
             item.bundle = null;
             failedCB(item);
         };
-        Action<WWWTask> onFailed = _ =>
+        Action<WWWTask> onFailed = task =>
         {
-            Logger.Error("url: " + url);
+            Logger.Error("url: " + task.url);
             failedCB(item);
         };
-        item.wwwTask = queue.Load(url, offset, item.path, cacheVersion, onLoaded, onFailed, priority);
+        item.wwwTask = queue.Load(url, offset, item.path, cacheVersion, onLoaded, onFailed, priority, fallbackUrl, fallbackOffset);
         item._stateProgress = 0;
     }
 

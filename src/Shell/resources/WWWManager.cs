@@ -55,9 +55,12 @@ public sealed class WWWManager : Behaviour
         }
     }
 
-    /// <summary>Queues the load of <paramref name="path"/>'s bundle, or joins the task that has it already.</summary>
+    /// <summary>
+    /// Queues the load of <paramref name="path"/>'s bundle, or joins the task that has it already. With a
+    /// <paramref name="fallbackUrl"/>, that file is read when <paramref name="url"/> is missing at the time of reading.
+    /// </summary>
     public WWWTask Load(string url, int offset, string path, short loadCacheVersion,
-        Action<WWWTask>? succeedCB, Action<WWWTask>? failedCB, int priority)
+        Action<WWWTask>? succeedCB, Action<WWWTask>? failedCB, int priority, string? fallbackUrl = null, int fallbackOffset = 0)
     {
         if (_runTaskDict.TryGetValue(path, out var running))
         {
@@ -73,7 +76,11 @@ public sealed class WWWManager : Behaviour
             LowerWaitingPriority(waiting, priority);
             return waiting;
         }
-        var task = new WWWTask(url, offset, path, loadCacheVersion, succeedCB, failedCB, priority);
+        var task = new WWWTask(url, offset, path, loadCacheVersion, succeedCB, failedCB, priority)
+        {
+            fallbackUrl = fallbackUrl,
+            fallbackOffset = fallbackOffset,
+        };
         _waitingQueue.AddLast(task);
         _allTaskDict.Add(path, task);
         _waitingQueueOrderDirty = true;
@@ -170,7 +177,9 @@ public sealed class WWWManager : Behaviour
 
     void Begin(WWWTask task)
     {
-        var request = AssetBundle.LoadFromFileAsync(task.url, task.offset, workScheduler);
+        var request = task.fallbackUrl == null
+            ? AssetBundle.LoadFromFileAsync(task.url, task.offset, workScheduler)
+            : AssetBundle.LoadFromFileAsync(task.url, task.offset, task.fallbackUrl, task.fallbackOffset, workScheduler);
         _runTaskDict.Add(task.path, task);
         task.request = request;
         task.handle = StartTask(Poll(task, request));
@@ -182,6 +191,8 @@ public sealed class WWWManager : Behaviour
         do yield return null;
         while (!request.IsDone);
         var bundle = request.assetBundle;
+        task.url = request.Path;
+        task.offset = (int)request.Offset;
         if (bundle == null) Logger.Error("LoadFromFile Error \n" + task.url);
         Finish(task, bundle);
     }

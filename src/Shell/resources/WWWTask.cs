@@ -7,8 +7,12 @@ namespace Shell.Resources;
 /// </summary>
 public sealed class WWWTask : IBundleLoadTask
 {
+    /// <summary>The file to read; once the load ended, the file that was read.</summary>
     public string url;
     public int offset;
+    /// <summary>Read instead when <see cref="url"/> does not exist at the time of reading; null for none.</summary>
+    public string? fallbackUrl;
+    public int fallbackOffset;
     public string path;
     public AssetBundleCreateRequest? request;
     public int priority;

@@ -95,6 +95,108 @@ public class AssetBundleTests : IDisposable
         bundle.Unload(true);
     }
 
+    // Small bundles, large ones (kept where the collector does not move them) and ones past the
+    // single-read size, read whole or in pieces: the same table and the same bytes.
+    [Theory]
+    [InlineData(100)]
+    [InlineData(40 * 1024)]
+    [InlineData(3 << 20)]
+    public void Entries_and_payloads_survive_every_bundle_size_sync_and_async(int size)
+    {
+        var big = new byte[size];
+        new Random(size).NextBytes(big);
+        var notes = new NoteAsset { Lines = { "x" } }.Serialize();
+        var path = WriteFile("sized.u", BundleFormat.WriteToArray("sized", [], [new("big", AssetKind.Bytes, big), new("notes", AssetKind.Data, notes, typeof(NoteAsset).FullName!)]));
+        var scheduler = new ManualAssetScheduler();
+        var request = AssetBundle.LoadFromFileAsync(path, 0, scheduler);
+        scheduler.RunAll();
+        Assert.True(request.IsDone);
+        foreach (var bundle in new[] { AssetBundle.LoadFromFile(path)!, request.assetBundle! })
+        {
+            var e = bundle.Entries;
+            Assert.Equal([("big", AssetKind.Bytes, "", 0L, size), ("notes", AssetKind.Data, typeof(NoteAsset).FullName!, (long)size, notes.Length)],
+                e.Select(x => (x.Name, x.Kind, x.TypeName, x.Offset, x.Size)));
+            Assert.True(bundle.LoadAsset<TextAsset>("big")!.Data.Span.SequenceEqual(big));
+            Assert.Equal(["x"], bundle.LoadAsset<NoteAsset>("notes")!.Lines);
+            bundle.Unload(true);
+        }
+    }
+
+    // Small bundles read from files share buffers: one unloaded with its assets gives its buffer to the next load.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reused_bundle_buffer_never_shows_another_bundles_bytes(bool unloadAssets)
+    {
+        static byte[] Bytes(byte fill) => Enumerable.Repeat(fill, 3000).ToArray();
+        var first = AssetBundle.LoadFromFile(WriteFile("first.u", BundleFormat.WriteToArray("first", [], [new("Alpha", AssetKind.Bytes, Bytes(1))])))!;
+        var kept = (TextAsset)first.LoadAllAssets()[0];
+        var keptData = kept.Data;
+        first.Unload(unloadAssets);
+        // Same size: the next load takes the buffer the first one gave back, if it gave it back.
+        var second = AssetBundle.LoadFromFile(WriteFile("second.u", BundleFormat.WriteToArray("second", [], [new("Bravo", AssetKind.Bytes, Bytes(2))])))!;
+        Assert.Equal(Bytes(2), second.LoadAsset<TextAsset>("bravo")!.Bytes);
+        Assert.Equal("Alpha", kept.Name);   // made from the first table's own copy
+        if (unloadAssets)
+        {
+            Assert.False(AssetLifetime.IsAlive(kept));
+            Assert.Throws<ObjectDisposedException>(() => kept.Data.Span.ToArray());
+            Assert.Throws<ObjectDisposedException>(() => keptData.ToArray());
+        }
+        else
+        {
+            Assert.True(AssetLifetime.IsAlive(kept));
+            Assert.Equal(Bytes(1), kept.Bytes);
+            Assert.Equal(Bytes(1), keptData.ToArray());
+        }
+        second.Unload(true);
+        kept.Unload();
+    }
+
+    // The first file is read when it is there at the time of reading; else the fallback, at its offset.
+    [Theory]
+    [InlineData("file", "first")]
+    [InlineData("missing", "fallback")]
+    [InlineData("missing folder", "fallback")]
+    [InlineData("folder", "fallback")]
+    [InlineData("damaged", null)]
+    public void A_load_with_a_fallback_reads_the_fallback_only_when_the_first_file_is_missing(string first, string? read)
+    {
+        string firstPath = first switch
+        {
+            "file" => WriteFile("first.u", SampleBundle()),
+            "damaged" => WriteFile("first.u", [.. SampleBundle().Take(60)]),
+            "folder" => Directory.CreateDirectory(_dir.File("first.u")).FullName,
+            "missing folder" => _dir.File("nowhere/first.u"),
+            _ => _dir.File("first.u"),
+        };
+        string fallback = WriteFile("fallback", SampleBundle(), 77);
+        var scheduler = new ManualAssetScheduler();
+        var req = AssetBundle.LoadFromFileAsync(firstPath, 0, fallback, 77, scheduler);
+        Assert.Equal(firstPath, req.Path);
+        scheduler.RunAll();
+        Assert.True(req.IsDone);
+        if (read == null)
+        {
+            Assert.Null(req.assetBundle);
+            Assert.Contains("truncated", req.Error);
+            Assert.Equal(firstPath, req.Path);
+            return;
+        }
+        Assert.Equal(read == "first" ? (firstPath, 0L) : (fallback, 77L), (req.Path, req.Offset));
+        Assert.Equal("勇者", req.assetBundle!.LoadAsset<TextAsset>("title")!.Text);
+        req.assetBundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_type_name_that_is_not_utf8_fails_the_load()
+    {
+        var bytes = BundleFormat.WriteToArray("n", [], [new("a", AssetKind.Data, [1], "Kind")]);
+        bytes[bytes.AsSpan().IndexOf("Kind"u8)] = 0xc3;
+        var e = Assert.Throws<BundleFormatException>(() => BundleFormat.Parse(Rehash(bytes)));
+        Assert.Contains("UTF-8", e.Message);
+    }
+
     // The table's checksum covers the damaged byte: recompute it so that only the name is wrong.
     static byte[] Rehash(byte[] bundle)
     {

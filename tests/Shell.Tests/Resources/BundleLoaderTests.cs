@@ -249,6 +249,26 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public void AHotUpdateCopyDeletedAfterTheRequestIsMissedWhenReadAndThePackageCopyIsRead()
+    {
+        using var rig = new LoaderRig();
+        rig.PutPackage(obscured: false);
+        rig.PutHot("ui/other.u");
+        rig.Lists();
+        rig.LoadManifest();
+        var jobs = new ManualAssetScheduler();
+        WWWManager.workScheduler = jobs;
+        var h = rig.Load("ui/other");
+        var task = (WWWTask)Item(h).wwwTask!;
+        string hot = Path.Combine(rig.Env.Hot, "ui/other.u");
+        Assert.Equal((hot, 0), (task.url, task.offset));
+        File.Delete(hot);   // behind the shell's back, before the read
+        Assert.True(rig.Pump(() => { jobs.RunAll(); return rig.Events.Count > 0; }));
+        Assert.Equal(new[] { "ok ui/other other" }, rig.Events);
+        Assert.Equal((rig.PackageFolder + "ui/other.u", 0), (task.url, task.offset));
+    }
+
+    [Fact]
     public void TheDevelopmentBuildReadsThePackageWithoutAskingTheVersionManager()
     {
         using var rig = new LoaderRig(RuntimePlatform.Development);

@@ -107,10 +107,13 @@ public class ResManagerTests
         Assert.All(w.Loader.Loads, c => Assert.Equal(3, c.Priority));
         var common = w.Active("ui/atlas/common")!;
         Assert.Equal((ResType.UI_COMMON_ATLAS, ResFormat.DEPENT_ASSET_ARRAY), (common.type, common.format));
+        // A dependency is held by its dependent, not by a handle of its own that nobody would hear.
+        Assert.Empty(common.waitHandleSet);
+        Assert.Single(h.item!.waitHandleSet);
 
         w.Loader.Finish("ui/hero");
         w.Frames(3);
-        Assert.Equal(ResItem.State.WWW_LOADING, h.item!.state);   // its bundle is in, a dependency is not
+        Assert.Equal(ResItem.State.WWW_LOADING, h.item.state);   // its bundle is in, a dependency is not
         w.Loader.Finish("font/main");
         w.Frames(3);
         Assert.Equal(ResItem.State.WWW_LOADING, h.item.state);
