@@ -30,7 +30,7 @@ public class ContentBuildTests : IDisposable
     MD5FullFile NewestList(int version) => PackageReader.List(Served(PackageBuild.NewestArchiveName, version));
 
     [Fact]
-    public void Each_file_lies_in_the_folder_of_the_version_in_which_it_last_changed()
+    public void EachFileLiesInTheFolderOfTheVersionInWhichItLastChanged()
     {
         var first = ContentBuild.Build(_game.Folder, Content, 1);
         Assert.Equal(["1/lua64/base.u", "1/lua64/lua.u", "1/manifest.u", "1/text/welcome.u", "1/ui/common.u", "1/ui/logo.u",
@@ -62,7 +62,7 @@ public class ContentBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_rebuild_writes_nothing_but_what_is_missing_and_published_versions_are_not_rewritten()
+    public void ARebuildWritesNothingButWhatIsMissingAndPublishedVersionsAreNotRewritten()
     {
         ContentBuild.Build(_game.Folder, Content, 3);
         var before = GameFixture.Snapshot(Content);
@@ -89,14 +89,14 @@ public class ContentBuildTests : IDisposable
     [InlineData(0)]
     [InlineData(32768)]
     [InlineData(40000)]
-    public void Versions_fit_the_lists_16_bits(int version)
+    public void VersionsFitTheLists16Bits(int version)
     {
         Assert.Contains("out of range", Assert.Throws<InvalidDataException>(() => ContentBuild.Build(_game.Folder, Content, version)).Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Content));
     }
 
     [Fact]
-    public void The_highest_version_is_taken_and_the_command_line_builds_it()
+    public void TheHighestVersionIsTakenAndTheCommandLineBuildsIt()
     {
         Assert.Equal(0, Program.Main(["content", _game.Folder, Content, "--version", "32767"]));
         Assert.Equal(32767, NewestList(32767).GetMD5("ui/logo.u")!.version);

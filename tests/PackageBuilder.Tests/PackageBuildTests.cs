@@ -22,7 +22,7 @@ public class PackageBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_package_reads_back_through_the_shells_readers()
+    public void APlainPackageReadsBackThroughTheShellsReaders()
     {
         var report = PackageBuild.Build(_game.Folder, Package);
         Assert.Equal(1, report.MD5Version);
@@ -56,7 +56,7 @@ public class PackageBuildTests : IDisposable
     }
 
     [Fact]
-    public void Bundles_manifest_and_Lua_code_load_through_the_engine_and_the_Lua_file_loader()
+    public void BundlesManifestAndLuaCodeLoadThroughTheEngineAndTheLuaFileLoader()
     {
         PackageBuild.Build(_game.Folder, Package);
         var logo = PackageReader.Bundle(Path.Combine(Package, "ui/logo.u"));
@@ -80,7 +80,7 @@ public class PackageBuildTests : IDisposable
     }
 
     [Fact]
-    public void With_encryption_on_bundles_lie_under_obscured_names_at_their_offsets_and_the_archives_at_offset_0()
+    public void WithEncryptionOnBundlesLieUnderObscuredNamesAtTheirOffsetsAndTheArchivesAtOffset0()
     {
         using var game = new GameFixture(encrypted: true);
         Assert.Empty(PackageBuild.Build(game.Folder, Package).Warnings);
@@ -119,7 +119,7 @@ public class PackageBuildTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_same_input_gives_the_same_bytes_and_the_version_rises_only_when_the_list_changes(bool encrypted)
+    public void TheSameInputGivesTheSameBytesAndTheVersionRisesOnlyWhenTheListChanges(bool encrypted)
     {
         using var game = new GameFixture(encrypted);
         PackageBuild.Build(game.Folder, Package);
@@ -167,7 +167,7 @@ public class PackageBuildTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadNames))]
-    public void A_name_the_shell_would_read_differently_is_refused_and_the_package_stays(string file, string content, string reason)
+    public void ANameTheShellWouldReadDifferentlyIsRefusedAndThePackageStays(string file, string content, string reason)
     {
         PackageBuild.Build(_game.Folder, Package);
         var before = GameFixture.Snapshot(Package);
@@ -189,11 +189,11 @@ public class PackageBuildTests : IDisposable
     [InlineData("a\\b.u", "contains '\\'")]
     [InlineData("c:a.u", "contains ':'")]
     [InlineData("A.u", "not lower case")]
-    public void Package_names_are_lower_case_relative_paths_without_separators_of_other_systems(string name, string? problem) =>
+    public void PackageNamesAreLowerCaseRelativePathsWithoutSeparatorsOfOtherSystems(string name, string? problem) =>
         Assert.Equal(problem, PackageNames.Problem(name));
 
     [Fact]
-    public void A_key_that_DES_cannot_use_is_warned_about_and_the_names_are_still_the_ones_the_shell_computes()
+    public void AKeyThatDESCannotUseIsWarnedAboutAndTheNamesAreStillTheOnesTheShellComputes()
     {
         _game.Write("root_config.xml", "<root><Version md5=\"0\"/><Encrypt enable=\"1\" key=\"toolong\" abVersion=\"\" classPrefix=\"\" classSuffix=\"\" methodPrefix=\"\" methodSuffix=\"\"/></root>");
         var report = PackageBuild.Build(_game.Folder, Package);
@@ -203,7 +203,7 @@ public class PackageBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_is_no_package_is_left_alone()
+    public void AFolderThatIsNoPackageIsLeftAlone()
     {
         Directory.CreateDirectory(Package);
         File.WriteAllText(Path.Combine(Package, "notes.txt"), "mine");
@@ -213,7 +213,7 @@ public class PackageBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_tells_usage_and_errors_by_exit_code()
+    public void TheCommandLineTellsUsageAndErrorsByExitCode()
     {
         Assert.Equal(0, Program.Main(["package", _game.Folder, Package]));
         Assert.True(File.Exists(Path.Combine(Package, GameStart.APK_ROOT_CFG_FILE)));

@@ -17,7 +17,7 @@ public class TrimmedPackageTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_trimmed_package_leaves_its_clipped_files_to_the_newest_list_and_its_load_index(bool encrypted)
+    public void ATrimmedPackageLeavesItsClippedFilesToTheNewestListAndItsLoadIndex(bool encrypted)
     {
         using var game = new GameFixture(encrypted);
         game.Write("clip.txt", "# fetched after the start\nui/logo.u,3\n\ntext/welcome.u, 1\n");
@@ -58,7 +58,7 @@ public class TrimmedPackageTests : IDisposable
     [InlineData("ui/logo.u,1\nui/logo.u,2", "given twice")]
     [InlineData("UI/logo.u,1", "not lower case")]
     [InlineData("ui\\logo.u,1", "contains '\\'")]
-    public void A_bad_clip_list_is_refused_with_its_line(string clip, string reason)
+    public void ABadClipListIsRefusedWithItsLine(string clip, string reason)
     {
         using var game = new GameFixture();
         game.Write("clip.txt", clip);
@@ -69,7 +69,7 @@ public class TrimmedPackageTests : IDisposable
     }
 
     [Fact]
-    public void A_configuration_that_asks_for_trimming_needs_the_clip_list()
+    public void AConfigurationThatAsksForTrimmingNeedsTheClipList()
     {
         using var game = new GameFixture();
         game.Write("root_config.xml", "<root><Version md5=\"0\" isclip=\"1\"/></root>");

@@ -70,7 +70,7 @@ public class DemoGameTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void The_first_screen_comes_up_after_the_full_start_up_and_a_click_on_its_button_changes_its_labels()
+    public void TheFirstScreenComesUpAfterTheFullStartUpAndAClickOnItsButtonChangesItsLabels()
     {
         var (first, firstLog) = Play("");
         var (clicked, clickedLog) = Play("360@" + OnButton);

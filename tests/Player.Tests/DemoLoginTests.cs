@@ -62,7 +62,7 @@ public class DemoLoginTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void Six_refused_connections_show_the_alert_in_its_panel_with_the_login_button_back_and_its_yes_closes_it()
+    public void SixRefusedConnectionsShowTheAlertInItsPanelWithTheLoginButtonBackAndItsYesClosesIt()
     {
         int port = ClosedPort();
         var (shown, shownLog) = Play(port, $"300@{OnLogin}");
@@ -84,7 +84,7 @@ public class DemoLoginTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public async Task A_dropped_connection_brings_the_login_button_back_the_next_click_logs_in_and_shows_the_answer_and_no_secret_is_logged()
+    public async Task ADroppedConnectionBringsTheLoginButtonBackTheNextClickLogsInAndShowsTheAnswerAndNoSecretIsLogged()
     {
         var serverLog = new ConcurrentQueue<string>();
         await using var server = GameServer.Start(0, serverLog.Enqueue);

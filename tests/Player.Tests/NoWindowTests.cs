@@ -24,7 +24,7 @@ public class NoWindowTests
     [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(null, "no X server answers on display")]
-    public void Without_an_X_server_the_player_says_why_and_exits_with_3(string? display, string reason)
+    public void WithoutAnXServerThePlayerSaysWhyAndExitsWith3(string? display, string reason)
     {
         using var dir = new TempDir("player-nowindow");
         var run = PlayerRun.Start(display ?? UnusedDisplay(), dir.Path, ("SHELL_PLAYER_FRAMES", "2"));
@@ -32,7 +32,7 @@ public class NoWindowTests
     }
 
     [XvfbFact]
-    public void On_a_server_without_OpenGL_the_player_says_why_and_exits_with_3()
+    public void OnAServerWithoutOpenGLThePlayerSaysWhyAndExitsWith3()
     {
         var (server, display) = DisplayFixture.StartXvfb("-extension GLX");
         try

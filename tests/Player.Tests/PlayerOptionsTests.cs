@@ -7,7 +7,7 @@ public class PlayerOptionsTests
         PlayerOptions.FromEnvironment(n => vars.FirstOrDefault(v => v.Name == n).Value);
 
     [Fact]
-    public void The_package_folder_and_the_story_editor_are_off_unless_set()
+    public void ThePackageFolderAndTheStoryEditorAreOffUnlessSet()
     {
         var plain = From();
         Assert.Null(plain.PackageFolder);

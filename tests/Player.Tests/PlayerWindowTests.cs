@@ -13,7 +13,7 @@ public class PlayerWindowTests(DisplayFixture display)
     [DisplayTheory]
     [InlineData(400, 750)]
     [InlineData(100, 150)]
-    public void Startup_scene_draws_the_image_and_a_square_at_the_pointer(int mx, int my)
+    public void StartupSceneDrawsTheImageAndASquareAtThePointer(int mx, int my)
     {
         using var dir = new TempDir("player");
         var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_MOUSE", $"{mx},{my}"));
@@ -38,7 +38,7 @@ public class PlayerWindowTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void The_window_takes_the_size_asked_for_and_the_scene_follows_it()
+    public void TheWindowTakesTheSizeAskedForAndTheSceneFollowsIt()
     {
         using var dir = new TempDir("player");
         var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "4"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_SIZE", "300x500"), ("SHELL_PLAYER_MOUSE", "20,480"));
@@ -111,7 +111,7 @@ public class PlayerWindowTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void Seeded_particles_show_and_fall_on_the_same_pixels_every_run()
+    public void SeededParticlesShowAndFallOnTheSamePixelsEveryRun()
     {
         var first = ParticlePixels(RenderCheck().RequireScreenshot());
         Assert.InRange(first.Count(h => h), 200, 120 * 100 / 2);
@@ -123,14 +123,14 @@ public class PlayerWindowTests(DisplayFixture display)
 
     [DisplayTheory]
     [MemberData(nameof(RenderChecks))]
-    public void Renderer_draws_each_feature_where_expected(string what, int x, int y, byte r, byte g, byte b)
+    public void RendererDrawsEachFeatureWhereExpected(string what, int x, int y, byte r, byte g, byte b)
     {
         var shot = RenderCheck().RequireScreenshot();
         PixelAssert.Near(new Color32(r, g, b, 255), shot, x, y, what);
     }
 
     [DisplayFact]
-    public void A_render_texture_reads_back_top_row_first()
+    public void ARenderTextureReadsBackTopRowFirst()
     {
         var run = RenderCheck();
         run.RequireScreenshot();
@@ -141,7 +141,7 @@ public class PlayerWindowTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void Every_shader_shipped_with_the_player_compiles_and_links()
+    public void EveryShaderShippedWithThePlayerCompilesAndLinks()
     {
         var run = RenderCheck();
         run.RequireScreenshot();
@@ -175,7 +175,7 @@ public class PlayerWindowTests(DisplayFixture display)
     [InlineData("SHELL_PLAYER_CLICKS", "5@270,640;6@270,640", "starts before '5@270,640' has released the button")]
     [InlineData("SHELL_PLAYER_DRAGS", "9-4@1,1>2,2", "must end in a later frame")]
     [InlineData("SHELL_PLAYER_DRAGS", "4-9@1,1", "'F-G@X1,Y1>X2,Y2'")]
-    public void Bad_settings_stop_with_a_clear_message_and_code_2(string name, string value, string message)
+    public void BadSettingsStopWithAClearMessageAndCode2(string name, string value, string message)
     {
         using var dir = new TempDir("player");
         var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "2"), (name, value));

@@ -38,7 +38,7 @@ public class ScriptedInputTests(DisplayFixture display)
 
     [DisplayTheory]
     [MemberData(nameof(Scripts))]
-    public void Scripted_clicks_and_drags_reach_the_button_and_its_count_label(string what, string clicks, string drags, string expected)
+    public void ScriptedClicksAndDragsReachTheButtonAndItsCountLabel(string what, string clicks, string drags, string expected)
     {
         using var dir = new TempDir("player-script");
         var shot = Run(dir.Path, clicks, drags).RequireScreenshot();
@@ -52,7 +52,7 @@ public class ScriptedInputTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void The_same_script_gives_the_same_frame_on_every_run()
+    public void TheSameScriptGivesTheSameFrameOnEveryRun()
     {
         using var a = new TempDir("player-script-a");
         using var b = new TempDir("player-script-b");

@@ -31,7 +31,7 @@ public class SharedDataFolderTests(DisplayFixture display)
     }
 
     [DisplayFact]
-    public void A_second_player_logs_beside_the_first_without_rotating_its_log()
+    public void ASecondPlayerLogsBesideTheFirstWithoutRotatingItsLog()
     {
         using var dir = new TempDir("player-shared");
         string home = dir.File("home"), data = Path.Combine(home, "data");

@@ -8,7 +8,7 @@ namespace Player.Tests;
 public class ShellStartupTests(DisplayFixture display)
 {
     [DisplayFact]
-    public void Without_a_package_the_window_shows_the_retry_and_quit_box_and_the_log_says_why()
+    public void WithoutAPackageTheWindowShowsTheRetryAndQuitBoxAndTheLogSaysWhy()
     {
         using var dir = new TempDir("player-shell");
         var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "20"), (Application.HomeVariable, dir.File("home")));

@@ -26,7 +26,7 @@ public class StartupUITests(DisplayFixture display)
         Math.Abs(p.R - StartupView.PanelColor.R) < 12 && Math.Abs(p.B - StartupView.PanelColor.B) < 12;
 
     [DisplayFact]
-    public void The_label_shows_the_chinese_glyphs_in_the_window()
+    public void TheLabelShowsTheChineseGlyphsInTheWindow()
     {
         using var dir = new TempDir("player-ui");
         var run = PlayerRun.Start(display.Display, dir.Path, ("SHELL_PLAYER_FRAMES", "6"), ("SHELL_PLAYER_SCENE", "ui-check"), ("SHELL_PLAYER_MOUSE", "100,150"));
@@ -54,7 +54,7 @@ public class StartupUITests(DisplayFixture display)
     }
 
     [Fact]
-    public void The_button_counts_clicks_on_the_label()
+    public void TheButtonCountsClicksOnTheLabel()
     {
         var (label, button, _) = Headless();
         var es = EventSystem.Current!;

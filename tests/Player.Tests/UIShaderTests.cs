@@ -35,7 +35,7 @@ public class UIShaderTests(DisplayFixture display)
 
     [DisplayTheory]
     [MemberData(nameof(Checks))]
-    public void UI_shaders_and_clips_draw_where_expected(string what, int x, int y, byte r, byte g, byte b)
+    public void UIShadersAndClipsDrawWhereExpected(string what, int x, int y, byte r, byte g, byte b)
     {
         var shot = Run().RequireScreenshot();
         PixelAssert.Near(new Color32(r, g, b, 255), shot, x, y, what);

@@ -41,7 +41,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Round_trip_keeps_table_order_kinds_and_dependencies()
+    public void RoundTripKeepsTableOrderKindsAndDependencies()
     {
         var bundle = AssetBundle.LoadFromFile(WriteFile("a.u", SampleBundle()))!;
         try
@@ -75,7 +75,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Asset_names_are_checked_at_load_and_made_on_first_use()
+    public void AssetNamesAreCheckedAtLoadAndMadeOnFirstUse()
     {
         // A name that is not UTF-8 fails the load, though names are only made when asked for.
         var bytes = BundleFormat.WriteToArray("n", [], [new("ab", AssetKind.Text, [1])]);
@@ -101,7 +101,7 @@ public class AssetBundleTests : IDisposable
     [InlineData(100)]
     [InlineData(40 * 1024)]
     [InlineData(3 << 20)]
-    public void Entries_and_payloads_survive_every_bundle_size_sync_and_async(int size)
+    public void EntriesAndPayloadsSurviveEveryBundleSizeSyncAndAsync(int size)
     {
         var big = new byte[size];
         new Random(size).NextBytes(big);
@@ -126,7 +126,7 @@ public class AssetBundleTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_reused_bundle_buffer_never_shows_another_bundles_bytes(bool unloadAssets)
+    public void AReusedBundleBufferNeverShowsAnotherBundlesBytes(bool unloadAssets)
     {
         static byte[] Bytes(byte fill) => Enumerable.Repeat(fill, 3000).ToArray();
         var first = AssetBundle.LoadFromFile(WriteFile("first.u", BundleFormat.WriteToArray("first", [], [new("Alpha", AssetKind.Bytes, Bytes(1))])))!;
@@ -160,7 +160,7 @@ public class AssetBundleTests : IDisposable
     [InlineData("missing folder", "fallback")]
     [InlineData("folder", "fallback")]
     [InlineData("damaged", null)]
-    public void A_load_with_a_fallback_reads_the_fallback_only_when_the_first_file_is_missing(string first, string? read)
+    public void ALoadWithAFallbackReadsTheFallbackOnlyWhenTheFirstFileIsMissing(string first, string? read)
     {
         string firstPath = first switch
         {
@@ -189,7 +189,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_type_name_that_is_not_utf8_fails_the_load()
+    public void ATypeNameThatIsNotUtf8FailsTheLoad()
     {
         var bytes = BundleFormat.WriteToArray("n", [], [new("a", AssetKind.Data, [1], "Kind")]);
         bytes[bytes.AsSpan().IndexOf("Kind"u8)] = 0xc3;
@@ -210,7 +210,7 @@ public class AssetBundleTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(1237, 0)]
     [InlineData(1237, 999)]
-    public void Bundle_is_read_at_an_offset_inside_a_larger_file_sync_and_async(int prefix, int suffix)
+    public void BundleIsReadAtAnOffsetInsideALargerFileSyncAndAsync(int prefix, int suffix)
     {
         var path = WriteFile("obscured", SampleBundle(), prefix, suffix);
         var sync = AssetBundle.LoadFromFile(path, prefix)!;
@@ -247,7 +247,7 @@ public class AssetBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void Damaged_bundle_fails_with_a_clear_error(string what, Func<byte[], byte[]> damage, long offset)
+    public void DamagedBundleFailsWithAClearError(string what, Func<byte[], byte[]> damage, long offset)
     {
         var path = WriteFile("bad.u", damage(SampleBundle()));
         Assert.Null(AssetBundle.LoadFromFile(path, offset, out var error));
@@ -267,7 +267,7 @@ public class AssetBundleTests : IDisposable
     [InlineData("a folder")]
     [InlineData("a NUL in the path")]
     [InlineData("an empty path")]
-    public void A_file_that_cannot_be_opened_is_an_error_not_an_exception(string what)
+    public void AFileThatCannotBeOpenedIsAnErrorNotAnException(string what)
     {
         string path = what switch
         {
@@ -286,7 +286,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Unload_with_objects_kills_them_and_without_keeps_them()
+    public void UnloadWithObjectsKillsThemAndWithoutKeepsThem()
     {
         var a = AssetBundle.LoadFromMemory(SampleBundle());
         var b = AssetBundle.LoadFromMemory(SampleBundle());
@@ -305,7 +305,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Async_asset_requests_decode_off_thread_and_share_the_cached_objects()
+    public void AsyncAssetRequestsDecodeOffThreadAndShareTheCachedObjects()
     {
         var scheduler = new ManualAssetScheduler();
         var bundle = AssetBundle.LoadFromMemory(SampleBundle(), scheduler);
@@ -331,7 +331,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_data_asset_type_loads_as_none_with_an_error()
+    public void UnknownDataAssetTypeLoadsAsNoneWithAnError()
     {
         var bytes = BundleFormat.WriteToArray("x", [], [new("d", AssetKind.Data, [0, 0, 0, 0], "No.Such.Type")]);
         var bundle = AssetBundle.LoadFromMemory(bytes);
@@ -341,7 +341,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Thread_pool_load_completes()
+    public void ThreadPoolLoadCompletes()
     {
         var req = AssetBundle.LoadFromFileAsync(WriteFile("p.u", SampleBundle()));
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -363,7 +363,7 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Textures_and_sounds_decode_to_engine_classes_and_die_with_the_bundle()
+    public void TexturesAndSoundsDecodeToEngineClassesAndDieWithTheBundle()
     {
         var tex = new Texture2D(2, 3, "t");
         tex.SetPixel(1, 2, new Color32(255, 0, 0, 255));
@@ -393,7 +393,7 @@ public class AssetBundleTests : IDisposable
 public class StructuredAssetTests
 {
     [Fact]
-    public void Sprites_atlases_shaders_and_materials_resolve_their_references()
+    public void SpritesAtlasesShadersAndMaterialsResolveTheirReferences()
     {
         var png = new Texture2D(8, 4, "sheet").EncodeToPng();
         var baseBytes = BundleFormat.WriteToArray("ui/atlas/common", [],

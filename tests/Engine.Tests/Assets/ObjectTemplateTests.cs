@@ -18,7 +18,7 @@ public sealed class TemplateProbe : Behaviour
 public class ObjectTemplateTests : UITestBase
 {
     [Fact]
-    public void A_template_round_trips_through_a_bundle_and_builds_fresh_trees()
+    public void ATemplateRoundTripsThroughABundleAndBuildsFreshTrees()
     {
         var tex = new Texture2D(4, 4, "icon");
         var window = Root("window");
@@ -84,7 +84,7 @@ public class ObjectTemplateTests : UITestBase
     [InlineData(16_777_217)]      // the first whole number a float cannot hold
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void Whole_numbers_and_enums_round_trip_exactly(int count)
+    public void WholeNumbersAndEnumsRoundTripExactly(int count)
     {
         var root = new SceneObject("probe");
         var probe = root.AddComponent<TemplateProbe>();
@@ -101,7 +101,7 @@ public class ObjectTemplateTests : UITestBase
     }
 
     [Fact]
-    public void A_template_written_with_float_numbers_still_loads()
+    public void ATemplateWrittenWithFloatNumbersStillLoads()
     {
         // The earlier layout: every number, whole ones too, as four floats.
         var w = new DataWriter();
@@ -129,7 +129,7 @@ public class ObjectTemplateTests : UITestBase
     [InlineData(new byte[] { 9, 0, 0, 0 })]
     [InlineData(new byte[] { 1, 0, 0, 0, 0xFF, 0xFF })]
     [InlineData(new byte[] { 1, 0, 0, 0, 1, 0, 0, 0, 65, 1, 0, 0, 0, 0, 0x7F, 0, 0, 0 })]
-    public void A_damaged_template_loads_as_nothing_with_an_error(byte[] payload)
+    public void ADamagedTemplateLoadsAsNothingWithAnError(byte[] payload)
     {
         var bundle = AssetBundle.LoadFromMemory(BundleFormat.WriteToArray("t", [], [new("t", AssetKind.ObjectTemplate, payload)]));
         Assert.Null(bundle.LoadAsset("t"));

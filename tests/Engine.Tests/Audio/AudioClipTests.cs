@@ -23,7 +23,7 @@ public class AudioClipTests
     [InlineData(2, 44100, 16, 44100, false, 0, 1f)]
     [InlineData(2, 22050, 8, 11025, true, 0, 0.5f)]
     [InlineData(1, 8000, 16, 800, false, 800, 0.05f)]   // truncated: keeps what is there
-    public void Wav_headers_give_channels_frequency_and_length(int ch, int freq, int bits, int frames, bool extra, int cut, float seconds)
+    public void WavHeadersGiveChannelsFrequencyAndLength(int ch, int freq, int bits, int frames, bool extra, int cut, float seconds)
     {
         var clip = AudioClip.FromEncoded("s", Wav(ch, freq, bits, frames, extra, cut), AudioFormat.Wav);
         Assert.Equal((ch, freq), (clip.Channels, clip.Frequency));
@@ -34,14 +34,14 @@ public class AudioClipTests
     [InlineData("RIFF????WAVEjunk")]
     [InlineData("not a wave file at all")]
     [InlineData("RIFF")]
-    public void Broken_wav_is_refused_with_the_clip_name(string text)
+    public void BrokenWavIsRefusedWithTheClipName(string text)
     {
         var e = Assert.Throws<InvalidDataException>(() => AudioClip.FromEncoded("click", Encoding.ASCII.GetBytes(text), AudioFormat.Wav));
         Assert.Contains("click", e.Message);
     }
 
     [Fact]
-    public void Other_formats_and_pcm()
+    public void OtherFormatsAndPcm()
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.FromEncoded("o", new byte[] { 1, 2, 3, 4, 5 }, AudioFormat.Ogg));
         Assert.Equal(0f, AudioClip.FromEncoded("o", "OggS\0\0"u8.ToArray(), AudioFormat.Ogg).Length);

@@ -23,7 +23,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_plays_for_its_length_and_a_looping_one_goes_on()
+    public void ASoundPlaysForItsLengthAndALoopingOneGoesOn()
     {
         _source.Play();
         _player.StepFrames(3, 0.1);
@@ -40,7 +40,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Pause_keeps_the_position_and_stop_rewinds()
+    public void PauseKeepsThePositionAndStopRewinds()
     {
         _source.Play();
         _player.StepFrames(2, 0.1);
@@ -57,7 +57,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_play_beside_the_main_voice_and_are_released_when_done()
+    public void OneShotsPlayBesideTheMainVoiceAndAreReleasedWhenDone()
     {
         _source.Volume = 0.5f;
         _source.PlayOneShot(_halfSecond, 0.5f);
@@ -71,7 +71,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Disable_stops_destroy_releases_and_dead_clips_do_not_play()
+    public void DisableStopsDestroyReleasesAndDeadClipsDoNotPlay()
     {
         _source.Play();
         _source.Enabled = false;
@@ -100,7 +100,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_the_backend_cannot_decode_is_logged_and_nothing_plays()
+    public void AClipTheBackendCannotDecodeIsLoggedAndNothingPlays()
     {
         AudioSystem.Backend = new FailingBackend();
         var errors = new List<string>();

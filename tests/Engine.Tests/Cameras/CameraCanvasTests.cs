@@ -43,7 +43,7 @@ public class CameraCanvasTests : UITestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_screen_space_camera_canvas_fills_its_cameras_view_like_an_overlay(bool orthographic)
+    public void AScreenSpaceCameraCanvasFillsItsCamerasViewLikeAnOverlay(bool orthographic)
     {
         var cam = NewCamera("cam", orthographic);
         var canvas = CameraCanvas("c", cam);
@@ -63,7 +63,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_camera_kept_below_its_own_canvas_stays_put_and_the_canvas_still_fills_its_view()
+    public void ACameraKeptBelowItsOwnCanvasStaysPutAndTheCanvasStillFillsItsView()
     {
         var cam = NewCamera("cam", orthographic: false);
         var canvas = CameraCanvas("c", cam);
@@ -82,7 +82,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_camera_canvas_is_scaled_for_its_cameras_rectangle()
+    public void ACameraCanvasIsScaledForItsCamerasRectangle()
     {
         var cam = NewCamera("cam", orthographic: true);
         cam.ViewportRect = new Rect(0, 0, 0.5f, 1);
@@ -97,7 +97,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_half_viewport_camera_draws_its_canvas_inside_its_rectangle_and_hits_only_there()
+    public void AHalfViewportCameraDrawsItsCanvasInsideItsRectangleAndHitsOnlyThere()
     {
         var cam = NewCamera("cam", orthographic: true);
         cam.ViewportRect = new Rect(0.5f, 0, 0.5f, 1);
@@ -113,7 +113,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void Cameras_draw_in_depth_order_then_overlays_and_hits_go_the_other_way()
+    public void CamerasDrawInDepthOrderThenOverlaysAndHitsGoTheOtherWay()
     {
         var front = NewCamera("front", orthographic: false, depth: 5);
         var back = NewCamera("back", orthographic: true, depth: -1);
@@ -137,7 +137,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_world_space_canvas_is_hit_where_its_camera_shows_it()
+    public void AWorldSpaceCanvasIsHitWhereItsCameraShowsIt()
     {
         var cam = NewCamera("cam", orthographic: false);
         cam.IsMain = true;
@@ -168,7 +168,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_camera_canvas_without_its_camera_is_drawn_as_an_overlay()
+    public void ACameraCanvasWithoutItsCameraIsDrawnAsAnOverlay()
     {
         var cam = NewCamera("cam", orthographic: true);
         var canvas = CameraCanvas("c", cam);
@@ -180,7 +180,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void Rectangle_conversions_go_through_the_given_camera()
+    public void RectangleConversionsGoThroughTheGivenCamera()
     {
         var cam = NewCamera("cam", orthographic: false);
         var canvas = CameraCanvas("c", cam);
@@ -207,7 +207,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void Raycast_filters_are_told_the_camera_the_canvas_is_seen_through()
+    public void RaycastFiltersAreToldTheCameraTheCanvasIsSeenThrough()
     {
         var cam = NewCamera("cam", orthographic: false);
         var camCanvas = CameraCanvas("c", cam, sortingOrder: 1);
@@ -221,7 +221,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void A_canvas_on_a_layer_the_camera_culls_is_neither_drawn_nor_hit()
+    public void ACanvasOnALayerTheCameraCullsIsNeitherDrawnNorHit()
     {
         var cam = NewCamera("cam", orthographic: true);
         cam.CullingMask = 1 << 5;
@@ -239,7 +239,7 @@ public class CameraCanvasTests : UITestBase
     }
 
     [Fact]
-    public void Sorting_orders_are_kept_as_whole_ints()
+    public void SortingOrdersAreKeptAsWholeInts()
     {
         var c = NewCanvas("big", sortingOrder: 63000);
         Assert.Equal(63000, c.SortingOrder);

@@ -32,7 +32,7 @@ public class CameraTests : UITestBase
 
     [Theory]
     [MemberData(nameof(ScreenPoints))]
-    public void Screen_to_world_to_screen_comes_back(bool orthographic, float x, float y, float z)
+    public void ScreenToWorldToScreenComesBack(bool orthographic, float x, float y, float z)
     {
         foreach (var viewport in new[] { new Rect(0, 0, 1, 1), new Rect(0.5f, 0.25f, 0.5f, 0.5f) })
         {
@@ -53,7 +53,7 @@ public class CameraTests : UITestBase
     }
 
     [Fact]
-    public void The_view_centre_and_edges_land_where_the_projection_says()
+    public void TheViewCentreAndEdgesLandWhereTheProjectionSays()
     {
         var persp = NewCamera(false, Vector3.Zero, Quaternion.Identity);
         // 1080 × 1920 screen: aspect 0.5625; at 10 units ahead the half height is 10 × tan(25°).
@@ -71,7 +71,7 @@ public class CameraTests : UITestBase
     }
 
     [Fact]
-    public void Rays_start_on_the_near_plane_and_meet_the_ground()
+    public void RaysStartOnTheNearPlaneAndMeetTheGround()
     {
         // Looking straight down from 10 units above the ground.
         var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
@@ -102,7 +102,7 @@ public class CameraTests : UITestBase
     [InlineData(new int[] { 5, 8 }, 288)]
     [InlineData(new int[] { }, 0)]
     [InlineData(new int[] { 0, 31 }, unchecked((int)0x80000001))]
-    public void The_culling_mask_has_one_bit_per_layer(int[] layers, int mask)
+    public void TheCullingMaskHasOneBitPerLayer(int[] layers, int mask)
     {
         var cam = NewCamera(true, Vector3.Zero, Quaternion.Identity);
         cam.CullingMask = layers.Aggregate(0, (m, l) => m | 1 << l);
@@ -111,7 +111,7 @@ public class CameraTests : UITestBase
     }
 
     [Fact]
-    public void The_main_camera_is_the_marked_one_with_the_lowest_depth()
+    public void TheMainCameraIsTheMarkedOneWithTheLowestDepth()
     {
         Assert.Null(Camera.Main);
         var a = NewCamera(true, Vector3.Zero, Quaternion.Identity);

@@ -93,7 +93,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void WaitingForAnotherTaskResumesWhenItEnds_NestedEnumeratorsToo()
+    public void WaitingForAnotherTaskResumesWhenItEndsNestedEnumeratorsToo()
     {
         using var player = new HeadlessPlayer();
         var host = Host();
@@ -142,7 +142,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void DeactivatingTheObjectStopsItsTasks_DisablingTheBehaviourDoesNot()
+    public void DeactivatingTheObjectStopsItsTasksDisablingTheBehaviourDoesNot()
     {
         using var player = new HeadlessPlayer();
         var host = Host();

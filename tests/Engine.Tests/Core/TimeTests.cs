@@ -52,7 +52,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void RealtimeIsLiveWithinAFrame_SmoothDeltaFollowsDelta()
+    public void RealtimeIsLiveWithinAFrameSmoothDeltaFollowsDelta()
     {
         using var player = new HeadlessPlayer();
         player.Step(0.1);

@@ -10,7 +10,7 @@ public class InputTests : IDisposable
     public void Dispose() => Input.Reset();
 
     [Fact]
-    public void Button_edges_last_one_frame_and_a_click_between_frames_is_seen()
+    public void ButtonEdgesLastOneFrameAndAClickBetweenFramesIsSeen()
     {
         Input.InjectMousePosition(new Vector2(10, 20));
         Input.InjectMouseButton(0, true);
@@ -39,7 +39,7 @@ public class InputTests : IDisposable
     }
 
     [Fact]
-    public void Keys_text_scroll_and_delta_are_per_frame()
+    public void KeysTextScrollAndDeltaArePerFrame()
     {
         Input.InjectKey(KeyCode.LeftShift, true);
         Input.InjectKey(KeyCode.LeftShift, true);   // repeat: no second edge
@@ -68,7 +68,7 @@ public class InputTests : IDisposable
     }
 
     [Fact]
-    public void Touches_go_through_their_phases_and_vanish_after_ending()
+    public void TouchesGoThroughTheirPhasesAndVanishAfterEnding()
     {
         Input.InjectTouch(1, new Vector2(1, 1), TouchPhase.Began);
         Input.InjectTouch(2, new Vector2(9, 9), TouchPhase.Moved);   // unseen finger: begins

@@ -9,7 +9,7 @@ public class DrawListTests
     private static readonly Color32 Red = new(255, 0, 0, 255);
 
     [Fact]
-    public void Quads_with_the_same_state_merge_and_any_change_splits()
+    public void QuadsWithTheSameStateMergeAndAnyChangeSplits()
     {
         var texA = new Texture2D(1, 1, "a");
         var texB = new Texture2D(1, 1, "b");
@@ -35,7 +35,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Rect_vertices_go_clockwise_from_top_left_with_uvs_from_the_texture_top()
+    public void RectVerticesGoClockwiseFromTopLeftWithUvsFromTheTextureTop()
     {
         var list = new DrawList();
         list.AddRect(new Rect(5, 6, 10, 20), Red, uv: new Rect(0.5f, 0, 0.5f, 1));
@@ -50,7 +50,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Meshes_are_never_merged_and_bad_indices_are_refused()
+    public void MeshesAreNeverMergedAndBadIndicesAreRefused()
     {
         var list = new DrawList();
         var verts = new DrawVertex[] { new(0, 0, Red, 0, 0), new(1, 0, Red, 1, 0), new(0, 1, Red, 0, 1) };
@@ -66,7 +66,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void A_cleared_list_of_the_same_shape_allocates_nothing()
+    public void AClearedListOfTheSameShapeAllocatesNothing()
     {
         var list = new DrawList();
         var tex = new Texture2D(1, 1);
@@ -87,7 +87,7 @@ public class DrawListTests
         string.Join(",", l.GetIndices(c).ToArray())));
 
     [Fact]
-    public void An_appended_list_reads_as_if_its_draws_were_added_and_neither_list_sees_the_others_later_changes()
+    public void AnAppendedListReadsAsIfItsDrawsWereAddedAndNeitherListSeesTheOthersLaterChanges()
     {
         var tex = new Texture2D(1, 1) { Name = "t" };
         var kept = new DrawList();
@@ -148,7 +148,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Frame_renderer_draws_producers_in_order_skips_a_failing_one_and_records_it()
+    public void FrameRendererDrawsProducersInOrderSkipsAFailingOneAndRecordsIt()
     {
         FrameRenderer.Reset();
         var rec = new RecordingRenderer(200, 100);
@@ -184,7 +184,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Recording_renderer_refuses_calls_out_of_frame_order()
+    public void RecordingRendererRefusesCallsOutOfFrameOrder()
     {
         var r = new RecordingRenderer();
         Assert.Throws<InvalidOperationException>(() => r.Draw(new DrawList()));

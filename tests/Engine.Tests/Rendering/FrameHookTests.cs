@@ -33,7 +33,7 @@ public class FrameHookTests
     }
 
     [Fact]
-    public void Each_frame_takes_injected_input_then_draws_what_the_scene_produces()
+    public void EachFrameTakesInjectedInputThenDrawsWhatTheSceneProduces()
     {
         FrameRenderer.Reset();
         var rec = (RecordingRenderer)FrameRenderer.Renderer;
@@ -53,7 +53,7 @@ public class FrameHookTests
     }
 
     [Fact]
-    public void End_of_frame_work_captures_the_drawn_frame_before_it_is_shown()
+    public void EndOfFrameWorkCapturesTheDrawnFrameBeforeItIsShown()
     {
         FrameRenderer.Reset();
         using var player = new HeadlessPlayer();
@@ -66,7 +66,7 @@ public class FrameHookTests
     }
 
     [Fact]
-    public void A_new_world_starts_without_the_old_producers_or_input()
+    public void ANewWorldStartsWithoutTheOldProducersOrInput()
     {
         FrameRenderer.Reset();
         var rec = (RecordingRenderer)FrameRenderer.Renderer;

@@ -8,7 +8,7 @@ namespace Engine.Tests.Rendering;
 public class MaterialShaderTests
 {
     [Fact]
-    public void A_material_copy_has_every_property_and_keyword_but_lives_apart()
+    public void AMaterialCopyHasEveryPropertyAndKeywordButLivesApart()
     {
         var tex = new Texture2D(1, 1);
         var m = new Material(Shader.Default) { MainTexture = tex, Color = Color.Red, RenderQueue = 2500 };
@@ -32,7 +32,7 @@ public class MaterialShaderTests
     }
 
     [Fact]
-    public void Defaults_and_missing_properties()
+    public void DefaultsAndMissingProperties()
     {
         var m = new Material(Shader.Default);
         Assert.Equal(Color.White, m.Color);
@@ -51,7 +51,7 @@ public class MaterialShaderTests
     }
 
     [Fact]
-    public void Property_ids_are_stable_per_name()
+    public void PropertyIdsAreStablePerName()
     {
         Assert.Equal(Shader.PropertyToID("_MainTex"), Material.MainTexId);
         Assert.Equal(Shader.PropertyToID("_X1"), Shader.PropertyToID("_X1"));
@@ -60,7 +60,7 @@ public class MaterialShaderTests
     }
 
     [Fact]
-    public void Shaders_are_found_by_name_in_the_folder_and_never_outside_it()
+    public void ShadersAreFoundByNameInTheFolderAndNeverOutsideIt()
     {
         string saved = Shader.SearchFolder;
         using var dir = new TempDir();
@@ -95,7 +95,7 @@ public class MaterialShaderTests
     }
 
     [Fact]
-    public void Global_values_and_lod()
+    public void GlobalValuesAndLod()
     {
         Shader.SetGlobalFloat("_SceneDarkness", 0.5f);
         Assert.Equal(0.5f, Shader.GetGlobalFloat("_SceneDarkness"));

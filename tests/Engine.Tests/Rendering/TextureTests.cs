@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public class TextureTests
 {
     [Fact]
-    public void Png_round_trip_keeps_size_pixels_and_row_order()
+    public void PngRoundTripKeepsSizePixelsAndRowOrder()
     {
         var t = new Texture2D(3, 2, "src");
         t.SetPixel(0, 0, new Color32(255, 0, 0, 255));     // top-left
@@ -24,7 +24,7 @@ public class TextureTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
-    public void Bad_image_bytes_throw_InvalidData_and_LoadImage_keeps_content(byte[] data)
+    public void BadImageBytesThrowInvalidDataAndLoadImageKeepsContent(byte[] data)
     {
         var e = Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(data, "broken"));
         Assert.Contains("broken", e.Message);
@@ -39,14 +39,14 @@ public class TextureTests
     }
 
     [Fact]
-    public void Truncated_png_is_refused()
+    public void TruncatedPngIsRefused()
     {
         var png = new Texture2D(16, 16).EncodeToPng();
         Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(png[..(png.Length / 2)]));
     }
 
     [Fact]
-    public void Changes_raise_the_version_so_the_renderer_uploads_again()
+    public void ChangesRaiseTheVersionSoTheRendererUploadsAgain()
     {
         var t = new Texture2D(4, 4);
         int v0 = t.Version;
@@ -61,7 +61,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void SetPixels_copies_a_block_and_refuses_one_outside()
+    public void SetPixelsCopiesABlockAndRefusesOneOutside()
     {
         var atlas = new Texture2D(4, 4);
         var block = new byte[2 * 2 * 4];
@@ -79,7 +79,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Disposing_a_texture_frees_its_gpu_side_at_the_next_frame_not_at_once()
+    public void DisposingATextureFreesItsGpuSideAtTheNextFrameNotAtOnce()
     {
         var h = new Handle();
         var t = new Texture2D(1, 1) { NativeHandle = h };
@@ -94,7 +94,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Temporary_render_textures_are_reused_by_size()
+    public void TemporaryRenderTexturesAreReusedBySize()
     {
         RenderTexture.ClearTemporaryPool();
         var a = RenderTexture.GetTemporary(64, 32);

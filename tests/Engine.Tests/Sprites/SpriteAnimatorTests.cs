@@ -36,7 +36,7 @@ public sealed class SpriteAnimatorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WrapModes))]
-    public void Each_wrap_mode_shows_its_frames_frame_by_frame(SpriteWrapMode mode, int[] expected, int endedAtFrame)
+    public void EachWrapModeShowsItsFramesFrameByFrame(SpriteWrapMode mode, int[] expected, int endedAtFrame)
     {
         var (an, sr) = NewAnimator(mode, out _);
         var ends = new List<int>();
@@ -56,7 +56,7 @@ public sealed class SpriteAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Set_frame_jumps_there_and_the_clip_goes_on_from_it()
+    public void SetFrameJumpsThereAndTheClipGoesOnFromIt()
     {
         var (an, sr) = NewAnimator(SpriteWrapMode.Loop, out var clip);
         an.Play(clip);
@@ -73,7 +73,7 @@ public sealed class SpriteAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Paused_or_at_time_scale_0_the_frame_stays()
+    public void PausedOrAtTimeScale0TheFrameStays()
     {
         var (an, _) = NewAnimator(SpriteWrapMode.Loop, out var clip);
         an.Play(clip);
@@ -90,7 +90,7 @@ public sealed class SpriteAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void The_default_clip_plays_by_itself_when_asked()
+    public void TheDefaultClipPlaysByItselfWhenAsked()
     {
         var (an, _) = NewAnimator(SpriteWrapMode.Loop, out var clip);
         an.DefaultClip = clip;
@@ -102,7 +102,7 @@ public sealed class SpriteAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_needs_frames_and_a_positive_rate()
+    public void AClipNeedsFramesAndAPositiveRate()
     {
         Assert.Throws<ArgumentException>(() => new SpriteAnimationClip("none", [], 8));
         Assert.Throws<ArgumentOutOfRangeException>(() => new SpriteAnimationClip("still", _frames, 0));

@@ -27,7 +27,7 @@ public class SpriteRendererTests : UITestBase
     }
 
     [Fact]
-    public void A_sprite_is_drawn_at_its_place_with_its_colour_and_flips()
+    public void ASpriteIsDrawnAtItsPlaceWithItsColourAndFlips()
     {
         PixelCamera();
         var sr = NewSprite("s", new Vector3(100, 1820, 0), new Texture2D(40, 20, "t"));
@@ -49,7 +49,7 @@ public class SpriteRendererTests : UITestBase
     }
 
     [Fact]
-    public void The_culling_mask_leaves_out_sprites_of_other_layers()
+    public void TheCullingMaskLeavesOutSpritesOfOtherLayers()
     {
         var cam = PixelCamera();
         var sr = NewSprite("s", new Vector3(540, 960, 0), new Texture2D(4, 4, "t"));
@@ -61,7 +61,7 @@ public class SpriteRendererTests : UITestBase
     }
 
     [Fact]
-    public void Sprites_sort_by_order_then_distance_and_mix_with_the_cameras_canvases()
+    public void SpritesSortByOrderThenDistanceAndMixWithTheCamerasCanvases()
     {
         var cam = PixelCamera();
         var canvas = NewCanvas("ui", sortingOrder: 10);

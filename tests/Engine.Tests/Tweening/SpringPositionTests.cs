@@ -9,7 +9,7 @@ public sealed class SpringPositionTests : IDisposable
     public void Dispose() => _player.Dispose();
 
     [Fact]
-    public void A_spring_closes_the_same_share_each_frame_and_lands_on_its_target()
+    public void ASpringClosesTheSameShareEachFrameAndLandsOnItsTarget()
     {
         var o = new SceneObject("content");
         int finished = 0, finishedAt = 0;
@@ -26,7 +26,7 @@ public sealed class SpringPositionTests : IDisposable
     }
 
     [Fact]
-    public void A_spring_runs_on_real_time_at_time_scale_0_unless_told_otherwise()
+    public void ASpringRunsOnRealTimeAtTimeScale0UnlessToldOtherwise()
     {
         var a = new SceneObject("a");
         var b = new SceneObject("b");

@@ -18,7 +18,7 @@ public sealed class TweenBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Begin_runs_from_the_current_value_finishes_disables_and_drops_one_shot_callbacks()
+    public void BeginRunsFromTheCurrentValueFinishesDisablesAndDropsOneShotCallbacks()
     {
         var o = new SceneObject("moved");
         o.Transform.LocalPosition = new Vector3(4, 0, 0);
@@ -37,7 +37,7 @@ public sealed class TweenBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void No_duration_samples_the_end_at_once()
+    public void NoDurationSamplesTheEndAtOnce()
     {
         var o = new SceneObject("scaled");
         var t = TweenScale.Begin(o, 0, new Vector3(2, 2, 2));
@@ -46,7 +46,7 @@ public sealed class TweenBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Sampling_sets_the_value_without_moving_the_tween()
+    public void SamplingSetsTheValueWithoutMovingTheTween()
     {
         var o = new SceneObject("moved");
         var t = TweenPosition.Begin(o, 1, new Vector3(10, 0, 0));
@@ -59,7 +59,7 @@ public sealed class TweenBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Ping_pong_turns_round_and_real_time_runs_at_time_scale_0()
+    public void PingPongTurnsRoundAndRealTimeRunsAtTimeScale0()
     {
         var o = new SceneObject("moved");
         var t = TweenPosition.Begin(o, 1, new Vector3(4, 0, 0));
@@ -72,7 +72,7 @@ public sealed class TweenBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void A_volume_tween_fades_the_audio_source()
+    public void AVolumeTweenFadesTheAudioSource()
     {
         var o = new SceneObject("music");
         var src = o.AddComponent<AudioSource>();

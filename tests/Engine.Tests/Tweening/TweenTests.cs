@@ -67,11 +67,11 @@ public sealed class TweenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EaseValues))]
-    public void Easing_curves_give_their_known_values(Ease ease, float t, float expected)
+    public void EasingCurvesGiveTheirKnownValues(Ease ease, float t, float expected)
         => Assert.Equal(expected, EaseCurve.Evaluate(ease, t), 5);
 
     [Fact]
-    public void Every_curve_starts_at_0_and_ends_at_1()
+    public void EveryCurveStartsAt0AndEndsAt1()
     {
         foreach (var e in Enum.GetValues<Ease>())
         {
@@ -82,7 +82,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_float_tween_steps_from_the_next_frame_and_completes_on_its_last_frame()
+    public void AFloatTweenStepsFromTheNextFrameAndCompletesOnItsLastFrame()
     {
         var b = new Box { Value = 2 };
         int completes = 0, updates = 0, starts = 0;
@@ -96,7 +96,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_delay_waits_and_the_start_value_is_read_when_it_ends()
+    public void ADelayWaitsAndTheStartValueIsReadWhenItEnds()
     {
         var b = new Box();
         bool started = false;
@@ -110,7 +110,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void From_fixes_the_start_value()
+    public void FromFixesTheStartValue()
     {
         var b = new Box { Value = 100 };
         Tween(b, 1, 1).From(0);
@@ -121,7 +121,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(LoopType.Yoyo, 2, new[] { 0.25f, 0.5f, 0.75f, 1f, 0.75f, 0.5f, 0.25f, 0f, 0f })]
     [InlineData(LoopType.Restart, 2, new[] { 0.25f, 0.5f, 0.75f, 1f, 0.25f, 0.5f, 0.75f, 1f, 1f })]
     [InlineData(LoopType.Yoyo, 3, new[] { 0.25f, 0.5f, 0.75f, 1f, 0.75f, 0.5f, 0.25f, 0f, 0.25f })]
-    public void Loops_restart_or_run_back(LoopType type, int loops, float[] expected)
+    public void LoopsRestartOrRunBack(LoopType type, int loops, float[] expected)
     {
         var b = new Box();
         var stepCompletes = new List<int>();
@@ -134,7 +134,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Endless_loops_keep_running()
+    public void EndlessLoopsKeepRunning()
     {
         var b = new Box();
         var t = Tween(b, 1, 0.5f).SetLoops(-1, LoopType.Yoyo);
@@ -145,7 +145,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_sequence_runs_appended_and_inserted_tweens_at_their_times()
+    public void ASequenceRunsAppendedAndInsertedTweensAtTheirTimes()
     {
         var a = new Box();
         var b = new Box { Value = 100 };
@@ -179,7 +179,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Join_starts_with_the_last_part_placed()
+    public void JoinStartsWithTheLastPartPlaced()
     {
         var a = new Box();
         var b = new Box();
@@ -191,7 +191,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_sequence_rewinds_its_parts()
+    public void ALoopingSequenceRewindsItsParts()
     {
         var a = new Box();
         int partCompletes = 0;
@@ -205,7 +205,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Kill_by_target_stops_only_that_targets_tweens()
+    public void KillByTargetStopsOnlyThatTargetsTweens()
     {
         var a = new Box();
         var other = new Box();
@@ -226,7 +226,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Kill_with_complete_jumps_to_the_end()
+    public void KillWithCompleteJumpsToTheEnd()
     {
         var a = new Box();
         var target = new object();
@@ -238,7 +238,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_callback_kills_its_tween_is_logged_and_the_others_go_on()
+    public void AThrowingCallbackKillsItsTweenIsLoggedAndTheOthersGoOn()
     {
         var bad = new Box();
         var good = new Box();
@@ -255,7 +255,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_setter_inside_a_sequence_kills_the_sequence()
+    public void AThrowingSetterInsideASequenceKillsTheSequence()
     {
         var seq = Engine.Tweening.Sequence();
         seq.Append(Engine.Tweening.To(() => 0f, _ => throw new ArgumentException("bad setter"), 1, 1));
@@ -268,7 +268,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Unscaled_tweens_run_at_time_scale_0_and_scaled_ones_wait()
+    public void UnscaledTweensRunAtTimeScale0AndScaledOnesWait()
     {
         var scaled = new Box();
         var unscaled = new Box();
@@ -280,7 +280,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Smoothed_time_follows_the_engines_smoothed_frame_time()
+    public void SmoothedTimeFollowsTheEnginesSmoothedFrameTime()
     {
         Engine.Tweening.Init();
         Engine.Tweening.UseSmoothDeltaTime = true;
@@ -292,7 +292,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Alpha_and_colour_tweens_keep_what_they_do_not_animate()
+    public void AlphaAndColourTweensKeepWhatTheyDoNotAnimate()
     {
         var b = new Box { Colour = new Color(1, 0.5f, 0, 1) };
         Engine.Tweening.ToAlpha(() => b.Colour, c => b.Colour = c, 0, 1).SetEase(Ease.Linear);
@@ -308,7 +308,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_target_kills_its_tween_quietly()
+    public void ADestroyedTargetKillsItsTweenQuietly()
     {
         var o = new SceneObject("moved");
         var t = Engine.Tweening.To(() => o.Transform.LocalPosition, v => o.Transform.LocalPosition = v, Vector3.One, 1).SetTarget(o.Transform);
@@ -320,7 +320,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Stepping_running_tweens_allocates_nothing()
+    public void SteppingRunningTweensAllocatesNothing()
     {
         var boxes = Enumerable.Range(0, 100).Select(_ => new Box()).ToArray();
         foreach (var b in boxes) Tween(b, 1, 100, Ease.OutQuad).SetTarget(b);
@@ -333,7 +333,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_new_engine_world_starts_without_the_tweens_of_the_last()
+    public void ANewEngineWorldStartsWithoutTheTweensOfTheLast()
     {
         var b = new Box();
         Tween(b, 1, 1);
@@ -350,7 +350,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_float_tween_hands_each_value_to_its_callback()
+    public void AFloatTweenHandsEachValueToItsCallback()
     {
         var seen = new List<float>();
         Engine.Tweening.Float(10, 20, 1, seen.Add).SetEase(Ease.Linear);

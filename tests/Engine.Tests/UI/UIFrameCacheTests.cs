@@ -118,7 +118,7 @@ public class UIFrameCacheTests : UITestBase
 
     [Theory]
     [MemberData(nameof(ChangeNames))]
-    public void A_change_reaches_the_next_frame_as_a_frame_computed_anew_draws_it(string change, bool withSceneRenderer)
+    public void AChangeReachesTheNextFrameAsAFrameComputedAnewDrawsIt(string change, bool withSceneRenderer)
     {
         if (withSceneRenderer) AddSceneSprite();
         var s = Build();
@@ -141,7 +141,7 @@ public class UIFrameCacheTests : UITestBase
     }
 
     [Fact]
-    public void An_unchanged_frame_submits_the_same_draw_list_and_rebuilds_nothing()
+    public void AnUnchangedFrameSubmitsTheSameDrawListAndRebuildsNothing()
     {
         var s = Build();
         Frame();
@@ -164,7 +164,7 @@ public class UIFrameCacheTests : UITestBase
     }
 
     [Fact]
-    public void A_frame_after_changes_in_the_same_frame_as_a_rebuild_still_sees_them()
+    public void AFrameAfterChangesInTheSameFrameAsARebuildStillSeesThem()
     {
         var s = Build();
         Frame();
@@ -180,7 +180,7 @@ public class UIFrameCacheTests : UITestBase
     }
 
     [Fact]
-    public void Graphics_written_over_their_place_are_drawn_right_when_the_list_is_built_anew()
+    public void GraphicsWrittenOverTheirPlaceAreDrawnRightWhenTheListIsBuiltAnew()
     {
         var s = Build();
         Frame();
@@ -274,7 +274,7 @@ public class UIFrameCacheTests : UITestBase
 
     [Theory]
     [MemberData(nameof(CameraChangeNames))]
-    public void A_camera_change_reaches_the_next_frame_of_its_canvases(string change, bool withSceneRenderer)
+    public void ACameraChangeReachesTheNextFrameOfItsCanvases(string change, bool withSceneRenderer)
     {
         if (withSceneRenderer) AddSceneSprite();
         var scene = BuildCameras();

@@ -28,7 +28,7 @@ public class ProcessFaultTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_process_comes_through_and_reports_each_failure(string name, string[] expected)
+    public void TheProcessComesThroughAndReportsEachFailure(string name, string[] expected)
     {
         var (exit, output) = RunChild(name);
         Assert.True(exit == 0, "exit code " + exit + "\n" + output);

@@ -45,7 +45,7 @@ public sealed class DataComponentTests : IDisposable
     }
 
     [Fact]
-    public void The_table_is_stored_as_JSON_and_comes_back_with_restored_numbers_readable_by_the_typed_getters()
+    public void TheTableIsStoredAsJSONAndComesBackWithRestoredNumbersReadableByTheTypedGetters()
     {
         var go = new SceneObject("data");
         var d = go.AddComponent<DataComponent>();
@@ -70,7 +70,7 @@ public sealed class DataComponentTests : IDisposable
     [InlineData("{\"big\":3000000000}", 7)]
     [InlineData("{\"big\":-2147483648}", int.MinValue)]
     [InlineData("{\"big\":2.0}", 7)]
-    public void A_restored_whole_number_is_an_int_only_within_the_int_range(string text, int expected)
+    public void ARestoredWholeNumberIsAnIntOnlyWithinTheIntRange(string text, int expected)
     {
         Assert.Equal(expected, Restored(text).GetInt("big", 7));
     }
@@ -79,7 +79,7 @@ public sealed class DataComponentTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"a\":")]
     [InlineData("null")]
-    public void A_text_that_is_no_JSON_object_keeps_the_table_and_is_logged(string text)
+    public void ATextThatIsNoJSONObjectKeepsTheTableAndIsLogged(string text)
     {
         var go = new SceneObject("data");
         var d = go.AddComponent<DataComponent>();
@@ -94,7 +94,7 @@ public sealed class DataComponentTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_text_empties_the_table_and_a_copy_has_a_table_of_its_own()
+    public void AnEmptyTextEmptiesTheTableAndACopyHasATableOfItsOwn()
     {
         var go = new SceneObject("data");
         var d = go.AddComponent<DataComponent>();

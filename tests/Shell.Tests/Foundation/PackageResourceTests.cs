@@ -28,13 +28,13 @@ public sealed class PackageResourceTests : IDisposable
     [InlineData("missing", "")]
     [InlineData("../secret", "")]
     [InlineData("/etc/hostname", "")]
-    public void A_resource_is_found_by_its_name_inside_the_package_resources_only(string name, string expected)
+    public void AResourceIsFoundByItsNameInsideThePackageResourcesOnly(string name, string expected)
     {
         Assert.Equal(expected, Utils.LoadResource(name));
     }
 
     [Fact]
-    public void Bytes_come_back_whole_and_a_missing_resource_is_null()
+    public void BytesComeBackWholeAndAMissingResourceIsNull()
     {
         Assert.Equal(new byte[] { 0, 1, 255 }, Utils.LoadByteResource("text/raw"));
         Assert.Null(Utils.LoadByteResource("text/none"));

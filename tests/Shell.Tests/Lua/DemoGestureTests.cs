@@ -38,7 +38,7 @@ public sealed class DemoGestureTests : IDisposable
     }
 
     [Fact]
-    public void The_first_screen_fades_its_hint_in_and_hears_a_long_press_a_drag_and_its_size()
+    public void TheFirstScreenFadesItsHintInAndHearsALongPressADragAndItsSize()
     {
         var game = GameFolder();
         PackageBuilder.PackageBuild.Build(game, Path.Combine(Application.DataPath, "StreamingAssets"));

@@ -22,7 +22,7 @@ public sealed class DestroyNotifyTests : IDisposable
     }
 
     [Fact]
-    public void A_component_of_an_object_destroyed_before_activation_gets_one_destroy_in_the_next_check()
+    public void AComponentOfAnObjectDestroyedBeforeActivationGetsOneDestroyInTheNextCheck()
     {
         var a = Inactive("a");
         var b = Inactive("b");
@@ -45,7 +45,7 @@ public sealed class DestroyNotifyTests : IDisposable
     }
 
     [Fact]
-    public void Activation_unregisters_and_the_real_destroy_runs_once_and_an_active_object_is_never_registered()
+    public void ActivationUnregistersAndTheRealDestroyRunsOnceAndAnActiveObjectIsNeverRegistered()
     {
         var go = Inactive("later");
         var p = DestroyNotifyMgr.GetBehaviour<Probe>(go);
@@ -63,7 +63,7 @@ public sealed class DestroyNotifyTests : IDisposable
     }
 
     [Fact]
-    public void Removing_the_middle_of_three_keeps_the_others_at_their_right_places()
+    public void RemovingTheMiddleOfThreeKeepsTheOthersAtTheirRightPlaces()
     {
         var mgr = DestroyNotifyMgr.instance;
         var gos = new[] { Inactive("0"), Inactive("1"), Inactive("2") };
@@ -79,7 +79,7 @@ public sealed class DestroyNotifyTests : IDisposable
     }
 
     [Fact]
-    public void A_destroy_handler_that_fails_is_not_run_again_and_the_check_goes_on()
+    public void ADestroyHandlerThatFailsIsNotRunAgainAndTheCheckGoesOn()
     {
         var a = Inactive("a");
         var b = Inactive("b");
@@ -94,7 +94,7 @@ public sealed class DestroyNotifyTests : IDisposable
     }
 
     [Fact]
-    public void While_quitting_nothing_is_registered_or_removed()
+    public void WhileQuittingNothingIsRegisteredOrRemoved()
     {
         var go = Inactive("q");
         var p = DestroyNotifyMgr.GetBehaviour<Probe>(go);

@@ -41,7 +41,7 @@ public sealed class DevelopmentStartTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_game_starts_with_Main_true_from_loose_files_and_its_first_screen_replaces_the_start_up_screen()
+    public void TheDemoGameStartsWithMainTrueFromLooseFilesAndItsFirstScreenReplacesTheStartUpScreen()
     {
         var game = GameFolder();
         PackageBuilder.PackageBuild.Build(game, Path.Combine(Application.DataPath, "StreamingAssets"));

@@ -34,7 +34,7 @@ public sealed class DeviceServicesTests : IDisposable
     [InlineData("", "Model X")]
     [InlineData("an unknown one", "Model X")]
     [InlineData("Unknown", "Unknown")]
-    public void The_device_name_falls_back_to_the_model_when_it_is_empty_or_unknown(string name, string expected)
+    public void TheDeviceNameFallsBackToTheModelWhenItIsEmptyOrUnknown(string name, string expected)
     {
         SystemInfoUtil.DeviceNameSource = () => name;
         SystemInfoUtil.DeviceModelSource = () => "Model X";
@@ -52,14 +52,14 @@ public sealed class DeviceServicesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Interfaces))]
-    public void The_hardware_address_is_the_first_en0_or_non_empty_one(( string, byte[])[] interfaces, string expected)
+    public void TheHardwareAddressIsTheFirstEn0OrNonEmptyOne(( string, byte[])[] interfaces, string expected)
     {
         SystemInfoUtil.InterfaceSource = () => interfaces;
         Assert.Equal(expected, SystemInfoUtil.instance.macAddress);
     }
 
     [Fact]
-    public void A_failing_interface_list_is_logged_and_the_address_so_far_stands()
+    public void AFailingInterfaceListIsLoggedAndTheAddressSoFarStands()
     {
         static IEnumerable<(string, byte[])> Broken()
         {
@@ -77,7 +77,7 @@ public sealed class DeviceServicesTests : IDisposable
     sealed class NetworkInformationFailure(string message) : Exception(message);
 
     [Fact]
-    public void A_screenshot_is_written_at_the_end_of_the_frame_and_Lua_hears_whether_it_was()
+    public void AScreenshotIsWrittenAtTheEndOfTheFrameAndLuaHearsWhetherItWas()
     {
         _w.Lua.SetGlobal("persist", AppUrls.persistentDataPath);
         Directory.CreateDirectory(_dir.File("persist/taken.png"));   // a folder in the way: the save fails
@@ -98,7 +98,7 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_function_the_file_is_still_written_and_a_replaced_function_is_released()
+    public void WithoutAFunctionTheFileIsStillWrittenAndAReplacedFunctionIsReleased()
     {
         int before = _w.RegistryRefs();
         _w.Run("ScreenCaptureUtils.instance:InitCallback(function() note('first') end) ScreenCaptureUtils.instance:InitCallback(shots)");
@@ -112,7 +112,7 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
-    public void Lua_makes_and_fills_a_message_record()
+    public void LuaMakesAndFillsAMessageRecord()
     {
         var r = (SendMsgInfo)_w.Run("local m = SendMsgInfo.New() m.index = 3 m.key = 'k' return m")!;
         Assert.Equal((3, "k"), (r.index, r.key));

@@ -29,7 +29,7 @@ public sealed class EffectHelperTests : IDisposable
     void Frames(int n) => _w.Player.StepFrames(n, 0.1);
 
     [Fact]
-    public void A_Lua_callback_tween_with_its_fluent_setters_and_a_failing_one_that_stops_alone()
+    public void ALuaCallbackTweenWithItsFluentSettersAndAFailingOneThatStopsAlone()
     {
         Run(@"values = {}
             done = false
@@ -51,7 +51,7 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Sprite_outline_skeleton_and_material_tweens()
+    public void SpriteOutlineSkeletonAndMaterialTweens()
     {
         var sp = _root.AddComponent<SpriteRenderer>();
         var outline = _root.AddComponent<WhiteOutline>();
@@ -77,7 +77,7 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Dissolves_and_fades_over_a_subtree()
+    public void DissolvesAndFadesOverASubtree()
     {
         var shader = new Shader(ToLuaUtils.DissolveShaderName);
         ShaderManager.instance.PutShader(ToLuaUtils.DissolveShaderName, shader);
@@ -99,7 +99,7 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Animators_with_a_trigger_are_filtered_in_array_order_and_none_when_nothing_matches()
+    public void AnimatorsWithATriggerAreFilteredInArrayOrderAndNoneWhenNothingMatches()
     {
         Animator Make(string name, params (string, AnimatorControllerParameterType)[] ps)
         {
@@ -130,7 +130,7 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Gravity_scaling_does_not_compound_and_sprite_frames_jump_only_for_loops()
+    public void GravityScalingDoesNotCompoundAndSpriteFramesJumpOnlyForLoops()
     {
         var ps = _root.AddComponent<ParticleSystem>();
         _w.Lua.SetGlobal("ps", ps);
@@ -156,7 +156,7 @@ public sealed class EffectHelperTests : IDisposable
     sealed class Shot : PlayableAsset { }
 
     [Fact]
-    public void A_timeline_is_walked_from_Lua_and_a_binding_that_is_no_track_is_an_error()
+    public void ATimelineIsWalkedFromLuaAndABindingThatIsNoTrackIsAnError()
     {
         var timeline = new TimelineAsset();
         var a = timeline.AddTrack<TrackAsset>("camera");
@@ -181,7 +181,7 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Editor_behaviours_freeze_and_billboards_switch_over_the_subtree_inactive_included()
+    public void EditorBehavioursFreezeAndBillboardsSwitchOverTheSubtreeInactiveIncluded()
     {
         var hidden = new SceneObject("hidden", _root.Transform);
         var frozen = hidden.AddComponent<CountingEditor>();

@@ -22,7 +22,7 @@ public sealed class LuaComponentTests : IDisposable
     [InlineData("Ping", "Ping nil")]
     [InlineData("Ping:", "Ping ")]
     [InlineData("Missing:x", null)]
-    public void A_message_calls_the_function_before_its_first_colon_with_the_rest(string message, string? call)
+    public void AMessageCallsTheFunctionBeforeItsFirstColonWithTheRest(string message, string? call)
     {
         var go = new SceneObject("push");
         _w.Lua.SetGlobal("go", go);
@@ -35,7 +35,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_second_table_warns_once_and_a_name_found_missing_stays_missing()
+    public void ASecondTableWarnsOnceAndANameFoundMissingStaysMissing()
     {
         var go = new SceneObject("b");
         var b = go.AddComponent<LuaBehaviour>();
@@ -52,7 +52,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Events_go_to_the_table_with_the_port_first_and_a_missing_name_is_logged_once()
+    public void EventsGoToTheTableWithThePortFirstAndAMissingNameIsLoggedOnce()
     {
         var go = new SceneObject("story");
         _w.Lua.SetGlobal("go", go);
@@ -82,7 +82,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Awake_runs_once_at_the_later_of_creation_and_binding()
+    public void AwakeRunsOnceAtTheLaterOfCreationAndBinding()
     {
         _w.Run(Recorder);
         var before = new SceneObject("bound-first");
@@ -99,7 +99,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Class_ids_find_subclasses_and_bad_links_are_refused()
+    public void ClassIdsFindSubclassesAndBadLinksAreRefused()
     {
         Assert.True(CLuaComponentMgr.IsSubClass(0, 0));
         Assert.False(CLuaComponentMgr.IsSubClass(3, 0));
@@ -128,7 +128,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Components_of_an_inactive_object_wake_at_its_activation_and_follow_its_enabled_state()
+    public void ComponentsOfAnInactiveObjectWakeAtItsActivationAndFollowItsEnabledState()
     {
         _w.Run(Recorder + " CLuaComponentMgr.LinkSubClass(1, 9)");
         var go = new SceneObject("host");
@@ -164,7 +164,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_notice_stops_its_loop_but_the_destroy_reaches_every_component()
+    public void AFailingNoticeStopsItsLoopButTheDestroyReachesEveryComponent()
     {
         _w.Run(Recorder + " function make_broken(name) local t = make(name) t.OnEnable = function() error('enable broke') end t.OnDestroy = function() error('destroy broke') end return t end");
         var go = new SceneObject("host");
@@ -180,7 +180,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_manager_destroyed_before_it_was_ever_active_still_tells_its_components()
+    public void AManagerDestroyedBeforeItWasEverActiveStillTellsItsComponents()
     {
         _w.Run(Recorder);
         var go = new SceneObject("never");
@@ -193,7 +193,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void The_lookups_in_children_walk_the_managers_depth_first()
+    public void TheLookupsInChildrenWalkTheManagersDepthFirst()
     {
         _w.Run(Recorder);
         var root = new SceneObject("root");
@@ -214,7 +214,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Every_reference_a_component_holds_is_released_when_it_goes()
+    public void EveryReferenceAComponentHoldsIsReleasedWhenItGoes()
     {
         _w.Run(Recorder + @"
             function bind_all(go, i)
@@ -251,7 +251,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_delegate_rebound_to_a_new_table_releases_the_old_one()
+    public void ADelegateReboundToANewTableReleasesTheOldOne()
     {
         var go = new SceneObject("d");
         int before = _w.RegistryRefs();
@@ -266,7 +266,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void DisposeLuaDelegate_releases_a_delegate_made_from_a_Lua_function_only()
+    public void DisposeLuaDelegateReleasesADelegateMadeFromALuaFunctionOnly()
     {
         using var f = (LuaFunction)_w.Run("return function() note('called') end")!;
         var fromLua = LuaDelegate.Create<Action>(f);
@@ -300,7 +300,7 @@ public sealed class LuaListenerErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_click_listener_is_logged_with_its_traceback_and_the_next_listener_still_runs()
+    public void AFailingClickListenerIsLoggedWithItsTracebackAndTheNextListenerStillRuns()
     {
         var go = SceneObject.CreateUI("button");
         _w.Lua.SetGlobal("go", go);

@@ -75,7 +75,7 @@ public sealed class LuaHostTests : IDisposable
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(false, true)]
-    public void Main_gets_skipUpdate_and_sees_the_marker_and_the_variant_loads_the_editor_after_Main(bool skipUpdate, bool storyEditor)
+    public void MainGetsSkipUpdateAndSeesTheMarkerAndTheVariantLoadsTheEditorAfterMain(bool skipUpdate, bool storyEditor)
     {
         Write("Editor/StoryEditor.lua", "seen[#seen + 1] = 'editor'");
         var host = LuaModule.CreateHost(skipUpdate, storyEditor);
@@ -88,7 +88,7 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
-    public void In_the_maze_editor_scene_the_scripts_see_its_macro_and_scene_loads_reach_Lua()
+    public void InTheMazeEditorSceneTheScriptsSeeItsMacroAndSceneLoadsReachLua()
     {
         SceneManager.LoadScene(LuaModule.MazeMapEditorScene, _ => { });
         _player.Step();
@@ -101,7 +101,7 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
-    public void Alerts_are_numbered_from_two_and_each_is_answered_once()
+    public void AlertsAreNumberedFromTwoAndEachIsAnsweredOnce()
     {
         LuaModule.CreateHost(false, false);
         Seen();
@@ -118,7 +118,7 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
-    public void Errors_in_Main_and_callbacks_are_logged_with_their_traceback_and_missing_globals_are_skipped()
+    public void ErrorsInMainAndCallbacksAreLoggedWithTheirTracebackAndMissingGlobalsAreSkipped()
     {
         Write("Base/Main.lua", "function Main() error('main broke') end");
         var host = LuaModule.CreateHost(false, false);
@@ -136,7 +136,7 @@ public sealed class LuaHostTests : IDisposable
     static bool IsAlive(EngineObject o) => EngineObject.IsAlive(o);
 
     [Fact]
-    public void The_server_connection_and_the_sound_reach_their_globals_and_a_failing_one_is_logged()
+    public void TheServerConnectionAndTheSoundReachTheirGlobalsAndAFailingOneIsLogged()
     {
         LuaModule.CreateHost(false, false);
         Seen();
@@ -148,7 +148,7 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
-    public void Teardown_calls_OnApplicationQuit_then_OnDestroyAction_once()
+    public void TeardownCallsOnApplicationQuitThenOnDestroyActionOnce()
     {
         var host = LuaModule.CreateHost(false, false);
         var state = State;

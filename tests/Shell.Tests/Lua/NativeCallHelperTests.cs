@@ -10,7 +10,7 @@ public sealed class NativeCallHelperTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void WrapArgs_unboxes_one_level_in_place_and_a_missing_array_is_the_shared_empty_one()
+    public void WrapArgsUnboxesOneLevelInPlaceAndAMissingArrayIsTheSharedEmptyOne()
     {
         var ints = new[] { 1, 2 };
         var inner = ObjectBox.BoxInt(7);
@@ -26,7 +26,7 @@ public sealed class NativeCallHelperTests : IDisposable
     }
 
     [Fact]
-    public void Lua_states_the_width_of_its_numbers()
+    public void LuaStatesTheWidthOfItsNumbers()
     {
         var r = _w.Lua.DoString("return ObjectBox.BoxFloat(1.5)");
         Assert.Equal(1.5f, ((ObjectBox)r!).Unbox());
@@ -34,7 +34,7 @@ public sealed class NativeCallHelperTests : IDisposable
     }
 
     [Fact]
-    public void PCall_pushes_its_arguments_in_order_and_a_Lua_error_reaches_the_caller()
+    public void PCallPushesItsArgumentsInOrderAndALuaErrorReachesTheCaller()
     {
         using var f = (LuaFunction)_w.Run("return function(...) note(...) end")!;
         LuaVoidFuncUtils.PCall(f, 1, 2.5f, "c");
@@ -74,7 +74,7 @@ public sealed class JavaCallTests : IDisposable
     }
 
     [Fact]
-    public void Lua_calls_reach_the_Java_side_with_the_boxes_unwrapped_and_typed_results()
+    public void LuaCallsReachTheJavaSideWithTheBoxesUnwrappedAndTypedResults()
     {
         var java = new Recording();
         LuaJavaUtils.Calls = java;
@@ -85,7 +85,7 @@ public sealed class JavaCallTests : IDisposable
     }
 
     [Fact]
-    public void On_the_desktop_Lua_calls_by_Java_class_name_reach_the_bridge_stand_ins()
+    public void OnTheDesktopLuaCallsByJavaClassNameReachTheBridgeStandIns()
     {
         new Shell.Platform.PlatformSDKWin().Init();
         string cls = Shell.Startup.AppUrls.PlatformUtilsClass;
@@ -100,7 +100,7 @@ public sealed class JavaCallTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_Java_side_a_call_is_a_Lua_error_that_names_it()
+    public void WithoutAJavaSideACallIsALuaErrorThatNamesIt()
     {
         LuaJavaUtils.Calls = LuaJavaUtils.Absent;
         var r = (string)_w.Run("local ok, e = pcall(LuaJavaUtils.CallStaticBool, 'demo.Missing', 'nothing', {}) return tostring(ok) .. ' ' .. e")!;

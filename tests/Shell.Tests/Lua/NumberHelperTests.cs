@@ -23,14 +23,14 @@ public sealed class NumberHelperTests : IDisposable
     [InlineData("Bit_Xor(4294967296 + 5, 1)", "bit.bxor(4294967296 + 5, 1)", 4)]
     [InlineData("Bit_And(-2147483649, -1)", "bit.band(-2147483649, -1)", int.MaxValue)]
     [InlineData("Bit_RSh(-1, 63)", "bit.arshift(-1, 63)", -1)]
-    public void Bit_operations_wrap_modulo_2_to_the_32_like_the_bit_library(string ours, string luas, int expected)
+    public void BitOperationsWrapModulo2ToThe32LikeTheBitLibrary(string ours, string luas, int expected)
     {
         Assert.Equal((double)expected, Run("return ToLuaUtils." + ours));
         Assert.Equal((double)expected, Run("return " + luas));
     }
 
     [Fact]
-    public void Code_points_become_text_and_surrogates_or_non_code_points_are_Lua_errors()
+    public void CodePointsBecomeTextAndSurrogatesOrNonCodePointsAreLuaErrors()
     {
         Assert.Equal("2 4 A", Run("local s = ToLuaUtils.Char_ConvertFromUtf32(0x1F600) return '2 ' .. #s .. ' ' .. ToLuaUtils.Char_ConvertFromUtf32(65)"));
         Assert.Equal("\U0001F600", Run("return ToLuaUtils.Char_ConvertFromUtf32(0x1F600)"));
@@ -43,7 +43,7 @@ public sealed class NumberHelperTests : IDisposable
     }
 
     [Fact]
-    public void Digests_of_raw_bytes_and_utf8_texts()
+    public void DigestsOfRawBytesAndUtf8Texts()
     {
         // Raw bytes, no text decoding: "\xff\x00" is two bytes.
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(new byte[] { 0xFF, 0x00 }));
@@ -55,7 +55,7 @@ public sealed class NumberHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_raw_request_body_keeps_method_and_content_type()
+    public void ARawRequestBodyKeepsMethodAndContentType()
     {
         var req = WebRequest.Post("http://127.0.0.1:1/x", [1, 2], "application/json");
         _w.Lua.SetGlobal("req", req);
@@ -71,7 +71,7 @@ public sealed class NumberHelperTests : IDisposable
     [InlineData("AndroidEnableNativePerf", "mtk_enable_native_perf")]
     [InlineData("AndroidDisableNativePerf", "mtk_disable_native_perf")]
     [InlineData("AndroidDestroyNativePerf", "mtk_destroy_native_perf")]
-    public void A_missing_native_entry_point_is_a_Lua_error_naming_it(string call, string entry)
+    public void AMissingNativeEntryPointIsALuaErrorNamingIt(string call, string entry)
     {
         var r = (string)Run($"local ok, e = pcall(ToLuaUtils.{call}) return tostring(ok) .. ' ' .. tostring(e)")!;
         Assert.StartsWith("false ", r);
@@ -79,7 +79,7 @@ public sealed class NumberHelperTests : IDisposable
     }
 
     [Fact]
-    public void Camera_rays_meet_the_ground_plane_and_a_parallel_ray_gives_non_finite_values()
+    public void CameraRaysMeetTheGroundPlaneAndAParallelRayGivesNonFiniteValues()
     {
         var go = new SceneObject("cam");
         var cam = go.AddComponent<Camera>();
@@ -109,7 +109,7 @@ public sealed class NumberHelperTests : IDisposable
     }
 
     [Fact]
-    public void Perlin_noise_is_smooth_repeatable_and_about_zero_to_one()
+    public void PerlinNoiseIsSmoothRepeatableAndAboutZeroToOne()
     {
         Assert.Equal("true", Run(@"local prev = ToLuaUtils.PerlinNoise(0.05, 0.3)
             for i = 1, 400 do

@@ -23,7 +23,7 @@ public sealed class PointerDelegateTests : IDisposable
     [InlineData(Gesture.LeaveAndReturn, "OnPointerUp 0|OnPointerClick 0")]
     [InlineData(Gesture.DragBeforeTimer, "OnBeginDrag 0|OnDrag 0|OnPointerUp 0|OnEndDrag 0")]
     [InlineData(Gesture.DragAfterLongPress, "OnPointerLongPress 0|-|OnPointerUp 0")]
-    public void The_long_press_table(Gesture g, string expected)
+    public void TheLongPressTable(Gesture g, string expected)
     {
         _ui.W.Run("LuaLongPressEventDelegate.Create(btn, recorder())");
         // Without a drag handler, leaving the object is no drag.
@@ -67,7 +67,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void A_second_finger_is_ignored_by_the_long_press_and_by_a_first_pointer_delegate_but_followed_with_the_flag_on()
+    public void ASecondFingerIsIgnoredByTheLongPressAndByAFirstPointerDelegateButFollowedWithTheFlagOn()
     {
         var other = LuaUIWorld.Image(_ui.Canvas, "other", new Vector2(0, 250), new Vector2(200, 200));
         _ui.W.Lua.SetGlobal("other", other);
@@ -93,7 +93,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void A_new_pointer_delegate_forwards_nothing_until_its_groups_are_switched_on()
+    public void ANewPointerDelegateForwardsNothingUntilItsGroupsAreSwitchedOn()
     {
         _ui.W.Run("pd = LuaPointerEventDelegate.Create(btn, recorder())");
         _ui.Pointer(C, false);
@@ -113,7 +113,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_long_press_time_applies_to_presses_that_start_afterwards()
+    public void AChangedLongPressTimeAppliesToPressesThatStartAfterwards()
     {
         _ui.W.Run("LuaLongPressEventDelegate.Create(btn, recorder())");
         _ui.Pointer(C, true);
@@ -130,7 +130,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void A_Lua_error_in_a_handler_is_logged_and_the_event_system_and_the_other_delegates_go_on()
+    public void ALuaErrorInAHandlerIsLoggedAndTheEventSystemAndTheOtherDelegatesGoOn()
     {
         var other = LuaUIWorld.Image(_ui.Canvas, "other", new Vector2(0, 250), new Vector2(200, 200));
         _ui.W.Lua.SetGlobal("other", other);
@@ -153,7 +153,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void Binding_again_with_Create_releases_the_previous_table_and_functions()
+    public void BindingAgainWithCreateReleasesThePreviousTableAndFunctions()
     {
         _ui.W.Run("LuaPointerEventDelegate.Create(btn, recorder()) LuaLongPressEventDelegate.Create(btn, recorder()) LuaDragEventDelegate.Create(btn, recorder())");
         int once = _ui.W.RegistryRefs();
@@ -166,7 +166,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void The_size_delegate_calls_only_when_switched_on_enabled_and_not_quitting()
+    public void TheSizeDelegateCallsOnlyWhenSwitchedOnEnabledAndNotQuitting()
     {
         _ui.W.Run(@"sz = LuaRectSizeEventDelegate.Create(btn, { name = 'first', OnRectSizeChanged = function(self, w, h) note(self.name, w, h) end })
             second = LuaRectSizeEventDelegate.Create(btn, { name = 'second' })");
@@ -188,7 +188,7 @@ public sealed class PointerDelegateTests : IDisposable
     }
 
     [Fact]
-    public void Switching_the_delegate_off_takes_its_selectable_along_and_Lua_can_call_the_handlers_itself()
+    public void SwitchingTheDelegateOffTakesItsSelectableAlongAndLuaCanCallTheHandlersItself()
     {
         var child = LuaUIWorld.Image(_ui.Button, "icon", Vector2.Zero, new Vector2(50, 50));
         _ui.W.Run(@"pd = LuaPointerEventDelegate.Create(btn, recorder())

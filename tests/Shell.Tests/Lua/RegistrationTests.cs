@@ -17,7 +17,7 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("return Res.ResType.UI == ResType.UI", true)]
     [InlineData("return Res.WWWManager.MAX_WWW_NUM", 8.0)]
     [InlineData("return type(MD5Manager) .. type(SetupUI) .. type(CLuaComponentMgr) .. type(ToLuaUtils.DisposeLuaDelegate)", "tabletabletablefunction")]
-    public void Lua_reaches_the_bound_classes(string code, object expected)
+    public void LuaReachesTheBoundClasses(string code, object expected)
     {
         Assert.Equal(expected, _w.Run(code));
     }

@@ -26,7 +26,7 @@ public sealed class ResFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Two_requests_for_one_path_call_the_success_function_twice_and_the_queue_is_finished_after_the_notices()
+    public void TwoRequestsForOnePathCallTheSuccessFunctionTwiceAndTheQueueIsFinishedAfterTheNotices()
     {
         _w.Run("Res.ResManagerLuaAPI.InitCallback(loaded, failed) a = load('UI/Bag') b = load('ui/bag') c = load('ui/none')");
         Assert.True(ResUtils.IsResLoadFinished());   // the fake file loads wait outside the manager
@@ -42,7 +42,7 @@ public sealed class ResFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Registering_again_releases_the_first_pair_and_without_functions_loads_still_count()
+    public void RegisteringAgainReleasesTheFirstPairAndWithoutFunctionsLoadsStillCount()
     {
         int before = _w.RegistryRefs();
         _w.Run("Res.ResManagerLuaAPI.InitCallback(function() note('old') end, function() note('old') end)");
@@ -65,7 +65,7 @@ public sealed class ResFacadeTests : IDisposable
     [InlineData("ui/icon/bag", "bag")]
     [InlineData("bag", "bag")]
     [InlineData("ui/", "")]
-    public void BaseName_is_the_part_after_the_last_slash(string path, string expected)
+    public void BaseNameIsThePartAfterTheLastSlash(string path, string expected)
     {
         Assert.Equal(expected, ResUtils.BaseName(path));
         _w.Lua.SetGlobal("p", path);

@@ -40,14 +40,14 @@ public sealed class SceneHelperTests : IDisposable
     [InlineData("a2", "root/a/a1/a2")]              // inactive objects are searched
     [InlineData("Target", "nil")]                   // exact, case-sensitive
     [InlineData("missing", "nil")]
-    public void FindChildWithName_is_depth_first_from_the_object_itself(string name, string expected)
+    public void FindChildWithNameIsDepthFirstFromTheObjectItself(string name, string expected)
     {
         _w.Lua.SetGlobal("name", name);
         Assert.Equal(expected, _w.Run("return path(ToLuaUtils.FindChildWithName(root, name))"));
     }
 
     [Fact]
-    public void GetChildrenGoWithComponent_lists_self_first_and_inactive_objects()
+    public void GetChildrenGoWithComponentListsSelfFirstAndInactiveObjects()
     {
         Assert.Equal("root target", _w.Run(@"local list = ToLuaUtils.GetChildrenGoWithComponent(root, typeof(Image))
             local names = {}
@@ -57,7 +57,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void ObjNotNull_is_false_for_none_and_destroyed_objects_only()
+    public void ObjNotNullIsFalseForNoneAndDestroyedObjectsOnly()
     {
         var doomed = Child(_root, "doomed").AddComponent<Image>();
         _w.Lua.SetGlobal("doomed", doomed);
@@ -85,7 +85,7 @@ public sealed class SceneHelperTests : IDisposable
     [InlineData("ToLuaUtils.SetScale(t, 2) ToLuaUtils.ResetTransform(t, true) return t.LocalScale.x, t.LocalScale.y", "1 1")]
     [InlineData("ToLuaUtils.SetRotationZ(t, 90) local e = t.LocalEulerAngles return math.floor(e.x + 0.5), math.floor(e.y + 0.5), math.floor(e.z + 0.5)", "0 0 90")]
     [InlineData("ToLuaUtils.SetForward(t, 1, 0, 0) local x, y, z = ToLuaUtils.GetForward(t) return math.floor(x + 0.5), math.floor(y + 0.5), math.floor(z + 0.5)", "1 0 0")]
-    public void Transform_setters_and_getters(string code, string expected)
+    public void TransformSettersAndGetters(string code, string expected)
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new System.Numerics.Vector3(10, 10, 0);
@@ -96,7 +96,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_none_or_destroyed_transform_is_a_Lua_error()
+    public void ANoneOrDestroyedTransformIsALuaError()
     {
         var gone = new SceneObject("gone");
         _w.Lua.SetGlobal("gone", gone.Transform);
@@ -114,11 +114,11 @@ public sealed class SceneHelperTests : IDisposable
     [InlineData("return tostring(root:FindButton('label'))", "nil")]
     [InlineData("return root:FindComponent('label', typeof(UILabel)).Name", "label")]
     [InlineData("return ToLuaExtensions.FindLabel(root, 'label').Name", "label")]
-    public void Finders_are_methods_of_the_transform(string code, string expected)
+    public void FindersAreMethodsOfTheTransform(string code, string expected)
         => Assert.Equal(expected, _w.Run(code));
 
     [Fact]
-    public void Hierarchy_layers_components_and_enums()
+    public void HierarchyLayersComponentsAndEnums()
     {
         Assert.Equal("true true false 5 5 0 99 4 true", _w.Run(@"
             local go = root.SceneObject

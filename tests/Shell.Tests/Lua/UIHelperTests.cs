@@ -18,7 +18,7 @@ public sealed class UIHelperTests : IDisposable
     [InlineData("abc *", false, "abc")]
     [InlineData("abc*", false, "abc*")]    // only " *" is taken away
     [InlineData("abc", false, "abc")]
-    public void SetLabelTextDirty_adds_and_removes_the_trailing_mark(string text, bool dirty, string expected)
+    public void SetLabelTextDirtyAddsAndRemovesTheTrailingMark(string text, bool dirty, string expected)
     {
         var label = SceneObject.CreateUI("label", _ui.Canvas.Transform).AddComponent<UILabel>();
         label.Text = text;
@@ -28,7 +28,7 @@ public sealed class UIHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetUITotalScale_multiplies_up_to_but_not_including_the_window_root()
+    public void GetUITotalScaleMultipliesUpToButNotIncludingTheWindowRoot()
     {
         var layer = SceneObject.CreateUI("layer", _ui.Canvas.Transform);
         layer.AddComponent<WindowLayer>();
@@ -46,7 +46,7 @@ public sealed class UIHelperTests : IDisposable
     }
 
     [Fact]
-    public void Rectangle_setters_and_locate_against_another_rectangle()
+    public void RectangleSettersAndLocateAgainstAnotherRectangle()
     {
         var self = (RectTransform)LuaUIWorld.Image(_ui.Canvas, "tip", Vector2.Zero, new Vector2(50, 20)).Transform;
         _ui.W.Lua.SetGlobal("tip", self);
@@ -77,7 +77,7 @@ public sealed class UIHelperTests : IDisposable
     }
 
     [Fact]
-    public void Images_gray_alpha_and_native_size()
+    public void ImagesGrayAlphaAndNativeSize()
     {
         var img = _ui.Button.GetComponent<Image>()!;
         _ui.W.Lua.SetGlobal("img", img);
@@ -93,7 +93,7 @@ public sealed class UIHelperTests : IDisposable
     }
 
     [Fact]
-    public void Guide_targets_are_told_except_below_an_object_switched_off()
+    public void GuideTargetsAreToldExceptBelowAnObjectSwitchedOff()
     {
         var a = SceneObject.CreateUI("a", _ui.Canvas.Transform);
         var hidden = SceneObject.CreateUI("hidden", a.Transform);
@@ -109,7 +109,7 @@ public sealed class UIHelperTests : IDisposable
     }
 
     [Fact]
-    public void Child_pointer_events_reach_the_nearest_listener_above_and_masks_reach_the_whole_subtree()
+    public void ChildPointerEventsReachTheNearestListenerAboveAndMasksReachTheWholeSubtree()
     {
         var listener = _ui.Canvas.AddComponent<ChildPointerEventListener>();
         var heard = new List<string>();
@@ -154,7 +154,7 @@ public sealed class AtlasSpriteTests : IDisposable
     }
 
     [Fact]
-    public void The_material_then_the_named_sprite_or_none_and_nothing_when_both_are_in_place()
+    public void TheMaterialThenTheNamedSpriteOrNoneAndNothingWhenBothAreInPlace()
     {
         _w.Run("img:SetAtlasSprite(asset, 'b')");
         Assert.Same(_asset.material, _image.Material);

@@ -34,7 +34,7 @@ public sealed class UIPathTests : IDisposable
     void Select(SceneObject? go) => _ui.Events.SetSelected(go);
 
     [Fact]
-    public void Nothing_selected_gives_each_operations_own_message()
+    public void NothingSelectedGivesEachOperationsOwnMessage()
     {
         Assert.Equal("没有选中GameObject | nil", Copy("CopyActiveUIName()"));
         Assert.Equal("当前没选中GameObject | nil", Copy("CopyActiveButtonPath(false)"));
@@ -44,7 +44,7 @@ public sealed class UIPathTests : IDisposable
     }
 
     [Fact]
-    public void A_button_two_levels_below_its_window_gives_the_window_and_the_path()
+    public void AButtonTwoLevelsBelowItsWindowGivesTheWindowAndThePath()
     {
         Select(_btn);
         Assert.Equal("nil | 'W'", Copy("CopyActiveUIName()"));
@@ -67,7 +67,7 @@ public sealed class UIPathTests : IDisposable
     }
 
     [Fact]
-    public void The_window_root_itself_and_an_element_outside_any_window_fail()
+    public void TheWindowRootItselfAndAnElementOutsideAnyWindowFail()
     {
         Select(_window);
         Assert.Equal("获取UI界面名字失败 | nil", Copy("CopyActiveUIName()"));
@@ -78,7 +78,7 @@ public sealed class UIPathTests : IDisposable
     }
 
     [Fact]
-    public void Scroll_view_items_are_named_by_the_view_path_their_data_index_and_the_path_inside_the_item()
+    public void ScrollViewItemsAreNamedByTheViewPathTheirDataIndexAndThePathInsideTheItem()
     {
         var icon = _item.Transform.GetChild(0).SceneObject;
         Select(icon);
@@ -101,7 +101,7 @@ public sealed class UIPathTests : IDisposable
     [InlineData("W", "W/Panel/Btn", "Panel/Btn")]
     [InlineData("W", "W", "")]
     [InlineData("Panel", "W", null)]
-    public void Relative_paths(string parent, string child, string? expected)
+    public void RelativePaths(string parent, string child, string? expected)
     {
         Transform Find(string path) => _window.Transform.Parent!.Find(path)!;
         Assert.Equal(expected, ToLuaUtils.GetTransformRelativePath(parent == "W" ? _window.Transform : _panel.Transform, Find(child)));

@@ -17,7 +17,7 @@ public sealed class BridgeTests
     }
 
     [Fact]
-    public void A_burst_of_25_is_delivered_10_10_and_5_in_arrival_order_ahead_of_later_calls()
+    public void ABurstOf25IsDelivered1010And5InArrivalOrderAheadOfLaterCalls()
     {
         using var w = new NetWorld();
         w.ConnectToPeer();
@@ -35,7 +35,7 @@ public sealed class BridgeTests
     }
 
     [Fact]
-    public void A_Lua_error_in_dispatch_is_logged_and_delivery_goes_on_and_without_a_function_each_call_is_logged()
+    public void ALuaErrorInDispatchIsLoggedAndDeliveryGoesOnAndWithoutAFunctionEachCallIsLogged()
     {
         using var w = new NetWorld();
         w.Run("LuaRpcCall.luaFunction = function(name, text, n) if n == 2 then error('boom') end note(name .. ' ' .. n) end");
@@ -55,7 +55,7 @@ public sealed class BridgeTests
     }
 
     [Fact]
-    public void Uplink_arguments_are_checked_against_the_schema()
+    public void UplinkArgumentsAreCheckedAgainstTheSchema()
     {
         using var w = new NetWorld();
         w.Run(@"
@@ -78,7 +78,7 @@ public sealed class BridgeTests
     }
 
     [Fact]
-    public void A_call_whose_body_would_pass_65535_bytes_is_a_Lua_error_and_never_sent()
+    public void ACallWhoseBodyWouldPass65535BytesIsALuaErrorAndNeverSent()
     {
         using var w = new NetWorld();
         w.ConnectToPeer();
@@ -95,7 +95,7 @@ public sealed class BridgeTests
     }
 
     [Fact]
-    public void A_disconnect_drops_the_calls_not_yet_taken_and_returns_them_to_their_pool()
+    public void ADisconnectDropsTheCallsNotYetTakenAndReturnsThemToTheirPool()
     {
         using var w = new NetWorld();
         w.ConnectToPeer();

@@ -89,7 +89,7 @@ public class ByteArrayTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Writes_the_agreed_little_endian_layout_and_reads_it_back(bool unsafeKind, string what, string hex)
+    public void WritesTheAgreedLittleEndianLayoutAndReadsItBack(bool unsafeKind, string what, string hex)
     {
         var b = Make(unsafeKind, 16);
         Write(b, what);
@@ -102,7 +102,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void New_buffer_state_after_one_int()
+    public void NewBufferStateAfterOneInt()
     {
         var b = new ByteArray(16);
         b.WriteInt(1);
@@ -116,7 +116,7 @@ public class ByteArrayTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Grows_to_length_plus_256_and_keeps_contents(bool unsafeKind)
+    public void GrowsToLengthPlus256AndKeepsContents(bool unsafeKind)
     {
         var b = Make(unsafeKind, 4);
         for (int i = 0; i < 4; i++) b.WriteByte((byte)(i + 1));
@@ -131,7 +131,7 @@ public class ByteArrayTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Writing_below_the_length_overwrites_in_place(bool unsafeKind)
+    public void WritingBelowTheLengthOverwritesInPlace(bool unsafeKind)
     {
         var b = Make(unsafeKind, 8);
         b.WriteInt(0x01020304);
@@ -164,7 +164,7 @@ public class ByteArrayTests
 
     [Theory]
     [MemberData(nameof(ShortReads))]
-    public void A_read_past_the_data_fails_and_leaves_the_position(bool unsafeKind, string hex, string what)
+    public void AReadPastTheDataFailsAndLeavesThePosition(bool unsafeKind, string hex, string what)
     {
         // Spare capacity behind the data must not be read either.
         var storage = new byte[64];
@@ -191,7 +191,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void Short_byte_block_logs_the_shortfall()
+    public void ShortByteBlockLogsTheShortfall()
     {
         using var log = new LogCapture();
         var b = new UnsafeByteArray(Hex.Bytes("09 00 01 02"));
@@ -200,7 +200,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void ReadBool_is_true_only_for_one_and_ReadBytes_copies()
+    public void ReadBoolIsTrueOnlyForOneAndReadBytesCopies()
     {
         var storage = Hex.Bytes("02 01 00 02 00 AA BB");
         var b = new UnsafeByteArray(storage);
@@ -213,7 +213,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void Oversized_blocks_and_null_text_are_refused_before_anything_is_written()
+    public void OversizedBlocksAndNullTextAreRefusedBeforeAnythingIsWritten()
     {
         foreach (var b in new ByteArray[] { new ByteArray(4), new UnsafeByteArray(4) })
         {
@@ -229,7 +229,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void CopyData_neither_grows_nor_changes_the_length()
+    public void CopyDataNeitherGrowsNorChangesTheLength()
     {
         var b = new ByteArray(4);
         b.CopyData(new byte[] { 9, 1, 2, 9 }, 1, 2);
@@ -242,7 +242,7 @@ public class ByteArrayTests
     }
 
     [Fact]
-    public void SetData_adopts_without_copy_and_Reset_keeps_storage()
+    public void SetDataAdoptsWithoutCopyAndResetKeepsStorage()
     {
         var data = Hex.Bytes("01 00 00 00 02 00 00 00");
         var b = new UnsafeByteArray(16);
@@ -265,14 +265,14 @@ public class ByteArrayTests
     [InlineData("1F 00 FF 10", 4, "length: 4 =>1F-0-FF-10")]
     [InlineData("1F 00 FF 10", 2, "length: 2 =>1F-0")]
     [InlineData("0A 00 FF", 3, "length: 3 =>A-0-FF")]
-    public void DumpToString_shows_the_bytes_before_the_position(string hex, int pos, string expected)
+    public void DumpToStringShowsTheBytesBeforeThePosition(string hex, int pos, string expected)
     {
         var b = new ByteArray(Hex.Bytes(hex)) { Position = pos };
         Assert.Equal(expected, b.DumpToString());
     }
 
     [Fact]
-    public void ReverseBytes_and_unsigned_long()
+    public void ReverseBytesAndUnsignedLong()
     {
         Assert.Equal(0x3412, UnsafeByteArray.ReverseBytes(0x1234));
         var b = new UnsafeByteArray(8);
@@ -293,10 +293,10 @@ public class ByteArrayTests
     [InlineData(100, 6)]
     [InlineData(0, 0)]
     [InlineData(1, 0)]
-    public void Pool_size_classes(int capacity, int cls) => Assert.Equal(cls, ByteArrayPool.CalcPow(capacity));
+    public void PoolSizeClasses(int capacity, int cls) => Assert.Equal(cls, ByteArrayPool.CalcPow(capacity));
 
     [Fact]
-    public void Pool_hands_back_released_buffers_by_class()
+    public void PoolHandsBackReleasedBuffersByClass()
     {
         var pool = new ByteArrayPool();
         var a = pool.Retain(100);

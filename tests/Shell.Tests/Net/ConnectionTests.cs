@@ -11,7 +11,7 @@ public sealed class ConnectionTests
         TcpSocket.instance.ConnectSuccess = function() note('success') end";
 
     [Fact]
-    public void Six_refused_attempts_end_in_the_first_connect_alert_whose_answer_does_nothing()
+    public void SixRefusedAttemptsEndInTheFirstConnectAlertWhoseAnswerDoesNothing()
     {
         using var w = new NetWorld();
         w.Run(NoteActions);
@@ -28,7 +28,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void After_a_success_six_refused_reconnects_end_in_the_auto_reconnect_alert_then_GoToLoginUI()
+    public void AfterASuccessSixRefusedReconnectsEndInTheAutoReconnectAlertThenGoToLoginUI()
     {
         using var w = new NetWorld();
         w.Run(NoteActions);
@@ -48,7 +48,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Without_network_the_alert_offers_settings_and_retry_and_retry_reconnects_with_the_count_reset()
+    public void WithoutNetworkTheAlertOffersSettingsAndRetryAndRetryReconnectsWithTheCountReset()
     {
         using var w = new NetWorld();
         w.Run(NoteActions);
@@ -66,7 +66,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_disconnect_that_Lua_asked_for_raises_no_NetworkError_and_the_next_connect_works()
+    public void ADisconnectThatLuaAskedForRaisesNoNetworkErrorAndTheNextConnectWorks()
     {
         using var w = new NetWorld();
         w.ConnectToPeer();
@@ -83,7 +83,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Destroying_while_a_connect_is_pending_or_completing_ends_the_socket_thread()
+    public void DestroyingWhileAConnectIsPendingOrCompletingEndsTheSocketThread()
     {
         for (int i = 0; i < 10; i++)
         {
@@ -98,7 +98,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Calls_queued_while_disconnected_go_out_in_order_after_connecting_behind_a_later_version_check()
+    public void CallsQueuedWhileDisconnectedGoOutInOrderAfterConnectingBehindALaterVersionCheck()
     {
         using var w = new NetWorld();
         w.Run("Protocol.UplinkCall('Echo', 'a', 1) Protocol.UplinkCall('Login', 'acc', '\\255\\0\\1') Protocol.UplinkCall('SvrCheckRpcVersion', 3)");
@@ -111,7 +111,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Lua_sees_the_connection_its_constants_the_error_codes_and_the_bridge()
+    public void LuaSeesTheConnectionItsConstantsTheErrorCodesAndTheBridge()
     {
         using var w = new NetWorld(key: null);
         var r = (LuaBinding.LuaTable)w.Run(@"

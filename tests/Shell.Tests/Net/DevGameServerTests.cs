@@ -36,7 +36,7 @@ public sealed class DevGameServerTests
         Protocol.UplinkCall('SvrCheckRpcVerCrypto', socket.rpcDump.rpcVersion, socket.socketPwd)";
 
     [Fact]
-    public async Task A_client_with_an_old_schema_is_resynchronised_logs_in_echoes_and_takes_a_burst_over_the_session_cipher()
+    public async Task AClientWithAnOldSchemaIsResynchronisedLogsInEchoesAndTakesABurstOverTheSessionCipher()
     {
         using var dir = new TempDir("devgame");
         var lines = new ConcurrentQueue<string>();

@@ -48,7 +48,7 @@ public sealed class FramingTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Frames_reach_Lua_whole_and_each_failure_reaches_it_once_with_its_code(string name)
+    public void FramesReachLuaWholeAndEachFailureReachesItOnceWithItsCode(string name)
     {
         using var w = new NetWorld();
         w.ConnectToPeer();
@@ -93,13 +93,13 @@ public sealed class FramingTests
     }
 
     [Fact]
-    public void The_peer_codec_speaks_standard_RC4()
+    public void ThePeerCodecSpeaksStandardRC4()
     {
         Assert.Equal("BB F3 16 E8 D9 40 AF 0A D3", Hex.Of(Rc4("Key"u8.ToArray(), "Plaintext"u8.ToArray())));
     }
 
     [Fact]
-    public void With_a_key_version_checks_go_plain_and_other_calls_enciphered_and_the_key_is_never_logged()
+    public void WithAKeyVersionChecksGoPlainAndOtherCallsEncipheredAndTheKeyIsNeverLogged()
     {
         using var w = new NetWorld();
         w.ConnectToPeer();
@@ -120,7 +120,7 @@ public sealed class FramingTests
     [Theory]
     [InlineData("Cli,OnList,2100,1\nitems,array,6\n", 0)]
     [InlineData("Cli,OnList,2100,1\nitems,array,21\n21,Pair,2\nx,int\ny,int\n", 1)]
-    public void An_array_count_the_remaining_bytes_cannot_hold_is_refused_with_code_5_before_any_element_is_made(string method, int types)
+    public void AnArrayCountTheRemainingBytesCannotHoldIsRefusedWithCode5BeforeAnyElementIsMade(string method, int types)
     {
         using var w = new NetWorld();
         SchemaTests.Load($"4,1,{types}\n" + method);

@@ -44,7 +44,7 @@ public class Lua2ValueTests
 
     [Theory]
     [MemberData(nameof(Converts))]
-    public void Lua_values_convert_by_the_declared_type(RpcValueType type, object? lua, object expected)
+    public void LuaValuesConvertByTheDeclaredType(RpcValueType type, object? lua, object expected)
     {
         var v = ValueDefine.Lua2Value(type, lua, 0);
         Assert.Equal(type, v.Type);
@@ -91,7 +91,7 @@ public class Lua2ValueTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Values_that_cannot_be_coded_fail_with_a_clear_error(RpcValueType type, object? lua)
+    public void ValuesThatCannotBeCodedFailWithAClearError(RpcValueType type, object? lua)
     {
         var e = Assert.ThrowsAny<Exception>(() => ValueDefine.Lua2Value(type, lua, type == RpcValueType.RT_array ? (ushort)6 : (ushort)0));
         Assert.True(e is RpcValueException or KeyNotFoundException, e.ToString());
@@ -99,7 +99,7 @@ public class Lua2ValueTests
     }
 
     [Fact]
-    public void Blocks_and_vectors_are_taken_as_delivered()
+    public void BlocksAndVectorsAreTakenAsDelivered()
     {
         var raw = new byte[] { 0xFF, 0x00, 0xC3 };
         Assert.Same(raw, ValueDefine.Lua2Value(RpcValueType.RT_bytes, raw, 0).AsBytes());

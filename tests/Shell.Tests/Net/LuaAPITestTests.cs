@@ -7,7 +7,7 @@ namespace Shell.Tests.Net;
 public sealed class LuaAPITestTests
 {
     [Fact]
-    public void Test_frames_reach_Lua_as_received_calls_and_the_byte_test_always_fails_its_flag_check()
+    public void TestFramesReachLuaAsReceivedCallsAndTheByteTestAlwaysFailsItsFlagCheck()
     {
         using var w = new NetWorld(key: null);
         SchemaTests.Load(GameSchema.Text);
@@ -24,7 +24,7 @@ public sealed class LuaAPITestTests
     }
 
     [Fact]
-    public void A_test_frame_of_a_method_the_schema_lacks_queues_nothing()
+    public void ATestFrameOfAMethodTheSchemaLacksQueuesNothing()
     {
         using var w = new NetWorld(key: null);
         SchemaTests.Load("1,1,0\nCli,Other,3000,0\n");
@@ -36,7 +36,7 @@ public sealed class LuaAPITestTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_fake_send_logs_length_and_method_only_in_development_and_always_returns_the_call(bool development)
+    public void TheFakeSendLogsLengthAndMethodOnlyInDevelopmentAndAlwaysReturnsTheCall(bool development)
     {
         using var w = new NetWorld(key: null);
         Application.Platform = development ? RuntimePlatform.Development : RuntimePlatform.DesktopPlayer;

@@ -118,7 +118,7 @@ public sealed class LuaConversionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Packs))]
-    public void Lua_values_pack_byte_exact(string code, string hex)
+    public void LuaValuesPackByteExact(string code, string hex)
     {
         Assert.Equal(hex, Run(code));
     }
@@ -147,7 +147,7 @@ public sealed class LuaConversionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Values_that_cannot_be_coded_raise_a_lua_error(string code, string message)
+    public void ValuesThatCannotBeCodedRaiseALuaError(string code, string message)
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString(code));
         Assert.Contains(message, e.Message);
@@ -156,7 +156,7 @@ public sealed class LuaConversionTests : IDisposable
     }
 
     [Fact]
-    public void An_uplink_call_from_lua_builds_the_agreed_frame()
+    public void AnUplinkCallFromLuaBuildsTheAgreedFrame()
     {
         Assert.Equal("0C 00 E9 03 00 00 02 00 61 62 02 00 01 02", Run("return rpc_uplink('M1', 'ab', '\\1\\2')"));
         // int64 beyond 2^53, a structure, an array of structures and a vector, in one call
@@ -175,7 +175,7 @@ public sealed class LuaConversionTests : IDisposable
     }
 
     [Fact]
-    public void Downlink_values_reach_lua_with_their_exact_kinds()
+    public void DownlinkValuesReachLuaWithTheirExactKinds()
     {
         string body =
             "03 00 FF 00 41 " +                  // b bytes
@@ -210,7 +210,7 @@ public sealed class LuaConversionTests : IDisposable
     [InlineData(RpcValueType.RT_int48, "can't find ValueType RT_int48")]
     [InlineData((RpcValueType)99, "can't find ValueType 99")]
     [InlineData(RpcValueType.RT_MAX, "can't find ValueType RT_MAX")]
-    public void A_type_without_coding_pushes_nil_so_the_argument_count_stays(RpcValueType type, string logged)
+    public void ATypeWithoutCodingPushesNilSoTheArgumentCountStays(RpcValueType type, string logged)
     {
         using var log = new LogCapture();
         ValueDefine.Push2Lua(_lua, type, RpcValue.FromInt(1), 0);
@@ -221,7 +221,7 @@ public sealed class LuaConversionTests : IDisposable
     }
 
     [Fact]
-    public void Byte_buffers_work_from_lua()
+    public void ByteBuffersWorkFromLua()
     {
         string code =
             "local b = UnsafeByteArray.New(4)\n" +
@@ -238,7 +238,7 @@ public sealed class LuaConversionTests : IDisposable
     }
 
     [Fact]
-    public void Lua_drives_a_schema_resynchronisation()
+    public void LuaDrivesASchemaResynchronisation()
     {
         using var dir = new TestSupport.TempDir("rpcsync");
         var dump = RpcDump.instance!;

@@ -12,7 +12,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Get_creates_when_empty_and_reuses_released_objects()
+    public void GetCreatesWhenEmptyAndReusesReleasedObjects()
     {
         var pool = new CachePool<Plain>(p => p.resets++);
         var a = pool.Get();
@@ -28,7 +28,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Releasing_the_object_on_top_twice_logs_once_and_keeps_one_copy()
+    public void ReleasingTheObjectOnTopTwiceLogsOnceAndKeepsOneCopy()
     {
         using var log = new LogCapture();
         var pool = new CachePool<Plain>(null);
@@ -40,7 +40,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void A_tracked_object_is_never_stored_twice_even_with_releases_in_between()
+    public void ATrackedObjectIsNeverStoredTwiceEvenWithReleasesInBetween()
     {
         using var log = new LogCapture();
         var pool = new CachePool<Tracked>(t => t.resets++);
@@ -58,7 +58,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Ring_pool_doubles_when_full_and_hands_out_in_order()
+    public void RingPoolDoublesWhenFullAndHandsOutInOrder()
     {
         var ring = new RpcCachePool<Plain>(p => p.resets++, 4);
         var items = Enumerable.Range(0, 4).Select(_ => new Plain()).ToArray();
@@ -75,7 +75,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Ring_pool_keeps_order_when_it_grows_while_wrapped()
+    public void RingPoolKeepsOrderWhenItGrowsWhileWrapped()
     {
         var ring = new RpcCachePool<Plain>(null, 4);
         var made = new Queue<Plain>();
@@ -93,7 +93,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Releasing_a_call_returns_its_structures_and_lists_and_keeps_its_argument_list()
+    public void ReleasingACallReturnsItsStructuresAndListsAndKeepsItsArgumentList()
     {
         var call = RpcUplinkCall.rpcPool.Get();
         var args = call.args;
@@ -114,7 +114,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Two_threads_packing_and_parsing_lose_and_duplicate_nothing()
+    public void TwoThreadsPackingAndParsingLoseAndDuplicateNothing()
     {
         // The main thread takes uplink calls and releases downlink calls; the socket thread the reverse.
         const int rounds = 20000;

@@ -36,7 +36,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void The_example_schema_registers_its_methods_and_structure()
+    public void TheExampleSchemaRegistersItsMethodsAndStructure()
     {
         var dump = Load(Example);
         Assert.Equal(7u, dump.Version);
@@ -58,7 +58,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Plain_frames_are_byte_exact()
+    public void PlainFramesAreByteExact()
     {
         Load(Example + "");
         var m1 = MethodDefine.GetMethodDefine(1001);
@@ -83,7 +83,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Enciphered_frame_is_the_length_then_rc4_of_id_and_arguments()
+    public void EncipheredFrameIsTheLengthThenRc4OfIdAndArguments()
     {
         Load(Example);
         var key = Encoding.UTF8.GetBytes("Key");
@@ -102,7 +102,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_call_that_does_not_match_its_method_is_refused()
+    public void ACallThatDoesNotMatchItsMethodIsRefused()
     {
         Load(Example);
         using var log = new LogCapture();
@@ -120,7 +120,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Downlink_call_is_read_in_declaration_order_and_copied_out()
+    public void DownlinkCallIsReadInDeclarationOrderAndCopiedOut()
     {
         Load(Example);
         var m2 = MethodDefine.GetMethodDefine(2001);
@@ -139,7 +139,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_recycled_call_reuses_its_structures_and_carries_no_stale_values()
+    public void ARecycledCallReusesItsStructuresAndCarriesNoStaleValues()
     {
         Load("1,1,1\nCli,D,9,2\nlist,array,30\ntail,string\n30,P,2\nn,string\nv,int\n");
         var def = MethodDefine.GetMethodDefine(9);
@@ -209,7 +209,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Structures_of_fixed_width_fields_decode_every_type_and_reused_slots_carry_nothing_stale()
+    public void StructuresOfFixedWidthFieldsDecodeEveryTypeAndReusedSlotsCarryNothingStale()
     {
         Load(FixedAndMixed);
         // packed by the uplink method: 2 elements, then the single structure behind them as the second argument
@@ -254,7 +254,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_short_fixed_width_structure_fails_and_leaves_the_position_at_its_start()
+    public void AShortFixedWidthStructureFailsAndLeavesThePositionAtItsStart()
     {
         Load(FixedAndMixed);
         // two elements announced, one and a half there
@@ -268,7 +268,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_call_with_more_structures_than_its_arena_keeps_still_decodes_and_recycles()
+    public void ACallWithMoreStructuresThanItsArenaKeepsStillDecodesAndRecycles()
     {
         Load("1,1,1\nCli,D,9,1\nlist,array,30\n30,P,1\nv,uint8\n");
         var def = MethodDefine.GetMethodDefine(9);
@@ -287,7 +287,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Structures_past_the_arena_never_hand_the_calls_lists_to_the_shared_pool()
+    public void StructuresPastTheArenaNeverHandTheCallsListsToTheSharedPool()
     {
         // 4100 elements fill the arena; the structure argument after them and its list come past it.
         Load("1,2,2\nCli,D,9,2\nlist,array,30\nt,struct,31\nSvr,U,8,2\nlist,array,30\nt,struct,31\n" +
@@ -329,7 +329,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Values_nested_past_the_limit_are_refused_instead_of_exhausting_the_stack()
+    public void ValuesNestedPastTheLimitAreRefusedInsteadOfExhaustingTheStack()
     {
         Load("1,2,1\nCli,D,9,1\nt,struct,30\nSvr,U,8,1\nt,struct,30\n30,N,1\nkids,array,30\n");
         var def = MethodDefine.GetMethodDefine(9);
@@ -371,7 +371,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_short_downlink_body_fails_and_the_call_goes_back_to_the_pool()
+    public void AShortDownlinkBodyFailsAndTheCallGoesBackToThePool()
     {
         Load("1,1,0\nCli,D,9,3\na,int\nb,string\nc,int\n");
         var def = MethodDefine.GetMethodDefine(9);
@@ -385,7 +385,7 @@ public class SchemaTests : IDisposable
     [InlineData("string", false)]
     [InlineData("bytes", true)]
     [InlineData("udbytes", true)]
-    public void Only_a_short_byte_block_logs_the_shortfall_as_reading_it_does(string type, bool logged)
+    public void OnlyAShortByteBlockLogsTheShortfallAsReadingItDoes(string type, bool logged)
     {
         Load($"1,1,0\nCli,D,9,1\nb,{type}\n");
         using var log = new LogCapture();
@@ -396,7 +396,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Tables_refuse_duplicates_and_clear()
+    public void TablesRefuseDuplicatesAndClear()
     {
         Load(Example);
         var m1 = MethodDefine.GetMethodDefine(1001);
@@ -417,7 +417,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_ids_and_names_are_logged()
+    public void UnknownIdsAndNamesAreLogged()
     {
         Load(Example);
         using var log = new LogCapture();
@@ -438,7 +438,7 @@ public class SchemaTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TextForms))]
-    public void Line_ends_blank_lines_and_byte_order_mark_are_tolerated(string name, string text)
+    public void LineEndsBlankLinesAndByteOrderMarkAreTolerated(string name, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DumpPath)!);
         File.WriteAllText(DumpPath, text, new UTF8Encoding(name == "bom in file"));
@@ -449,7 +449,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void The_last_line_without_a_line_break_is_lost()
+    public void TheLastLineWithoutALineBreakIsLost()
     {
         using var log = new LogCapture();
         // the structure's last field line is lost, so the text runs out
@@ -464,7 +464,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Built_in_type_blocks_are_checked_but_not_registered()
+    public void BuiltInTypeBlocksAreCheckedButNotRegistered()
     {
         using var log = new LogCapture();
         Load("2,0,2\n6,int,0\n6,uint,0\n");
@@ -485,7 +485,7 @@ public class SchemaTests : IDisposable
     [InlineData("huge field count", "5,0,1\n30,S,2147483647\nx,int\n", "InitDump error ")]
     [InlineData("bad line, block past the text", "5,1,0\nSvr,A,1,3\nx,long\ny,int\n", "InitDump error ")]
     [InlineData("bad line, then a bad number", "5,2,0\nSvr,A,1,1\nx,long\nSvr,B,x2,0\n", "InitDump error ")]
-    public void A_broken_text_keeps_the_previous_schema(string name, string text, string logged)
+    public void ABrokenTextKeepsThePreviousSchema(string name, string text, string logged)
     {
         var dump = Load(Example);
         using var log = new LogCapture();
@@ -525,7 +525,7 @@ public class SchemaTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadLines))]
-    public void A_bad_line_leaves_out_its_block_and_what_needs_it_and_loads_the_rest(
+    public void ABadLineLeavesOutItsBlockAndWhatNeedsItAndLoadsTheRest(
         string name, string text, string logged, uint[] methods, uint[] structs)
     {
         Load(SixBlocks);
@@ -545,7 +545,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_method_left_out_is_unknown_both_ways()
+    public void AMethodLeftOutIsUnknownBothWays()
     {
         // C needs the structure 21, whose field line is bad
         Load(SixBlocks.Replace("q,int", "q,quux"));
@@ -569,7 +569,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_or_unreadable_file_falls_back_to_the_built_in_schema()
+    public void AMissingOrUnreadableFileFallsBackToTheBuiltInSchema()
     {
         RpcDump.builtInDumpSource = () => Encoding.UTF8.GetBytes(Example);
         Directory.CreateDirectory(Path.GetDirectoryName(DumpPath)!);
@@ -586,7 +586,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Sync_collects_chunks_writes_the_file_and_swaps_the_schema()
+    public void SyncCollectsChunksWritesTheFileAndSwapsTheSchema()
     {
         var dump = Load("1,1,0\nSvr,Old,77,0\n");
         dump.saveDumpPath = DumpPath;
@@ -615,7 +615,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Sync_in_examination_mode_loads_but_writes_nothing()
+    public void SyncInExaminationModeLoadsButWritesNothing()
     {
         var dump = new RpcDump(DumpPath);
         NetEnvironment.ExamineOverride = () => true;
@@ -628,7 +628,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Sync_of_A_B_C_is_the_text_ABC()
+    public void SyncOfABCIsTheTextABC()
     {
         var dump = new RpcDump(DumpPath);
         string text = Example;
@@ -641,7 +641,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_sync_keeps_the_old_schema_and_writes_nothing()
+    public void ABrokenSyncKeepsTheOldSchemaAndWritesNothing()
     {
         var dump = Load(Example);
         dump.saveDumpPath = DumpPath;
@@ -665,7 +665,7 @@ public class SchemaTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BlockedWrites))]
-    public void A_failed_write_fails_the_sync_and_keeps_the_old_schema_and_file(string blocked)
+    public void AFailedWriteFailsTheSyncAndKeepsTheOldSchemaAndFile(string blocked)
     {
         var dump = Load(Example);
         dump.saveDumpPath = DumpPath;
@@ -695,7 +695,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Flags_outside_the_steps()
+    public void FlagsOutsideTheSteps()
     {
         var dump = Load(Example);
         using var log = new LogCapture();
@@ -713,7 +713,7 @@ public class SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Packing_and_parsing_on_another_thread_never_see_a_half_loaded_schema()
+    public void PackingAndParsingOnAnotherThreadNeverSeeAHalfLoadedSchema()
     {
         var dump = Load(Example);
         string other = Example.Replace("7,2,1", "8,3,1").Replace("21,S1,2", "Cli,Extra,3000,0\n21,S1,2");

@@ -93,7 +93,7 @@ public class ValueCodingTests
 
     [Theory]
     [MemberData(nameof(Scalars))]
-    public void Each_value_type_has_its_exact_wire_form(string name, string hex)
+    public void EachValueTypeHasItsExactWireForm(string name, string hex)
     {
         var (type, value) = Scalar(name);
         Assert.Equal(hex, Pack(type, value));
@@ -103,7 +103,7 @@ public class ValueCodingTests
     }
 
     [Fact]
-    public void Bool_reads_true_only_for_one()
+    public void BoolReadsTrueOnlyForOne()
     {
         Assert.False(Unpack(RpcValueType.RT_bool, "02").AsBool());
         Assert.False(Unpack(RpcValueType.RT_bool, "00").AsBool());
@@ -111,7 +111,7 @@ public class ValueCodingTests
     }
 
     [Fact]
-    public void Arrays_of_value_types_and_of_structures()
+    public void ArraysOfValueTypesAndOfStructures()
     {
         var ints = RpcValue.FromList(List(RpcValue.FromInteger(RpcValueType.RT_int16, 1), RpcValue.FromInteger(RpcValueType.RT_int16, 2)));
         Assert.Equal("02 00 01 00 02 00", Pack(RpcValueType.RT_array, ints, (ushort)RpcValueType.RT_int16));
@@ -143,7 +143,7 @@ public class ValueCodingTests
     }
 
     [Fact]
-    public void Nested_structure_with_an_array_of_structures_and_bytes()
+    public void NestedStructureWithAnArrayOfStructuresAndBytes()
     {
         // S22 {name "ok", items [S21{1, 2}], tag 0A}
         var inner = Up(RpcValue.FromInt(1), RpcValue.FromInteger(RpcValueType.RT_uint16, 2));
@@ -177,7 +177,7 @@ public class ValueCodingTests
     [InlineData(RpcValueType.RT_array, (ushort)RpcValueType.RT_int48)]
     [InlineData(RpcValueType.RT_array, (ushort)0)]
     [InlineData(RpcValueType.RT_array, (ushort)19)]
-    public void A_type_without_coding_fails_instead_of_shifting_the_offsets(RpcValueType type, ushort sub)
+    public void ATypeWithoutCodingFailsInsteadOfShiftingTheOffsets(RpcValueType type, ushort sub)
     {
         using var log = new LogCapture();
         var b = new UnsafeByteArray(16);
@@ -198,14 +198,14 @@ public class ValueCodingTests
     [InlineData(RpcValueType.RT_array, "03 00 01 00 00 00", (ushort)RpcValueType.RT_int)]
     [InlineData(RpcValueType.RT_array, "FF FF 01 00 00 00 02 00", (ushort)21)]
     [InlineData(RpcValueType.RT_struct, "01 00 00 00 02", (ushort)21)]
-    public void A_short_value_fails_out_of_range(RpcValueType type, string hex, ushort sub)
+    public void AShortValueFailsOutOfRange(RpcValueType type, string hex, ushort sub)
     {
         var b = new UnsafeByteArray(Hex.Bytes(hex));
         Assert.Throws<ArgumentOutOfRangeException>(() => ValueDefine.Unpack(type, b, sub));
     }
 
     [Fact]
-    public void An_unknown_structure_fails_not_found()
+    public void AnUnknownStructureFailsNotFound()
     {
         using var log = new LogCapture();
         var b = new UnsafeByteArray(Hex.Bytes("01 00 00 00"));
@@ -216,7 +216,7 @@ public class ValueCodingTests
     }
 
     [Fact]
-    public void Out_of_range_numbers_and_oversized_arrays_are_refused_at_pack()
+    public void OutOfRangeNumbersAndOversizedArraysAreRefusedAtPack()
     {
         var b = new UnsafeByteArray(4);
         Assert.Throws<OverflowException>(() => ValueDefine.Pack(b, RpcValueType.RT_uint8, RpcValue.FromInteger(RpcValueType.RT_uint8, 256), 0));
@@ -228,7 +228,7 @@ public class ValueCodingTests
     }
 
     [Fact]
-    public void Structures_without_fields_pack_to_nothing()
+    public void StructuresWithoutFieldsPackToNothing()
     {
         Assert.Equal("", Pack(RpcValueType.RT_struct, RpcValue.FromStruct(Up()), 23));
         var arr = Unpack(RpcValueType.RT_array, "03 00", 23).AsList();

@@ -14,7 +14,7 @@ public sealed class GamePluginTests : IDisposable
         (string)Run("local ok, e = pcall(function() return " + call + " end) assert(not ok, 'no error') return e")!;
 
     [Fact]
-    public void A_plug_in_is_made_once_per_name_an_unknown_name_is_nil_without_a_line_and_a_non_plug_in_is_nil_with_one()
+    public void APlugInIsMadeOncePerNameAnUnknownNameIsNilWithoutALineAndANonPlugInIsNilWithOne()
     {
         Assert.Equal(true, Run("return rawequal(GamePlugin.GetPluginInstance('GamePlugin_Net'), GamePlugin.GetPluginInstance('GamePlugin_Net'))"));
         Assert.Same(GamePlugin.GetPluginInstance("Shell.Platform.MazeMapEditorPlugin"), GamePlugin.GetPluginInstance("Shell.Platform.MazeMapEditorPlugin"));
@@ -27,7 +27,7 @@ public sealed class GamePluginTests : IDisposable
     }
 
     [Fact]
-    public void Typed_calls_find_the_method_by_name_and_want_the_exact_result_type()
+    public void TypedCallsFindTheMethodByNameAndWantTheExactResultType()
     {
         _p.W.Lua.SetGlobal("p", new ScriptedNetPlugin());
         Assert.Equal(5.0, Run("return p:CallIntFunc('Sum', { ObjectBox.BoxInt(2), ObjectBox.BoxInt(3) })"));
@@ -47,7 +47,7 @@ public sealed class GamePluginTests : IDisposable
     [InlineData("ToString")]
     [InlineData("CallVoidFunc")]
     [InlineData("GetMethod")]
-    public void A_name_the_plug_in_does_not_declare_raises_the_not_found_text(string name)
+    public void ANameThePlugInDoesNotDeclareRaisesTheNotFoundText(string name)
     {
         _p.W.Lua.SetGlobal("p", new ScriptedNetPlugin());
         var e = LuaError("p:CallStringFunc('" + name + "')");
@@ -55,14 +55,14 @@ public sealed class GamePluginTests : IDisposable
     }
 
     [Fact]
-    public void The_native_calls_of_other_plug_ins_do_nothing_and_give_an_empty_text()
+    public void TheNativeCallsOfOtherPlugInsDoNothingAndGiveAnEmptyText()
     {
         _p.W.Lua.SetGlobal("p", new ScriptedNetPlugin());
         Assert.Equal("", Run("p:CallObjectCVoidFunc('a') p:CallObjectCVoidFuncStr('a', 'b') p:CallObjectCVoidFuncStrStr('a', 'b', 'c') return p:CallObjectCStrFuncStr('a', 'b')"));
     }
 
     [Fact]
-    public void The_iOS_plug_in_prefers_its_own_method_then_the_native_functions()
+    public void TheIOSPlugInPrefersItsOwnMethodThenTheNativeFunctions()
     {
         _p.W.Lua.SetGlobal("own", new ShadowingIOSPlugin());
         _p.W.Lua.SetGlobal("ios", new GamePlugin_IOS());
@@ -76,7 +76,7 @@ public sealed class GamePluginTests : IDisposable
     }
 
     [Fact]
-    public void The_small_helpers_keep_what_Lua_reads()
+    public void TheSmallHelpersKeepWhatLuaReads()
     {
         Assert.Equal(@"..\..\server\bin\win\luacode\conf\MazeMap", Run("return MazeMapEditorPlugin.MAP_DATA_DIR"));
         Run("LittleGameBridge.DoSomething = function(s) note('did', s) end");
@@ -86,7 +86,7 @@ public sealed class GamePluginTests : IDisposable
     }
 
     [Fact]
-    public void Entering_the_small_game_goes_to_the_game_with_a_stored_name_else_to_the_role_creation()
+    public void EnteringTheSmallGameGoesToTheGameWithAStoredNameElseToTheRoleCreation()
     {
         using var dir = new TestSupport.TempDir();
         string previous = Application.PersistentDataPath;

@@ -14,14 +14,14 @@ public sealed class PlatformEventTests : IDisposable
     [InlineData("OnPay:first:second", "OnPay 1 first:second")]
     [InlineData("OnPay:", "OnPay 1 ")]
     [InlineData("OnResume", "OnResume 1 nil")]
-    public void An_event_string_names_the_function_before_its_first_colon_and_passes_the_rest(string data, string call)
+    public void AnEventStringNamesTheFunctionBeforeItsFirstColonAndPassesTheRest(string data, string call)
     {
         _p.Bridge().DispatchLuaEvent(data);
         Assert.Equal([call], _p.W.TakeCalls());
     }
 
     [Fact]
-    public void The_trailing_colon_gives_an_empty_text_and_no_colon_gives_nil()
+    public void TheTrailingColonGivesAnEmptyTextAndNoColonGivesNil()
     {
         _p.Bridge();
         _p.W.Run("function events.Check(self, p) note(type(p), p == '') end");
@@ -31,7 +31,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void A_leading_colon_or_a_missing_function_is_a_warning_and_nothing_is_called()
+    public void ALeadingColonOrAMissingFunctionIsAWarningAndNothingIsCalled()
     {
         var bridge = _p.Bridge();
         bridge.DispatchLuaEvent(":OnX");
@@ -42,7 +42,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void An_event_before_the_Lua_table_is_lost_not_queued()
+    public void AnEventBeforeTheLuaTableIsLostNotQueued()
     {
         PlatformSDK.Instance.DispatchLuaEvent("OnEarly:1");
         Assert.Equal(1, _p.W.Logged("DispatchLuaEvent luaObj not find"));
@@ -52,7 +52,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void A_name_missing_once_stays_missing_until_a_new_table_is_handed_over()
+    public void ANameMissingOnceStaysMissingUntilANewTableIsHandedOver()
     {
         var bridge = _p.Bridge();
         bridge.DispatchLuaEvent("Late:1");
@@ -66,7 +66,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void The_var_args_form_passes_the_table_then_each_value_in_order()
+    public void TheVarArgsFormPassesTheTableThenEachValueInOrder()
     {
         var bridge = _p.Bridge();
         bridge.DispatchLuaEventVarArgs("OnMany", [1, "two", true, null]);
@@ -76,7 +76,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void A_Lua_error_in_the_handler_reaches_whoever_raised_the_event()
+    public void ALuaErrorInTheHandlerReachesWhoeverRaisedTheEvent()
     {
         var bridge = _p.Bridge();
         _p.W.Run("function events.Bad(self, p) error('handler failed ' .. p) end");
@@ -86,7 +86,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void The_Java_sides_messages_reach_Lua_and_the_log_on_the_main_thread()
+    public void TheJavaSidesMessagesReachLuaAndTheLogOnTheMainThread()
     {
         _p.Bridge();
         JavaBridge.SendMessage(PlatformSDK.ObjectName, "DispatchLuaEvent", "OnPush:{\"id\":3}");
@@ -100,7 +100,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void Lua_reads_and_writes_the_ids_and_calls_the_bridge_the_start_up_calls()
+    public void LuaReadsAndWritesTheIdsAndCallsTheBridgeTheStartUpCalls()
     {
         _p.Bridge();
         var r = _p.W.Run(@"local sdk = PlatformSDK.Instance
@@ -116,7 +116,7 @@ public sealed class PlatformEventTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_calls_still_answer_on_the_desktop()
+    public void TheStartUpCallsStillAnswerOnTheDesktop()
     {
         var bridge = PlatformSDK.Instance;
         Assert.False(bridge.OpenNetworkSetting());

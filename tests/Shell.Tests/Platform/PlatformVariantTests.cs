@@ -8,7 +8,7 @@ public sealed class PlatformVariantTests
     [InlineData(RuntimePlatform.Development, typeof(PlatformSDKWin), "PlatformSDKWin")]
     [InlineData(RuntimePlatform.Android, typeof(PlatformSDKAndroid), "PlatformSDKAndroid.Init succeed, pluginName=, sdkID=0, platformID=0")]
     [InlineData(RuntimePlatform.IPhonePlayer, typeof(PlatformSDKIOS), "[IOS_Bridge]:PlatformSDKIOS sdk:0 platform:null")]
-    public void Each_identity_gets_its_variant_once_on_the_persistent_object(RuntimePlatform platform, Type variant, string line)
+    public void EachIdentityGetsItsVariantOnceOnThePersistentObject(RuntimePlatform platform, Type variant, string line)
     {
         using var p = new PlatformWorld(platform);
         var bridge = PlatformSDK.Instance;
@@ -24,7 +24,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void The_Android_variant_reaches_the_Java_side_through_the_bridge_for_itself_and_for_Lua()
+    public void TheAndroidVariantReachesTheJavaSideThroughTheBridgeForItselfAndForLua()
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         var bridge = (PlatformSDKAndroid)PlatformSDK.Instance;
@@ -48,7 +48,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void The_Java_logs_go_to_Luas_delegate_when_it_set_one()
+    public void TheJavaLogsGoToLuasDelegateWhenItSetOne()
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         _ = PlatformSDK.Instance;
@@ -63,7 +63,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void A_package_update_under_way_calls_back_once_when_the_Java_side_reports_it_done()
+    public void APackageUpdateUnderWayCallsBackOnceWhenTheJavaSideReportsItDone()
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         var model = new JavaClassStandIn(PlatformSDKAndroid.CODE_PACKAGE + ".platformsdk.PlatformSdkModel")
@@ -87,7 +87,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void A_failed_set_up_is_logged_once_and_the_absent_plug_ins_make_their_operations_do_nothing()
+    public void AFailedSetUpIsLoggedOnceAndTheAbsentPlugInsMakeTheirOperationsDoNothing()
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         JavaBridge.Register(new JavaClassStandIn(PlatformSDKAndroid.CODE_PACKAGE + ".platformsdk.PlatformSdkModel").Static("instance", _ => null));
@@ -107,7 +107,7 @@ public sealed class PlatformVariantTests
     [InlineData("{\"version_name\":1.5,\"version_code\":45}", null, null, 0)]
     [InlineData("{}", null, null, 2)]
     [InlineData("[1,2]", null, null, 2)]
-    public void The_version_reads_take_only_JSON_texts_and_log_a_failed_read(string statistics, string? name, string? code, int errors)
+    public void TheVersionReadsTakeOnlyJSONTextsAndLogAFailedRead(string statistics, string? name, string? code, int errors)
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         JavaBridge.Register(new JavaClassStandIn(AppUrls.PlatformUtilsClass).Static("getStatistics", _ => statistics));
@@ -118,7 +118,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void The_install_asset_pack_list_is_read_from_its_region_of_the_pack_file()
+    public void TheInstallAssetPackListIsReadFromItsRegionOfThePackFile()
     {
         using var p = new PlatformWorld(RuntimePlatform.Android);
         var dir = Directory.CreateTempSubdirectory("assetpack");
@@ -143,7 +143,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void Native_callbacks_from_another_thread_reach_Lua_on_the_main_thread_and_the_login_JSON_stays_out_of_the_log()
+    public void NativeCallbacksFromAnotherThreadReachLuaOnTheMainThreadAndTheLoginJSONStaysOutOfTheLog()
     {
         using var p = new PlatformWorld(RuntimePlatform.IPhonePlayer);
         p.Bridge();
@@ -165,7 +165,7 @@ public sealed class PlatformVariantTests
     }
 
     [Fact]
-    public void Native_events_for_another_variant_are_dropped()
+    public void NativeEventsForAnotherVariantAreDropped()
     {
         using var p = new PlatformWorld();
         p.Bridge();

@@ -159,7 +159,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void Built_bundles_load_with_their_dependencies_in_manifest_order()
+    public void BuiltBundlesLoadWithTheirDependenciesInManifestOrder()
     {
         var report = BuildSample();
         Assert.Empty(report.MissingDependencies);
@@ -184,7 +184,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_inside_a_larger_file_is_read_at_its_offset()
+    public void ABundleInsideALargerFileIsReadAtItsOffset()
     {
         BuildSample();
         LoadManifest();
@@ -212,7 +212,7 @@ public class BundleFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_dependency_fails_its_dependents_and_nothing_else(string what, Func<byte[], byte[]> damage)
+    public void ADamagedDependencyFailsItsDependentsAndNothingElse(string what, Func<byte[], byte[]> damage)
     {
         BuildSample();
         LoadManifest();
@@ -232,7 +232,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_dependency_fails_the_dependent_with_a_clear_error()
+    public void AMissingDependencyFailsTheDependentWithAClearError()
     {
         var report = BuildSample("ui/gone");
         Assert.Equal([("ui/hero", "ui/gone")], report.MissingDependencies);
@@ -253,7 +253,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_template_bundle_instantiates_fresh_trees_that_use_a_dependency_texture()
+    public void ATemplateBundleInstantiatesFreshTreesThatUseADependencyTexture()
     {
         var tex = new Texture2D(2, 2, "skin");
         var root = new SceneObject("hero");
@@ -286,7 +286,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_dependency_cycle_is_refused_by_the_builder()
+    public void ADependencyCycleIsRefusedByTheBuilder()
     {
         Asset("a", "x.txt", "x");
         Asset("a", "deps.txt", "b");
@@ -297,7 +297,7 @@ public class BundleFilesTests : IDisposable
     }
 
     [Fact]
-    public void Loads_on_the_thread_pool_finish_too()
+    public void LoadsOnTheThreadPoolFinishToo()
     {
         BuildSample();
         var loader = new FileBundleLoader(_out.Path, AssetWorkSchedulers.ThreadPool);

@@ -1,6 +1,5 @@
 using System.Text;
 using PackageBuilder;
-using Shell.Tests.HotUpdate;
 using TestSupport;
 
 namespace Shell.Tests.Resources;

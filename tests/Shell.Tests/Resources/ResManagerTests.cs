@@ -4,7 +4,7 @@ namespace Shell.Tests.Resources;
 public class ResManagerTests
 {
     [Fact]
-    public void Paths_differing_in_case_share_one_item_and_one_load_and_notify_in_a_later_frame()
+    public void PathsDifferingInCaseShareOneItemAndOneLoadAndNotifyInALaterFrame()
     {
         using var w = new ResWorld();
         w.File("ui/icon/bag", "bag");
@@ -29,7 +29,7 @@ public class ResManagerTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void A_finished_item_notifies_at_once_or_next_frame(bool delayIfLoaded, bool expectBeforeReturn)
+    public void AFinishedItemNotifiesAtOnceOrNextFrame(bool delayIfLoaded, bool expectBeforeReturn)
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -54,7 +54,7 @@ public class ResManagerTests
 
     [Theory]
     [MemberData(nameof(KindCases))]
-    public void Kind_conflicts_keep_the_item_and_upgrade_only_dependency_kinds(ResType first, ResType second, ResType expected, bool conflict)
+    public void KindConflictsKeepTheItemAndUpgradeOnlyDependencyKinds(ResType first, ResType second, ResType expected, bool conflict)
     {
         using var w = new ResWorld();
         w.File("p", "x");
@@ -68,7 +68,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_dependency_bundle_upgraded_to_single_asset_takes_its_asset_at_once()
+    public void ADependencyBundleUpgradedToSingleAssetTakesItsAssetAtOnce()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -95,7 +95,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void Dependencies_load_in_manifest_order_and_the_assets_wait_for_the_last()
+    public void DependenciesLoadInManifestOrderAndTheAssetsWaitForTheLast()
     {
         using var w = new ResWorld();
         w.File("ui/hero", "hero");
@@ -131,7 +131,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_bundle_whose_dependency_downloads_starts_its_own_load_afterwards_at_priority_zero()
+    public void ABundleWhoseDependencyDownloadsStartsItsOwnLoadAfterwardsAtPriorityZero()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -151,7 +151,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_failure_cascades_to_every_dependent_and_nothing_else()
+    public void AFailureCascadesToEveryDependentAndNothingElse()
     {
         using var w = new ResWorld();
         w.File("top", "t");
@@ -189,7 +189,7 @@ public class ResManagerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Releasing_while_the_bundle_loads_cancels_and_sends_nothing(bool delayUnload)
+    public void ReleasingWhileTheBundleLoadsCancelsAndSendsNothing(bool delayUnload)
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -213,7 +213,7 @@ public class ResManagerTests
     [InlineData(true, true, true)]
     [InlineData(false, false, false)]  // without it the assets are taken at once, then unloaded
     [InlineData(false, true, true)]
-    public void Releasing_while_assets_are_taken(bool addRef, bool delayUnload, bool parked)
+    public void ReleasingWhileAssetsAreTaken(bool addRef, bool delayUnload, bool parked)
     {
         bool saved = ResManager.ABLoadAssetAddRef;
         ResManager.ABLoadAssetAddRef = addRef;
@@ -251,7 +251,7 @@ public class ResManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Releasing_a_finished_item_parks_or_unloads_it(bool delayUnload)
+    public void ReleasingAFinishedItemParksOrUnloadsIt(bool delayUnload)
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -269,7 +269,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_parked_item_is_revived_without_loading_and_re_references_its_dependencies()
+    public void AParkedItemIsRevivedWithoutLoadingAndReReferencesItsDependencies()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -300,7 +300,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_dependency_of_a_parked_item_is_parked_even_when_released_for_unloading()
+    public void ADependencyOfAParkedItemIsParkedEvenWhenReleasedForUnloading()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -321,7 +321,7 @@ public class ResManagerTests
     [InlineData(89, 180)]    // parked 1 s before a check: unloaded at the check after next
     [InlineData(91, 270)]    // parked 1 s after a check
     [InlineData(0.5, 180)]
-    public void Parked_items_go_at_the_first_check_90_s_after_release(double parkAt, double unloadAt)
+    public void ParkedItemsGoAtTheFirstCheck90SAfterRelease(double parkAt, double unloadAt)
     {
         using var w = new ResWorld();   // service started at t=0: checks at 90, 180, 270
         w.File("a", "x");
@@ -343,7 +343,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void CollectUnusedRes_unloads_every_parked_item_and_CollectEasyRes_none()
+    public void CollectUnusedResUnloadsEveryParkedItemAndCollectEasyResNone()
     {
         using var w = new ResWorld();
         var hs = new[] { "a", "b", "c" }.Select(p => { w.File(p, "x"); return w.Load(p); }).ToList();
@@ -361,7 +361,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void Ordinary_notifications_keep_the_frame_budget_and_real_time_ones_go_out_in_full()
+    public void OrdinaryNotificationsKeepTheFrameBudgetAndRealTimeOnesGoOutInFull()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -390,7 +390,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_slow_callback_still_lets_one_notification_out_per_frame_and_released_handles_are_skipped()
+    public void ASlowCallbackStillLetsOneNotificationOutPerFrameAndReleasedHandlesAreSkipped()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -409,7 +409,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_handle_given_back_and_reused_never_reaches_another_callers_request()
+    public void AHandleGivenBackAndReusedNeverReachesAnotherCallersRequest()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -449,7 +449,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void Callbacks_may_load_and_release_again()
+    public void CallbacksMayLoadAndReleaseAgain()
     {
         using var w = new ResWorld();
         w.File("a", "x");
@@ -478,7 +478,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void Multi_asset_paths_share_the_bundle_item_and_take_one_named_asset()
+    public void MultiAssetPathsShareTheBundleItemAndTakeOneNamedAsset()
     {
         using var w = new ResWorld();
         w.File("ui/icons", "gold", "coin");
@@ -509,7 +509,7 @@ public class ResManagerTests
     [InlineData("ui/icons:Gold")]
     [InlineData("UI/Icons:GOLD")]
     [InlineData("ui/icons:gold")]
-    public void Multi_asset_names_match_whatever_their_case(string path)
+    public void MultiAssetNamesMatchWhateverTheirCase(string path)
     {
         // Keys are lower-cased, asset names keep the case of their source files.
         using var w = new ResWorld();
@@ -522,7 +522,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void A_multi_asset_path_without_colon_fails()
+    public void AMultiAssetPathWithoutColonFails()
     {
         using var w = new ResWorld();
         w.File("ui/icons", "gold");
@@ -537,7 +537,7 @@ public class ResManagerTests
     [InlineData(ResFormat.ASSET_ARRAY, 2, true)]
     [InlineData(ResFormat.SINGLE_ASSET, 0, false)]
     [InlineData(ResFormat.DEPENT_ASSET, 0, true)]
-    public void Formats_decide_the_resource(ResFormat format, int assets, bool ok)
+    public void FormatsDecideTheResource(ResFormat format, int assets, bool ok)
     {
         foreach (bool async in new[] { true, false })
         {
@@ -557,7 +557,7 @@ public class ResManagerTests
     [InlineData(ResFormat.SINGLE_ASSET, false)]
     [InlineData(ResFormat.MANIFEST, true)]
     [InlineData(ResFormat.DEPENT_SINGLE_ASSET, false)]
-    public void A_single_asset_format_over_two_assets_takes_the_first_and_says_so(ResFormat format, bool async)
+    public void ASingleAssetFormatOverTwoAssetsTakesTheFirstAndSaysSo(ResFormat format, bool async)
     {
         using var w = new ResWorld();
         w.File("p", "first", "second");
@@ -570,7 +570,7 @@ public class ResManagerTests
     }
 
     [Fact]
-    public void Async_completions_are_walked_last_first_and_new_requests_wait_a_frame()
+    public void AsyncCompletionsAreWalkedLastFirstAndNewRequestsWaitAFrame()
     {
         using var w = new ResWorld();
         var bytes = BundleFormat.WriteToArray("x", [], [new("a", AssetKind.Text, [1])]);

@@ -13,7 +13,7 @@ public class ResTypesTests
     [InlineData("sfx/skill/tkfx/a", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET_ARRAY)]
     [InlineData("model/a", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET)]
     [InlineData("UI/atlas/x", ResType.DEPENT_ASSET, ResFormat.DEPENT_ASSET)]
-    public void Dependency_kind_and_format_come_from_the_first_matching_prefix(string path, ResType type, ResFormat format)
+    public void DependencyKindAndFormatComeFromTheFirstMatchingPrefix(string path, ResType type, ResFormat format)
     {
         Assert.Equal(type, ResConfig.GetDepentResType(path));
         Assert.Equal(format, ResConfig.GetDepentResFormat(path));
@@ -25,7 +25,7 @@ public class ResTypesTests
     [InlineData(ResType.UI_COMMON_ATLAS, true, true)]
     [InlineData(ResType.ATLAS_DEPENT, false, false)]
     [InlineData(ResType.RELEASE_IMMEDIATELY_MESH, false, true)]
-    public void Atlas_and_release_immediately_kinds(ResType type, bool atlas, bool releaseImmediately)
+    public void AtlasAndReleaseImmediatelyKinds(ResType type, bool atlas, bool releaseImmediately)
     {
         var item = new ResItem("x", type, ResFormat.SINGLE_ASSET);
         Assert.Equal(atlas, item.isAtlas);
@@ -33,7 +33,7 @@ public class ResTypesTests
     }
 
     [Fact]
-    public void Handle_result_calls_one_callback_and_survives_a_throwing_one()
+    public void HandleResultCallsOneCallbackAndSurvivesAThrowingOne()
     {
         using var w = new ResWorld();
         var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET);
@@ -54,7 +54,7 @@ public class ResTypesTests
     }
 
     [Fact]
-    public void A_handle_released_inside_Result_stays_in_the_set_until_the_end()
+    public void AHandleReleasedInsideResultStaysInTheSetUntilTheEnd()
     {
         var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET) { res = "x" };
         var calls = new List<int>();
@@ -69,7 +69,7 @@ public class ResTypesTests
     }
 
     [Fact]
-    public void Progress_weights_web_local_and_asset_stages()
+    public void ProgressWeightsWebLocalAndAssetStages()
     {
         var item = new ResItem("a", ResType.UI, ResFormat.SINGLE_ASSET)
         {
@@ -88,7 +88,7 @@ public class ResTypesTests
     }
 
     [Fact]
-    public void Manifest_round_trips_and_counts_dependents()
+    public void ManifestRoundTripsAndCountsDependents()
     {
         var m = new ManifestAsset();
         m.SetDependency("ui/a", ["ui/atlas/common", "font/main"]);
@@ -113,7 +113,7 @@ public class ResTypesTests
 public class ResProcessManagerTests
 {
     [Fact]
-    public void The_process_manager_steps_with_engine_frames_on_kept_scene_objects()
+    public void TheProcessManagerStepsWithEngineFramesOnKeptSceneObjects()
     {
         using (var player = new HeadlessPlayer())
         {
@@ -168,7 +168,7 @@ public class ResCollectRefsTests
 
     [Theory]
     [MemberData(nameof(Graphs))]
-    public void Parking_counts_every_path_like_a_walk_would(string what, int count, Func<int, int[]> deps)
+    public void ParkingCountsEveryPathLikeAWalkWould(string what, int count, Func<int, int[]> deps)
     {
         var fast = Graph(count, deps);
         var slow = Graph(count, deps);
@@ -194,7 +194,7 @@ public class ResCollectRefsTests
     }
 
     [Fact]
-    public void Parking_and_reviving_a_shared_chain_through_the_manager_keeps_the_counts_of_a_walk()
+    public void ParkingAndRevivingASharedChainThroughTheManagerKeepsTheCountsOfAWalk()
     {
         using var w = new ResWorld();
         const int n = 30;
@@ -231,7 +231,7 @@ public class ResCollectRefsTests
     }
 
     [Fact]
-    public void A_deep_shared_graph_parks_at_once()
+    public void ADeepSharedGraphParksAtOnce()
     {
         var items = Graph(500, i => i > 2 && i / 3 != i - 1 ? [i - 1, i / 3] : i > 0 ? [i - 1] : []);
         var impl = new ResManager(realTime: () => 0).delayCollector.impl!;

@@ -2,7 +2,9 @@ using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
 using Tarn.Util;
 
-namespace Shell.Tests.HotUpdate;
+using Shell.Tests.Resources;
+
+namespace Shell.Tests.Resources.PackStore;
 
 public class TarnArchiveWriterTests
 {
@@ -14,7 +16,7 @@ public class TarnArchiveWriterTests
     ];
 
     [Fact]
-    public void Archives_open_with_the_archive_password_front_to_back_and_through_their_directory()
+    public void ArchivesOpenWithTheArchivePasswordFrontToBackAndThroughTheirDirectory()
     {
         var archive = TarnArchiveWriter.Write(Entries);
         var read = TarnUtils.DecompressToDictionary(new MemoryStream(archive));
@@ -28,7 +30,7 @@ public class TarnArchiveWriterTests
     }
 
     [Fact]
-    public void The_same_entries_give_the_same_bytes_and_another_number_another_password()
+    public void TheSameEntriesGiveTheSameBytesAndAnotherNumberAnotherPassword()
     {
         Assert.Equal(TarnArchiveWriter.Write(Entries), TarnArchiveWriter.Write(Entries));
         var other = TarnArchiveWriter.Write(Entries, [1, 2, 3, 4, 5, 6, 7, 8]);
@@ -39,6 +41,6 @@ public class TarnArchiveWriterTests
     [InlineData("md5.txt", "md5.txt")]
     [InlineData("lists/", "x")]
     [InlineData("", "x")]
-    public void Repeated_names_and_folder_entries_are_refused(string first, string second) =>
+    public void RepeatedNamesAndFolderEntriesAreRefused(string first, string second) =>
         Assert.Throws<ArgumentException>(() => TarnArchiveWriter.Write([(second, [1]), (first, [2])]));
 }

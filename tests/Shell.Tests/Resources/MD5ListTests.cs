@@ -2,7 +2,7 @@ using System.Text;
 using Tarn.Util;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 /// <summary>A fake clock and timing wheel for the throttled save.</summary>
 sealed class FakeTimers

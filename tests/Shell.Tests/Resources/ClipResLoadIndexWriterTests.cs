@@ -1,11 +1,11 @@
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 public class ClipResLoadIndexWriterTests
 {
     [Fact]
-    public void A_written_index_reads_back_with_every_priority()
+    public void AWrittenIndexReadsBackWithEveryPriority()
     {
         using var dir = new TempDir("index");
         var file = dir.File("loadindex.txt");
@@ -24,10 +24,10 @@ public class ClipResLoadIndexWriterTests
     [InlineData("a.u", 0)]
     [InlineData("a.u", -2)]
     [InlineData("a.u", 32768)]
-    public void Lines_the_reader_would_read_otherwise_are_refused(string path, int priority) =>
+    public void LinesTheReaderWouldReadOtherwiseAreRefused(string path, int priority) =>
         Assert.Throws<ArgumentException>(() => ClipResLoadIndexWriter.ToBytes([new(path, priority)]));
 
     [Fact]
-    public void A_repeated_path_is_refused() =>
+    public void ARepeatedPathIsRefused() =>
         Assert.Throws<ArgumentException>(() => ClipResLoadIndexWriter.ToBytes([new("a.u", 1), new("a.u", -1)]));
 }

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 /// <summary>Drains the main-thread action queue every frame, as the start-up component does.</summary>
 sealed class QueuePump : Behaviour

@@ -1,7 +1,7 @@
 using ICSharpCode.SharpZipLib.Zip;
 using Tarn.Util;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 /// <summary>Builds password-protected archives the way the package builder does, for fixtures.</summary>
 static class ZipFixture

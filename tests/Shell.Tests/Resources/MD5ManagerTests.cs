@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 /// <summary>A hot-update folder with the two list archives, the paths set on the start-up component.</summary>
 sealed class Md5Env : IDisposable

@@ -2,14 +2,9 @@ using System.Text;
 using System.Xml;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+using Shell.Tests.Resources;
 
-/// <summary>The tests that set the start-up component's class-wide configuration run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class StartupStateCollection
-{
-    public const string Name = "HotUpdateStartupState";
-}
+namespace Shell.Tests.Startup;
 
 [Collection(StartupStateCollection.Name)]
 public class RootConfigTests

@@ -4,7 +4,9 @@ using System.Text;
 using Tarn.Util;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+using Shell.Tests.Resources;
+
+namespace Shell.Tests.Resources.PackStore;
 
 public class PackedStoreTests
 {

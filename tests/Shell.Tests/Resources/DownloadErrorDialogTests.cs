@@ -3,7 +3,7 @@ using System.Net.Http;
 using System.Net.Sockets;
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Resources;
 
 [Collection(EngineWorldCollection.Name)]
 public class DownloadErrorDialogTests : IDisposable

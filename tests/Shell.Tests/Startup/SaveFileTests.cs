@@ -1,6 +1,8 @@
 using TestSupport;
 
-namespace Shell.Tests.HotUpdate;
+using Shell.Tests.Resources;
+
+namespace Shell.Tests.Startup;
 
 public class SaveFileTests
 {

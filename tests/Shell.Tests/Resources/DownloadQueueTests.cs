@@ -1,11 +1,4 @@
-namespace Shell.Tests.HotUpdate;
-
-/// <summary>The engine world, the action queue and the message box are process-wide: these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineWorldCollection
-{
-    public const string Name = "HotUpdateEngineWorld";
-}
+namespace Shell.Tests.Resources;
 
 /// <summary>A worker the test drives by hand.</summary>
 public sealed class FakeWorker : IDownloadWorker
