@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using RlTexture = Raylib_cs.Texture2D;
-using RlShader = Raylib_cs.Shader;
 using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
 

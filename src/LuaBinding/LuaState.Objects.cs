@@ -162,18 +162,18 @@ public sealed unsafe partial class LuaState
             case LuaType.Number: return Lua.lua_tonumber(L, idx);
             case LuaType.String: return Lua.lua_tostring(L, idx);
             case LuaType.Table:
-                {
-                    object? v = ValueConverters.TryReadTable(this, L, idx);
-                    return v ?? new LuaTable(this, MakeRef(L, idx));
-                }
+            {
+                object? v = ValueConverters.TryReadTable(this, L, idx);
+                return v ?? new LuaTable(this, MakeRef(L, idx));
+            }
             case LuaType.Function: return new LuaFunction(this, MakeRef(L, idx));
             case LuaType.UserData: return ToUserObject(L, idx);
             case LuaType.LightUserData: return Lua.lua_touserdata(L, idx);
             case (LuaType)10: // cdata
-                {
-                    if (TryReadInt64Cdata(L, idx, out long v, out bool unsigned)) return unsigned ? (object)(ulong)v : v;
-                    return null;
-                }
+            {
+                if (TryReadInt64Cdata(L, idx, out long v, out bool unsigned)) return unsigned ? (object)(ulong)v : v;
+                return null;
+            }
             default: return null;
         }
     }

@@ -1,7 +1,7 @@
 using System.Xml;
 using LuaBinding;
-using TestSupport;
 using Tarn.Util;
+using TestSupport;
 
 namespace PackageBuilder.Tests;
 

@@ -55,8 +55,8 @@ public class DemoGameTests(DisplayFixture display)
     {
         int n = 0;
         for (int y = rows.Y0; y < rows.Y1; y++)
-        for (int x = 0; x < shot.Width; x++)
-            if (shot.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
         return n;
     }
 
@@ -64,8 +64,8 @@ public class DemoGameTests(DisplayFixture display)
     {
         int n = 0;
         for (int y = rows.Y0; y < rows.Y1; y++)
-        for (int x = 0; x < a.Width; x++)
-            if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
+            for (int x = 0; x < a.Width; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
         return n;
     }
 

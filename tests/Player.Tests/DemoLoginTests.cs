@@ -29,8 +29,8 @@ public class DemoLoginTests(DisplayFixture display)
     {
         int n = 0;
         for (int y = AnswerRows.Y0; y < AnswerRows.Y1; y++)
-        for (int x = 0; x < shot.Width; x++)
-            if (shot.GetPixel(x, y) is { R: > 200, G: > 170, B: < 150 }) n++;
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.GetPixel(x, y) is { R: > 200, G: > 170, B: < 150 }) n++;
         return n;
     }
 
@@ -120,8 +120,8 @@ public class DemoLoginTests(DisplayFixture display)
         Assert.True(AnswerInk(shot) < 20_000, "the answer's rows are filled, not written");
         int titleInk = 0;
         for (int y = TitleRows.Y0; y < TitleRows.Y1; y++)
-        for (int x = 0; x < shot.Width; x++)
-            if (shot.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 }) titleInk++;
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 }) titleInk++;
         Assert.True(titleInk > 400, "the first screen's title is gone");
     }
 }

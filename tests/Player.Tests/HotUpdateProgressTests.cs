@@ -60,8 +60,8 @@ public sealed class HotUpdateProgressTests(DisplayFixture display) : IDisposable
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-            if (image.GetPixel(x, y).R > 200 && image.GetPixel(x, y).G > 200) n++;
+            for (int x = x0; x < x1; x++)
+                if (image.GetPixel(x, y).R > 200 && image.GetPixel(x, y).G > 200) n++;
         return n;
     }
 }

@@ -20,8 +20,8 @@ public class ShellStartupTests(DisplayFixture display)
             PixelAssert.Near(new Color32(199, 130, 56, 255), shot, cx - 60, 590, "button face", tolerance: 6);
             int ink = 0;
             for (int y = 590; y < 615; y++)
-            for (int x = cx - 25; x < cx + 25; x++)
-                if (shot.GetPixel(x, y).R > 235 && shot.GetPixel(x, y).G > 235) ink++;
+                for (int x = cx - 25; x < cx + 25; x++)
+                    if (shot.GetPixel(x, y).R > 235 && shot.GetPixel(x, y).G > 235) ink++;
             Assert.True(ink > 20, $"button at {cx} has no caption ({ink} light pixels)");
         }
 

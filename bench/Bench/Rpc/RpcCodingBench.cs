@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using BenchmarkDotNet.Attributes;
 using Bench.Rpc.Proto;
+using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Shell.Net;
 

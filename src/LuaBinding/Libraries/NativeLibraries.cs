@@ -102,8 +102,12 @@ public static class NativeLibraries
 public static class ClockLibrary
 {
     public static void Register(LuaState state) => NativeLibraries.RegisterModule(state, "hpclock",
-        ("now", (s, L) => { Lua.lua_pushnumber(L, System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency); return 1; }),
-        ("ms", (s, L) => { Lua.lua_pushnumber(L, System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency); return 1; }),
-        ("ticks", (s, L) => { s.PushInt64(L, System.Diagnostics.Stopwatch.GetTimestamp()); return 1; }),
-        ("frequency", (s, L) => { s.PushInt64(L, System.Diagnostics.Stopwatch.Frequency); return 1; }));
+        ("now", (s, L) => { Lua.lua_pushnumber(L, System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency); return 1; }
+    ),
+        ("ms", (s, L) => { Lua.lua_pushnumber(L, System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency); return 1; }
+    ),
+        ("ticks", (s, L) => { s.PushInt64(L, System.Diagnostics.Stopwatch.GetTimestamp()); return 1; }
+    ),
+        ("frequency", (s, L) => { s.PushInt64(L, System.Diagnostics.Stopwatch.Frequency); return 1; }
+    ));
 }

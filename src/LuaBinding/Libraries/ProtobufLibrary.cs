@@ -11,10 +11,13 @@ namespace LuaBinding.Libraries;
 public static class ProtobufLibrary
 {
     public static void Register(LuaState state) => NativeLibraries.RegisterModule(state, "pb",
-        ("varint", (s, L) => { var b = new List<byte>(); WriteVarint(b, (ulong)LuaMarshal.ReadInt64(s, L, 1, "pb.varint: argument #1")); Lua.lua_pushbytes(L, b.ToArray()); return 1; }),
+        ("varint", (s, L) => { var b = new List<byte>(); WriteVarint(b, (ulong)LuaMarshal.ReadInt64(s, L, 1, "pb.varint: argument #1")); Lua.lua_pushbytes(L, b.ToArray()); return 1; }
+    ),
         ("readvarint", ReadVarintFn),
-        ("zigzag", (s, L) => { long v = LuaMarshal.ReadInt64(s, L, 1, "pb.zigzag: argument #1"); s.PushInt64(L, (v << 1) ^ (v >> 63)); return 1; }),
-        ("unzigzag", (s, L) => { ulong v = (ulong)LuaMarshal.ReadInt64(s, L, 1, "pb.unzigzag: argument #1"); s.PushInt64(L, (long)(v >> 1) ^ -(long)(v & 1)); return 1; }),
+        ("zigzag", (s, L) => { long v = LuaMarshal.ReadInt64(s, L, 1, "pb.zigzag: argument #1"); s.PushInt64(L, (v << 1) ^ (v >> 63)); return 1; }
+    ),
+        ("unzigzag", (s, L) => { ulong v = (ulong)LuaMarshal.ReadInt64(s, L, 1, "pb.unzigzag: argument #1"); s.PushInt64(L, (long)(v >> 1) ^ -(long)(v & 1)); return 1; }
+    ),
         ("decode", Decode),
         ("encode", Encode));
 
@@ -74,13 +77,13 @@ public static class ProtobufLibrary
                     if (pos + 4 > d.Length) throw new LuaException("pb: truncated fixed32");
                     Lua.lua_pushnumber(L, BitConverter.ToUInt32(d, pos)); pos += 4; break;
                 case 2:
-                    {
-                        ulong len = ReadVarint(d, ref pos);
-                        if (len > (ulong)(d.Length - pos)) throw new LuaException("pb: truncated length-delimited field");
-                        Lua.lua_pushbytes(L, d.AsSpan(pos, (int)len));
-                        pos += (int)len;
-                        break;
-                    }
+                {
+                    ulong len = ReadVarint(d, ref pos);
+                    if (len > (ulong)(d.Length - pos)) throw new LuaException("pb: truncated length-delimited field");
+                    Lua.lua_pushbytes(L, d.AsSpan(pos, (int)len));
+                    pos += (int)len;
+                    break;
+                }
                 default: throw new LuaException("pb: unsupported wire type " + wire);
             }
             Lua.lua_setfield(L, -2, "value");
@@ -119,12 +122,12 @@ public static class ProtobufLibrary
                 case 1: b.AddRange(BitConverter.GetBytes(LuaMarshal.ReadInt64(s, L, -1, what + " value"))); break;
                 case 5: b.AddRange(BitConverter.GetBytes((uint)(long)LuaMarshal.ReadDouble(L, -1, what + " value"))); break;
                 case 2:
-                    {
-                        byte[] v = LuaMarshal.ReadBytes(s, L, -1, what + " value") ?? Array.Empty<byte>();
-                        WriteVarint(b, (ulong)v.Length);
-                        b.AddRange(v);
-                        break;
-                    }
+                {
+                    byte[] v = LuaMarshal.ReadBytes(s, L, -1, what + " value") ?? Array.Empty<byte>();
+                    WriteVarint(b, (ulong)v.Length);
+                    b.AddRange(v);
+                    break;
+                }
                 default: throw new LuaException(what + ": unsupported wire type " + wire);
             }
             Lua.lua_settop(L, e - 1);

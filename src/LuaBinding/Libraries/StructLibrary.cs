@@ -89,49 +89,49 @@ public static class StructLibrary
             {
                 case 'x': buf.Add(0); break;
                 case 'b' or 'B' or 'h' or 'H' or 'i' or 'I' or 'l' or 'L' or 'T':
+                {
+                    long v = Lua.lua_type(L, arg) == (int)LuaType.Number ? (long)LuaMarshal.ReadDouble(L, arg, what)
+                        : char.IsUpper(c) ? (long)LuaMarshal.ReadUInt64(s, L, arg, what) : LuaMarshal.ReadInt64(s, L, arg, what);
+                    arg++;
+                    for (int i = 0; i < size; i++)
                     {
-                        long v = Lua.lua_type(L, arg) == (int)LuaType.Number ? (long)LuaMarshal.ReadDouble(L, arg, what)
-                            : char.IsUpper(c) ? (long)LuaMarshal.ReadUInt64(s, L, arg, what) : LuaMarshal.ReadInt64(s, L, arg, what);
-                        arg++;
-                        for (int i = 0; i < size; i++)
-                        {
-                            byte b = (byte)(v >> (8 * i));
-                            tmp[f.Little ? i : size - 1 - i] = b;
-                        }
-                        for (int i = 0; i < size; i++) buf.Add(tmp[i]);
-                        break;
+                        byte b = (byte)(v >> (8 * i));
+                        tmp[f.Little ? i : size - 1 - i] = b;
                     }
+                    for (int i = 0; i < size; i++) buf.Add(tmp[i]);
+                    break;
+                }
                 case 'f':
-                    {
-                        float v = (float)LuaMarshal.ReadDouble(L, arg++, what);
-                        if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
-                        for (int i = 0; i < 4; i++) buf.Add(tmp[i]);
-                        break;
-                    }
+                {
+                    float v = (float)LuaMarshal.ReadDouble(L, arg++, what);
+                    if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
+                    for (int i = 0; i < 4; i++) buf.Add(tmp[i]);
+                    break;
+                }
                 case 'd':
-                    {
-                        double v = LuaMarshal.ReadDouble(L, arg++, what);
-                        if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
-                        for (int i = 0; i < 8; i++) buf.Add(tmp[i]);
-                        break;
-                    }
+                {
+                    double v = LuaMarshal.ReadDouble(L, arg++, what);
+                    if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
+                    for (int i = 0; i < 8; i++) buf.Add(tmp[i]);
+                    break;
+                }
                 case 'c' or 's':
+                {
+                    byte[] data = LuaMarshal.ReadBytes(s, L, arg++, what) ?? throw new LuaException(what + " expected string, got nil");
+                    if (c == 's')
                     {
-                        byte[] data = LuaMarshal.ReadBytes(s, L, arg++, what) ?? throw new LuaException(what + " expected string, got nil");
-                        if (c == 's')
-                        {
-                            if (Array.IndexOf(data, (byte)0) >= 0) throw new LuaException("struct.pack: string with embedded zero for 's'");
-                            buf.AddRange(data);
-                            buf.Add(0);
-                        }
-                        else
-                        {
-                            if (size == 0) size = data.Length;
-                            if (data.Length < size) throw new LuaException("struct.pack: string too short for 'c" + size + "'");
-                            for (int i = 0; i < size; i++) buf.Add(data[i]);
-                        }
-                        break;
+                        if (Array.IndexOf(data, (byte)0) >= 0) throw new LuaException("struct.pack: string with embedded zero for 's'");
+                        buf.AddRange(data);
+                        buf.Add(0);
                     }
+                    else
+                    {
+                        if (size == 0) size = data.Length;
+                        if (data.Length < size) throw new LuaException("struct.pack: string too short for 'c" + size + "'");
+                        for (int i = 0; i < size; i++) buf.Add(data[i]);
+                    }
+                    break;
+                }
             }
         }
         Lua.lua_pushbytes(L, buf.ToArray());
@@ -160,48 +160,48 @@ public static class StructLibrary
             {
                 case 'x': pos += 1; continue;
                 case 'b' or 'B' or 'h' or 'H' or 'i' or 'I' or 'l' or 'L' or 'T':
+                {
+                    ulong v = 0;
+                    for (int i = 0; i < size; i++) v |= (ulong)data[pos + (f.Little ? i : size - 1 - i)] << (8 * i);
+                    bool signed = char.IsLower(c);
+                    long value;
+                    if (signed && size < 8)
                     {
-                        ulong v = 0;
-                        for (int i = 0; i < size; i++) v |= (ulong)data[pos + (f.Little ? i : size - 1 - i)] << (8 * i);
-                        bool signed = char.IsLower(c);
-                        long value;
-                        if (signed && size < 8)
-                        {
-                            int shift = 64 - 8 * size;
-                            value = (long)(v << shift) >> shift;
-                        }
-                        else value = (long)v;
-                        if (!signed && size == 8) s.PushUInt64(L, v); else s.PushInt64(L, value);
-                        prev = value;
-                        pos += size;
-                        break;
+                        int shift = 64 - 8 * size;
+                        value = (long)(v << shift) >> shift;
                     }
+                    else value = (long)v;
+                    if (!signed && size == 8) s.PushUInt64(L, v); else s.PushInt64(L, value);
+                    prev = value;
+                    pos += size;
+                    break;
+                }
                 case 'f':
-                    {
-                        var sp = data.AsSpan(pos, 4);
-                        Lua.lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadSingleLittleEndian(sp) : BinaryPrimitives.ReadSingleBigEndian(sp));
-                        pos += 4;
-                        break;
-                    }
+                {
+                    var sp = data.AsSpan(pos, 4);
+                    Lua.lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadSingleLittleEndian(sp) : BinaryPrimitives.ReadSingleBigEndian(sp));
+                    pos += 4;
+                    break;
+                }
                 case 'd':
-                    {
-                        var sp = data.AsSpan(pos, 8);
-                        Lua.lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadDoubleLittleEndian(sp) : BinaryPrimitives.ReadDoubleBigEndian(sp));
-                        pos += 8;
-                        break;
-                    }
+                {
+                    var sp = data.AsSpan(pos, 8);
+                    Lua.lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadDoubleLittleEndian(sp) : BinaryPrimitives.ReadDoubleBigEndian(sp));
+                    pos += 8;
+                    break;
+                }
                 case 'c':
                     Lua.lua_pushbytes(L, data.AsSpan(pos, size));
                     pos += size;
                     break;
                 case 's':
-                    {
-                        int end = Array.IndexOf(data, (byte)0, pos);
-                        if (end < 0) throw new LuaException("struct.unpack: unfinished string in data");
-                        Lua.lua_pushbytes(L, data.AsSpan(pos, end - pos));
-                        pos = end + 1;
-                        break;
-                    }
+                {
+                    int end = Array.IndexOf(data, (byte)0, pos);
+                    if (end < 0) throw new LuaException("struct.unpack: unfinished string in data");
+                    Lua.lua_pushbytes(L, data.AsSpan(pos, end - pos));
+                    pos = end + 1;
+                    break;
+                }
             }
             n++;
         }

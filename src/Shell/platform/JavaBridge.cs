@@ -85,11 +85,13 @@ public sealed class JavaClass
 
     [LuaHide] public void CallStatic(string method, params object?[] args) => Invoke(method, args);
 
-    [LuaHide] public T CallStatic<T>(string method, params object?[] args) =>
+    [LuaHide]
+    public T CallStatic<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), Name + "." + method);
 
     /// <summary>A static call whose result type is known only at run time.</summary>
-    [LuaHide] public object? CallStatic(string method, Type resultType, object?[] args) =>
+    [LuaHide]
+    public object? CallStatic(string method, Type resultType, object?[] args) =>
         JavaBridge.ConvertTo(resultType, Invoke(method, args), Name + "." + method);
 
     object? Invoke(string method, object?[] args)
@@ -101,7 +103,8 @@ public sealed class JavaClass
     }
 
     /// <summary>A new object of the class; a class without a constructor is a <see cref="JavaBridgeException"/>.</summary>
-    [LuaHide] public JavaObject New(params object?[] args)
+    [LuaHide]
+    public JavaObject New(params object?[] args)
     {
         var make = _standIn.Constructor ?? throw new JavaBridgeException("Java class " + Name + " has no constructor");
         JavaBridge.Record(new JavaCall(Name, "<init>", false, args));
@@ -126,11 +129,13 @@ public sealed class JavaObject
 
     [LuaHide] public void Call(string method, params object?[] args) => Invoke(method, args);
 
-    [LuaHide] public T Call<T>(string method, params object?[] args) =>
+    [LuaHide]
+    public T Call<T>(string method, params object?[] args) =>
         JavaBridge.Convert<T>(Invoke(method, args), _standIn.ClassName + "." + method);
 
     /// <summary>An instance call whose result type is known only at run time.</summary>
-    [LuaHide] public object? Call(string method, Type resultType, object?[] args) =>
+    [LuaHide]
+    public object? Call(string method, Type resultType, object?[] args) =>
         JavaBridge.ConvertTo(resultType, Invoke(method, args), _standIn.ClassName + "." + method);
 
     public string ClassName => _standIn.ClassName;

@@ -110,15 +110,15 @@ public sealed partial class DownloadMgr
 
     DownloadTask NewTask(string webPath, string itemPath, string md5, DownLoadContentType type, bool lowPriority,
         Action<string, WebRequest?>? loaded, Action<string, float>? progress) => new()
-    {
-        Url = webPath,
-        loadType = type,
-        itemPath = itemPath,
-        MD5 = md5 ?? "",
-        isLowPriority = lowPriority,
-        WebFinished = loaded,
-        Progress = progress,
-    };
+        {
+            Url = webPath,
+            loadType = type,
+            itemPath = itemPath,
+            MD5 = md5 ?? "",
+            isLowPriority = lowPriority,
+            WebFinished = loaded,
+            Progress = progress,
+        };
 
     public void AddWebTask(string webPath, string itemPath, string md5, DownLoadContentType downLoadType,
         Action<string, WebRequest?>? loaded, Action<string, float>? progress)

@@ -52,7 +52,7 @@ public sealed class DeviceServicesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Interfaces))]
-    public void TheHardwareAddressIsTheFirstEn0OrNonEmptyOne(( string, byte[])[] interfaces, string expected)
+    public void TheHardwareAddressIsTheFirstEn0OrNonEmptyOne((string, byte[])[] interfaces, string expected)
     {
         SystemInfoUtil.InterfaceSource = () => interfaces;
         Assert.Equal(expected, SystemInfoUtil.instance.macAddress);

@@ -1,8 +1,7 @@
 using System.Text;
 using System.Xml;
-using TestSupport;
-
 using Shell.Tests.Resources;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 

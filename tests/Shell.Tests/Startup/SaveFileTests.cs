@@ -1,6 +1,5 @@
-using TestSupport;
-
 using Shell.Tests.Resources;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 

@@ -84,7 +84,7 @@ public sealed class StaticContentServerTests : IDisposable
             """);
         BuildFor($"http://127.0.0.1:{port}/");
         using var process = Process.Start(new ProcessStartInfo(Nginx, ["-p", prefix, "-c", conf])
-            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        { RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
         {
             Assert.True(WaitForPort(port, process), "nginx did not listen: " + ReadIfExists(Path.Combine(prefix, "error.log")));

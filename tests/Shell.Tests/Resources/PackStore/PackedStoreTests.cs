@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Shell.Tests.Resources;
 using Tarn.Util;
 using TestSupport;
-
-using Shell.Tests.Resources;
 
 namespace Shell.Tests.Resources.PackStore;
 

@@ -1,8 +1,7 @@
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Tarn.Util;
-
 using Shell.Tests.Resources;
+using Tarn.Util;
 
 namespace Shell.Tests.Resources.PackStore;
 
