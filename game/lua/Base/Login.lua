@@ -7,6 +7,7 @@
 -- Requiring this module installs the connection's Lua functions (ShowAlertUI, NetworkError,
 -- GoToLoginUI) and adds the login to Main, which builds the first screen first.
 
+local Widgets = require("Base.Widgets")
 local Login = {}
 
 local DESIGN_WIDTH, DESIGN_HEIGHT = 1080, 1920
@@ -39,26 +40,10 @@ local function newToken()
     return table.concat(t)
 end
 
--- A UI node under parent, centred on it at (x, y) in design pixels, w x h big.
-local function node(name, parent, x, y, w, h)
-    local go = SceneObject.CreateUI(name, parent)
-    local rt = go.Transform
-    rt.AnchorMin = Vector2.New(0.5, 0.5)
-    rt.AnchorMax = Vector2.New(0.5, 0.5)
-    rt.Pivot = Vector2.New(0.5, 0.5)
-    rt.SizeDelta = Vector2.New(w, h)
-    rt.AnchoredPosition = Vector2.New(x, y)
-    return go
-end
+local node = Widgets.place
 
 local function text(name, parent, x, y, w, h, size, color)
-    local l = node(name, parent, x, y, w, h):AddComponent(typeof(Label))
-    l.FontSize = size
-    l.Alignment = TextAnchor.MiddleCenter
-    l.Color = color
-    l.RaycastTarget = false
-    l.Text = ""
-    return l
+    return Widgets.label(name, parent, x, y, w, h, size, color, "")
 end
 
 local function button(name, parent, x, y, w, h, color, onClick)

@@ -3,6 +3,7 @@
 -- clicks, and a Lua component on a scene object of its own.
 
 local Badge = require("Base.Badge")
+local Widgets = require("Base.Widgets")
 local Gestures = require("Base.Gestures")
 
 local DESIGN_WIDTH, DESIGN_HEIGHT = 1080, 1920
@@ -12,26 +13,10 @@ local TEXT = Color.New(1, 1, 1, 1)
 
 Demo = { clicks = 0 }
 
--- A UI object under parent, centred on it at (x, y) in design pixels, w x h big.
-local function place(name, parent, x, y, w, h)
-    local go = SceneObject.CreateUI(name, parent)
-    local rt = go.Transform
-    rt.AnchorMin = Vector2.New(0.5, 0.5)
-    rt.AnchorMax = Vector2.New(0.5, 0.5)
-    rt.Pivot = Vector2.New(0.5, 0.5)
-    rt.SizeDelta = Vector2.New(w, h)
-    rt.AnchoredPosition = Vector2.New(x, y)
-    return go
-end
+local place = Widgets.place
 
 local function label(name, parent, x, y, w, h, size, text)
-    local l = place(name, parent, x, y, w, h):AddComponent(typeof(Label))
-    l.Text = text
-    l.FontSize = size
-    l.Alignment = TextAnchor.MiddleCenter
-    l.Color = TEXT
-    l.RaycastTarget = false
-    return l
+    return Widgets.label(name, parent, x, y, w, h, size, TEXT, text)
 end
 
 local function buildScreen()

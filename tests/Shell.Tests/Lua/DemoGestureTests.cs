@@ -7,29 +7,11 @@ namespace Shell.Tests.Lua;
 /// <summary>The demo game's first screen, started from loose files: its tween, long press, drag and size notice.</summary>
 public sealed class DemoGestureTests : IDisposable
 {
-    readonly StartupWorld _w = new(RuntimePlatform.Development);
+    readonly DemoDevelopmentWorld _demo = new();
 
-    public DemoGestureTests()
-    {
-        LuaModule.ResetForTests();
-        LuaFileLoader.Instance.Clear();
-    }
+    StartupWorld _w => _demo.World;
 
-    public void Dispose()
-    {
-        var host = SceneObject.Find(LuaModule.HostObjectName);
-        if (host != null) EngineObject.DestroyImmediate(host);
-        LuaFileLoader.Instance.Clear();
-        LuaModule.ResetForTests();
-        _w.Dispose();
-    }
-
-    static string GameFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "game", "lua", "Base", "Main.lua"))) return Path.Combine(dir.FullName, "game");
-        throw new DirectoryNotFoundException("game/ not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => _demo.Dispose();
 
     void Pointer(Vector2 at, bool down)
     {
@@ -40,7 +22,7 @@ public sealed class DemoGestureTests : IDisposable
     [Fact]
     public void TheFirstScreenFadesItsHintInAndHearsALongPressADragAndItsSize()
     {
-        var game = GameFolder();
+        var game = DemoDevelopmentWorld.GameFolder();
         PackageBuilder.PackageBuild.Build(game, Path.Combine(Application.DataPath, "StreamingAssets"));
         foreach (var file in Directory.EnumerateFiles(Path.Combine(game, "lua"), "*", SearchOption.AllDirectories))
         {

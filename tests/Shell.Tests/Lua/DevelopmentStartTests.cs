@@ -6,29 +6,11 @@ namespace Shell.Tests.Lua;
 /// <summary>The development identity's short start-up: the package configuration, then the host on loose Lua files.</summary>
 public sealed class DevelopmentStartTests : IDisposable
 {
-    readonly StartupWorld _w = new(RuntimePlatform.Development);
+    readonly DemoDevelopmentWorld _demo = new();
 
-    public DevelopmentStartTests()
-    {
-        LuaModule.ResetForTests();
-        LuaFileLoader.Instance.Clear();
-    }
+    StartupWorld _w => _demo.World;
 
-    public void Dispose()
-    {
-        var host = SceneObject.Find(LuaModule.HostObjectName);
-        if (host != null) EngineObject.DestroyImmediate(host);
-        LuaFileLoader.Instance.Clear();
-        LuaModule.ResetForTests();
-        _w.Dispose();
-    }
-
-    static string GameFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "game", "lua", "Base", "Main.lua"))) return Path.Combine(dir.FullName, "game");
-        throw new DirectoryNotFoundException("game/ not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => _demo.Dispose();
 
     static void CopyFolder(string from, string to)
     {
@@ -43,7 +25,7 @@ public sealed class DevelopmentStartTests : IDisposable
     [Fact]
     public void TheDemoGameStartsWithMainTrueFromLooseFilesAndItsFirstScreenReplacesTheStartUpScreen()
     {
-        var game = GameFolder();
+        var game = DemoDevelopmentWorld.GameFolder();
         PackageBuilder.PackageBuild.Build(game, Path.Combine(Application.DataPath, "StreamingAssets"));
         CopyFolder(Path.Combine(game, "lua"), Path.Combine(Application.DataPath, PackageLuaCode.LooseFolder));
         StartupScene.Build();
