@@ -227,28 +227,7 @@ int raw_field_get(lua_State *L) { lua_pushnumber(L, count); return 1; }
 int raw_field_set(lua_State *L) { count = lua_tonumber(L, 3); return 0; }
 ";
 
-    static IntPtr s_lib;
+    static readonly CompiledCLibrary s_lib = new("rawadd", Source);
 
-    public static IntPtr Get(string name = "raw_add")
-    {
-        if (s_lib != IntPtr.Zero) return NativeLoader.Symbol(s_lib, name);
-        // A folder of its own, removed as soon as the library is loaded (the mapping outlives the file).
-        string dir = Directory.CreateTempSubdirectory("luabench-").FullName;
-        try
-        {
-            string c = Path.Combine(dir, "rawadd.c"), so = Path.Combine(dir, "rawadd.so");
-            File.WriteAllText(c, Source);
-            var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
-            using (var p = Process.Start(psi)!)
-            {
-                string err = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
-            }
-            NativeLoader.EnsureLoaded();
-            s_lib = NativeLoader.OpenLibrary(so);
-        }
-        finally { Directory.Delete(dir, true); }
-        return NativeLoader.Symbol(s_lib, name);
-    }
+    public static IntPtr Get(string name = "raw_add") => s_lib.Symbol(name);
 }

@@ -91,26 +91,7 @@ int raw_setpos(lua_State *L) { pos *p = lua_touserdata(L, 1); p->x = lua_tonumbe
 int raw_getpos(lua_State *L) { pos *p = lua_touserdata(L, 1); lua_pushnumber(L, p->x); lua_pushnumber(L, p->y); lua_pushnumber(L, p->z); return 3; }
 ";
 
-    static IntPtr s_lib;
+    static readonly CompiledCLibrary s_lib = new("rawpos", Source);
 
-    public static IntPtr Get(string name)
-    {
-        if (s_lib == IntPtr.Zero)
-        {
-            string dir = Path.Combine(Path.GetTempPath(), "luaposbench-" + Environment.ProcessId);
-            Directory.CreateDirectory(dir);
-            string c = Path.Combine(dir, "rawpos.c"), so = Path.Combine(dir, "rawpos.so");
-            File.WriteAllText(c, Source);
-            var psi = new ProcessStartInfo("cc", new[] { "-O2", "-shared", "-fPIC", "-o", so, c }) { RedirectStandardError = true };
-            using (var p = Process.Start(psi)!)
-            {
-                string err = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException("cc failed: " + err);
-            }
-            NativeLoader.EnsureLoaded();
-            s_lib = NativeLoader.OpenLibrary(so);
-        }
-        return NativeLoader.Symbol(s_lib, name);
-    }
+    public static IntPtr Get(string name) => s_lib.Symbol(name);
 }
