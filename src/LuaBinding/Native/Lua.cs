@@ -186,6 +186,14 @@ public static unsafe class Lua
         return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
     }
 
+    /// <summary>The bytes of the string at idx in place (empty for any other type); valid while the string stays on the stack.</summary>
+    public static ReadOnlySpan<byte> lua_stringspan(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != (int)LuaType.String) return default;
+        IntPtr p = lua_tolstring_string(L, idx, out nuint len);
+        return p == IntPtr.Zero ? default : new ReadOnlySpan<byte>((byte*)p, checked((int)len));
+    }
+
     public static byte[]? lua_tobytes(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);

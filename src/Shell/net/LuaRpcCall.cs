@@ -24,7 +24,6 @@ public class LuaRpcCall : Behaviour
     static int s_callHead;
     /// <summary>The main thread's scratch frame for the size check of "UplinkCall".</summary>
     static readonly UnsafeByteArray s_sizeCheck = new(512);
-    static readonly List<object?> s_values = new();
 
     public static void Register(LuaState state) => state.RegisterLibrary(LibraryName, ("UplinkCall", UplinkCall));
 
@@ -35,13 +34,24 @@ public class LuaRpcCall : Behaviour
         int n = LuaMarshal.ArgCount(L);
         if (n < 1 || LuaBinding.Native.Lua.lua_type(L, 1) != (int)LuaBinding.Native.LuaType.String)
             throw new LuaException("Protocol.UplinkCall: argument #1 (method name) must be a string");
-        string name = LuaMarshal.ReadString(L, 1, "Protocol.UplinkCall: argument #1 (method name)")!;
-        var def = MethodDefine.GetMethodDefineByName(name);
-        if (def == null || !def.isUplinkMethod)
+        // Names are looked up by the Lua string's bytes; a .NET string is made only for a name not found.
+        var def = MethodDefine.FindByUtf8Name(LuaBinding.Native.Lua.lua_stringspan(L, 1));
+        if (def == null)
         {
-            Logger.Error("can not uplink method " + name);
+            string unknown = LuaMarshal.ReadString(L, 1, "Protocol.UplinkCall: argument #1 (method name)")!;
+            def = MethodDefine.GetMethodDefineByName(unknown);
+            if (def == null)
+            {
+                Logger.Error("can not uplink method " + unknown);
+                return 0;
+            }
+        }
+        if (!def.isUplinkMethod)
+        {
+            Logger.Error("can not uplink method " + def.name);
             return 0;
         }
+        string name = def.name;
         int given = n - 1;
         int declared = def.ArgCount;
         if (def.args == null && given != 0)
@@ -54,21 +64,14 @@ public class LuaRpcCall : Behaviour
             Logger.Error("UplinkCall params count not match define:{0} != {1}, method:{2}", declared, given, name);
             return 0;
         }
-        var values = s_values;
-        values.Clear();
         RpcUplinkCall call;
         try
         {
-            for (int i = 0; i < declared; i++) values.Add(ValueDefine.ReadLuaValue(s, L, i + 2, def.args![i].type));
-            call = def.GenerateRpcCallByLua(values);
+            call = def.GenerateRpcCallByLuaStack(s, L, 2);
         }
         catch (RpcValueException e)
         {
             throw new LuaException("Protocol.UplinkCall " + name + ": " + e.Message);
-        }
-        finally
-        {
-            values.Clear();
         }
         // The 16-bit length field cannot state a longer body: such a call is refused here, never sent.
         try

@@ -57,6 +57,22 @@ public sealed class MethodDefine
         return null;
     }
 
+    /// <summary>
+    /// The method named by UTF-8 bytes (a Lua string in place), found without making a string; null when
+    /// none is, with nothing logged (the caller looks the name up again by <see cref="GetMethodDefineByName"/>).
+    /// </summary>
+    internal static MethodDefine? FindByUtf8Name(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxStackName) return null;
+        // UTF-16 never needs more units than the UTF-8 has bytes.
+        Span<char> chars = stackalloc char[utf8.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(utf8, chars, out _, out int written) != System.Buffers.OperationStatus.Done) return null;
+        var byChars = RpcSchema.Current.methodNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        return byChars.TryGetValue(chars[..written], out var def) ? def : null;
+    }
+
+    const int MaxStackName = 128;
+
     public static bool HasMethod(uint methodID) => RpcSchema.Current.methods.ContainsKey(methodID);
 
     public static void Clear()
@@ -80,6 +96,23 @@ public sealed class MethodDefine
         int n = ArgCount;
         if (luaValues.Count != n)
             throw new RpcValueException($"{name} declares {n} arguments, got {luaValues.Count}");
+        var source = new ReadLuaValues(luaValues);
+        return GenerateRpcCall(ref source);
+    }
+
+    /// <summary>
+    /// As <see cref="GenerateRpcCallByLua"/>, for the arguments on a Lua stack from <paramref name="firstIndex"/>
+    /// on (one per declared argument): numbers, booleans and strings are read from the stack in place.
+    /// </summary>
+    internal RpcUplinkCall GenerateRpcCallByLuaStack(LuaBinding.LuaState lua, IntPtr L, int firstIndex)
+    {
+        var source = new LuaStackValues(lua, L, firstIndex);
+        return GenerateRpcCall(ref source);
+    }
+
+    RpcUplinkCall GenerateRpcCall<TSource>(ref TSource source) where TSource : struct, ILuaArgumentSource
+    {
+        int n = ArgCount;
         var call = RpcUplinkCall.rpcPool.Get();
         call.methodID = id;
         try
@@ -89,7 +122,7 @@ public sealed class MethodDefine
                 var a = args![i];
                 try
                 {
-                    call.args.Add(ValueDefine.Lua2Value(a.type, luaValues[i], a.subTypeID, call));
+                    call.args.Add(source.Convert(i, a, call));
                 }
                 catch (RpcValueException e)
                 {

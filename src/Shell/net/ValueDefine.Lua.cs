@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 using LuaBinding;
 using LuaApi = LuaBinding.Native.Lua;
 using LuaType = LuaBinding.Native.LuaType;
@@ -47,6 +48,44 @@ public static partial class ValueDefine
             if (t == (int)LuaType.String) return LuaApi.lua_tobytes(L, idx);
         }
         return lua.ToObject(L, idx);
+    }
+
+    /// <summary>
+    /// Converts the Lua value at <paramref name="idx"/> straight from the stack when its kind is the
+    /// argument's own (a number for a number type, a boolean, a string for a text or byte block, whose
+    /// bytes are kept in <paramref name="owner"/>'s byte space), as <see cref="Lua2Value(RpcValueType, object?, ushort)"/>
+    /// would; false when the general conversion must take it. A text that is not valid UTF-8 is left to the
+    /// general conversion, which replaces the bad sequences.
+    /// </summary>
+    internal static bool TryReadLuaStack(IntPtr L, int idx, RpcValueType type, RpcValueStore owner, out RpcValue value)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case (int)LuaType.Number:
+                return TryFromLuaNumber(type, LuaApi.lua_tonumber(L, idx), out value);
+            case (int)LuaType.Boolean when type == RpcValueType.RT_bool:
+                value = RpcValue.FromBool(LuaApi.lua_toboolean(L, idx) != 0);
+                return true;
+            case (int)LuaType.String when type == RpcValueType.RT_string:
+            {
+                var text = LuaApi.lua_stringspan(L, idx);
+                if (!Utf8.IsValid(text)) break;
+                if (text.Length > ByteArray.MaxBlockLength)
+                    throw new RpcValueException($"text of {text.Length} UTF-8 bytes does not fit a 16-bit count");
+                value = RpcValue.FromStored(type, owner, owner.Keep(text), text.Length);
+                return true;
+            }
+            case (int)LuaType.String when type == RpcValueType.RT_bytes || type == RpcValueType.RT_udbytes:
+            {
+                var block = LuaApi.lua_stringspan(L, idx);
+                if (block.Length > ByteArray.MaxBlockLength)
+                    throw new RpcValueException($"byte block of {block.Length} bytes does not fit a 16-bit count");
+                value = RpcValue.FromStored(type, owner, owner.Keep(block), block.Length);
+                return true;
+            }
+        }
+        value = default;
+        return false;
     }
 
     /// <summary>Pushes the value onto the stack of <paramref name="lua"/>'s main thread as one Lua value.</summary>

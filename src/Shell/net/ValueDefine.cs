@@ -308,6 +308,7 @@ public static partial class ValueDefine
     /// <summary>As the public form; structures and element lists are taken from <paramref name="owner"/>'s spares.</summary>
     internal static RpcValue Lua2Value(RpcValueType type, object? value, ushort subTypeID, RpcValueStore? owner)
     {
+        if (value is double number && TryFromLuaNumber(type, number, out var fromNumber)) return fromNumber;
         switch (type)
         {
             case RpcValueType.RT_bytes:
@@ -433,15 +434,7 @@ public static partial class ValueDefine
         switch (value)
         {
             case null: return 0;
-            case double d:
-            {
-                double x = Math.Round(d, MidpointRounding.ToEven);
-                // 2^63 is the first double outside the 64-bit range; NaN fails every comparison.
-                if (!(x >= -9223372036854775808.0 && x < 9223372036854775808.0))
-                    throw OutOfRange(type, value);
-                r = (long)x;
-                break;
-            }
+            case double d: return ToInteger(type, d, min, max);
             case long l: r = l; break;
             case ulong ul:
                 if (ul > long.MaxValue) throw OutOfRange(type, value);
@@ -457,6 +450,45 @@ public static partial class ValueDefine
         }
         if (r < min || r > max) throw OutOfRange(type, value);
         return r;
+    }
+
+    /// <summary>A Lua number as an integer of <paramref name="type"/>: rounded half to even, then range-checked.</summary>
+    static long ToInteger(RpcValueType type, double d, long min, long max)
+    {
+        double x = Math.Round(d, MidpointRounding.ToEven);
+        // 2^63 is the first double outside the 64-bit range; NaN fails every comparison.
+        if (!(x >= -9223372036854775808.0 && x < 9223372036854775808.0))
+            throw OutOfRange(type, d);
+        long r = (long)x;
+        if (r < min || r > max) throw OutOfRange(type, d);
+        return r;
+    }
+
+    static RpcValue FloatValue(double d) =>
+        double.IsFinite(d) && Math.Abs(d) > float.MaxValue
+            ? throw new RpcValueException($"{Describe(d)} is out of the range of {RpcValueType.RT_float}")
+            : RpcValue.FromFloat((float)d);
+
+    /// <summary>
+    /// A Lua number as a value of <paramref name="type"/>, converted as <see cref="Lua2Value(RpcValueType, object?, ushort)"/>
+    /// converts a boxed one, without boxing; false for a type that takes no number this way.
+    /// </summary>
+    internal static bool TryFromLuaNumber(RpcValueType type, double d, out RpcValue value)
+    {
+        switch (type)
+        {
+            case RpcValueType.RT_bool: value = RpcValue.FromBool(d != 0); return true;
+            case RpcValueType.RT_int8: value = RpcValue.FromInteger(type, ToInteger(type, d, sbyte.MinValue, sbyte.MaxValue)); return true;
+            case RpcValueType.RT_uint8: value = RpcValue.FromInteger(type, ToInteger(type, d, byte.MinValue, byte.MaxValue)); return true;
+            case RpcValueType.RT_int16: value = RpcValue.FromInteger(type, ToInteger(type, d, short.MinValue, short.MaxValue)); return true;
+            case RpcValueType.RT_int: value = RpcValue.FromInteger(type, ToInteger(type, d, int.MinValue, int.MaxValue)); return true;
+            case RpcValueType.RT_uint16: value = RpcValue.FromInteger(type, ToInteger(type, d, ushort.MinValue, ushort.MaxValue)); return true;
+            case RpcValueType.RT_uint: value = RpcValue.FromInteger(type, ToInteger(type, d, uint.MinValue, uint.MaxValue)); return true;
+            case RpcValueType.RT_int64: value = RpcValue.FromInteger(type, ToInteger(type, d, long.MinValue, long.MaxValue)); return true;
+            case RpcValueType.RT_double: value = RpcValue.FromDouble(d); return true;
+            case RpcValueType.RT_float: value = FloatValue(d); return true;
+            default: value = default; return false;
+        }
     }
 
     static double ToDouble(RpcValueType type, object? value) => value switch

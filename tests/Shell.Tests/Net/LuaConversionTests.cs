@@ -23,6 +23,7 @@ public sealed class LuaConversionTests : IDisposable
     {
         SchemaTests.Load(Schema.Replace("s,S30", "s,struct,30"));
         _lua.RegisterFunction("rpc_pack", Pack);
+        _lua.RegisterFunction("rpc_pack_stack", PackFromStack);
         _lua.RegisterFunction("rpc_uplink", Uplink);
         _lua.RegisterFunction("rpc_down", Down);
         _lua.Bind<ByteArray>();
@@ -45,6 +46,25 @@ public sealed class LuaConversionTests : IDisposable
         ValueDefine.Pack(b, type, v, sub);
         ValueUplinkRelease.Release(v);
         LuaApi.lua_pushstring(L, Hex.Of(b.Bytes));
+        return 1;
+    }
+
+    // rpc_pack_stack(typeName, subType, value): as rpc_pack, through a one-argument call read from the stack in place
+    static int PackFromStack(LuaState s, IntPtr L)
+    {
+        var type = RpcDump.instance!.GetRpcValueTypeByName(LuaApi.lua_tostring(L, 1)!);
+        var sub = (ushort)LuaApi.lua_tonumber(L, 2);
+        var def = new MethodDefine(9999, true, "probe", [new Arg(type, "v", sub)]);
+        var call = def.GenerateRpcCallByLuaStack(s, L, 3);
+        try
+        {
+            // the frame's length and method id come first
+            LuaApi.lua_pushstring(L, Hex.Of(def.PackCallForSend(call).Bytes.AsSpan(6).ToArray()));
+        }
+        finally
+        {
+            RpcUplinkCall.rpcPool.Release(call);
+        }
         return 1;
     }
 
@@ -101,6 +121,12 @@ public sealed class LuaConversionTests : IDisposable
         { "return rpc_pack('string', 0, 12)", "02 00 31 32" },
         { "return rpc_pack('string', 0, 0.5)", "03 00 30 2E 35" },
         { "return rpc_pack('string', 0, '中')", "03 00 E4 B8 AD" },
+        // a text that is not UTF-8 has its bad bytes replaced
+        { "return rpc_pack('string', 0, '\\255a')", "04 00 EF BF BD 61" },
+        { "return rpc_pack('bool', 0, true)", "01" },
+        { "return rpc_pack('bool', 0, 2)", "01" },
+        { "return rpc_pack('float', 0, 0.5)", "00 00 00 3F" },
+        { "return rpc_pack('int8', 0, -128)", "80" },
         { "return rpc_pack('bytes', 0, '\\255\\0\\1')", "03 00 FF 00 01" },
         { "return rpc_pack('udbytes', 0, '\\128')", "01 00 80" },
         { "return rpc_pack('int64', 0, 9007199254740993LL)", "01 00 00 00 00 00 20 00" },
@@ -121,11 +147,16 @@ public sealed class LuaConversionTests : IDisposable
     public void LuaValuesPackByteExact(string code, string hex)
     {
         Assert.Equal(hex, Run(code));
+        // read from the stack in place, an uplink call gives the same bytes
+        Assert.Equal(hex, Run(code.Replace("rpc_pack(", "rpc_pack_stack(", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, string> Failures() => new()
     {
         { "rpc_pack('uint8', 0, 256)", "out of the range of RT_uint8" },
+        { "rpc_pack('float', 0, 1e39)", "number 1e+39 is out of the range of RT_float" },
+        { "rpc_pack('int16', 0, 32767.5)", "number 32767.5 is out of the range of RT_int16" },
+        { "rpc_pack('bytes', 0, string.rep('x', 65536))", "byte block of 65536 bytes does not fit a 16-bit count" },
         { "rpc_pack('int', 0, 0/0)", "out of the range of RT_int" },
         { "rpc_pack('int64', 0, 2^63)", "out of the range of RT_int64" },
         { "rpc_pack('uint', 0, -1)", "out of the range of RT_uint" },
@@ -150,6 +181,9 @@ public sealed class LuaConversionTests : IDisposable
     public void ValuesThatCannotBeCodedRaiseALuaError(string code, string message)
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString(code));
+        Assert.Contains(message, e.Message);
+        e = Assert.Throws<LuaException>(() => _lua.DoString(code.Replace("rpc_pack(", "rpc_pack_stack(", StringComparison.Ordinal)));
+        Assert.Contains("probe argument 1 (v): ", e.Message);
         Assert.Contains(message, e.Message);
         // the state goes on working
         Assert.Equal("02 01", Run("return rpc_pack('uint16', 0, 258)"));
