@@ -84,6 +84,7 @@ public static class Application
         public bool HasFocus = true;
         public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         public IClipboard Clipboard = new MemoryClipboard();
+        public Action? Quitted;
     }
 
     internal static RunState NewRunState() => new();
@@ -209,6 +210,16 @@ public static class Application
     /// <summary>Raised once when the application starts to quit, before the quit notices to components.</summary>
     public static event Action? Quitting;
 
+    /// <summary>
+    /// Raised once when the current world has quit: every object is destroyed and no frame follows.
+    /// Handlers belong to the world current when they are added.
+    /// </summary>
+    public static event Action? Quitted
+    {
+        add => State.Quitted += value;
+        remove => State.Quitted -= value;
+    }
+
     /// <summary>Asks the application to quit: the frame loop shuts down at the end of the current frame.</summary>
     public static void Quit()
     {
@@ -217,9 +228,12 @@ public static class Application
         if (!loop.InFrame) loop.Shutdown();
     }
 
-    internal static void RaiseQuitting()
+    internal static void RaiseQuitting() => Raise(Quitting);
+
+    internal static void RaiseQuitted() => Raise(State.Quitted);
+
+    static void Raise(Action? h)
     {
-        var h = Quitting;
         if (h == null) return;
         foreach (Action d in h.GetInvocationList())
         {

@@ -637,6 +637,7 @@ public sealed class EngineLoop
             activeRequests.Clear();
             try { Engine.Preferences.Save(); } catch (Exception e) { EngineLog.Exception(e); }
             IsRunning = false;
+            Application.RaiseQuitted();
         }
         finally { running = outer; }
     }

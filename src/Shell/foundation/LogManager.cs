@@ -121,6 +121,8 @@ public sealed class LogManager
             Logger.isEditor = false;
             Logger.logLevel = LogLevel.LL_Log;
             EngineLog.MessageReceived += HandleMessageReceived;
+            // Lines logged while the application shuts down come after its last frame.
+            Application.Quitted += WriteAll;
             if (slot > 1)
                 EngineLog.Warning($"another player is writing {firstPath}; this one logs to {logPath}");
         }
@@ -297,6 +299,13 @@ public sealed class LogManager
         }
     }
 
+    /// <summary>Writes every line still queued, as many frames' writes as that takes (main thread, when no frame follows).</summary>
+    public void WriteAll()
+    {
+        // Each write takes at least one block, and one that cannot take the lock is simply repeated.
+        for (int guard = 0; guard < 1_000_000 && _ws != null && PendingLines > 0; guard++) Update();
+    }
+
     /// <summary>Longest wait of a frame for the queue's lock.</summary>
     const double LockWaitMs = 0.2;
 
@@ -391,6 +400,7 @@ public sealed class LogManager
         Logger.logLevel = LogLevel.LL_Info;
         lock (Logger.LogHandler) Logger.LogHandler.Remove(m.AddedHandler ?? m.LoggerHandler);
         EngineLog.MessageReceived -= m.HandleMessageReceived;
+        Application.Quitted -= m.WriteAll;
         try { m._ws?.Dispose(); } catch (IOException) { }
         m._ws = null;
         m._claim?.Dispose();

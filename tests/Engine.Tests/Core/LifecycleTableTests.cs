@@ -316,6 +316,27 @@ public class LifecycleTableTests
     }
 
     [Fact]
+    public void QuittedIsRaisedOnceAfterEveryDestroyAndOnlyForItsOwnWorld()
+    {
+        var other = new HeadlessPlayer();
+        int otherQuits = 0;
+        Application.Quitted += () => otherQuits++;
+        var player = new HeadlessPlayer();
+        var ctx = new Ctx(player);
+        ctx.Add(new SceneObject("o"), "a");
+        Application.Quitted += () => ctx.Log.Add("Quitted");
+        ctx.Frame();
+        Application.Quit();
+        player.Dispose();
+        Assert.EndsWith("a.Quit a.OnDisable a.OnDestroy Quitted", string.Join(' ', ctx.Log));
+        Assert.Equal(0, otherQuits);
+        other.Loop.MakeCurrent();
+        other.Dispose();
+        Assert.Equal(1, otherQuits);
+        Assert.Single(ctx.Log, "Quitted");
+    }
+
+    [Fact]
     public void QuitInsideAFrameShutsDownAtItsEnd()
     {
         using var player = new HeadlessPlayer();

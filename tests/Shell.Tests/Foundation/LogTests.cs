@@ -493,6 +493,40 @@ public class LogManagerTests
         }
     }
 
+    sealed class SaysGoodbye : Behaviour
+    {
+        public override void OnDestroy() => Logger.Log("goodbye from {0}", SceneObject.Name);
+    }
+
+    [Fact]
+    public void LinesLoggedWhileTheApplicationQuitsReachTheFile()
+    {
+        using var f = new LogFolder();
+        double budget = LogManager.FrameWriteBudgetMs;
+        try
+        {
+            LogManager.FrameWriteBudgetMs = 0;   // one block a frame: the burst outlasts the last frame
+            using (var player = new HeadlessPlayer())
+            {
+                var m = f.Start();
+                new SceneObject("door").AddComponent<SaysGoodbye>();
+                player.Step();
+                string pad = new('x', 100);
+                for (int i = 0; i < 3000; i++) Logger.Log("a{0} {1}", i, pad);
+                m.Update();
+                Assert.True(m.PendingLines > 0);
+            }
+            var entries = f.Entries();
+            Assert.Equal(3001, entries.Length);
+            Assert.Equal("[LL_Log]goodbye from door", entries[^1]);
+            Assert.Equal(0, f.Manager!.PendingLines);
+        }
+        finally
+        {
+            LogManager.FrameWriteBudgetMs = budget;
+        }
+    }
+
     [Fact]
     public void FrameThatFindsTheQueueHeldWritesTheLinesAtALaterFrame()
     {
