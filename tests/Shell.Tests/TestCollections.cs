@@ -7,7 +7,10 @@ public sealed class StartupStateCollection
     public const string Name = "HotUpdateStartupState";
 }
 
-/// <summary>The engine world, the action queue and the message box are process-wide: these tests run alone.</summary>
+/// <summary>
+/// The engine world, the action queue and the message box are process-wide, and so are the UI, camera and
+/// tween registries that every new world resets: these tests run alone.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineWorldCollection
 {

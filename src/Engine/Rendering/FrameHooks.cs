@@ -20,10 +20,11 @@ internal static class FrameHooks
 
     private static void Attach(EngineLoop loop)
     {
-        FrameRenderer.OnWorldStarted();
-        Input.Reset();
+        // Wired first: the new world must draw even when ending the last world's frame fails.
         loop.AddPhaseHandler(FramePhase.Input, NewInputFrame);
         loop.AddPhaseHandler(FramePhase.Render, Render);
         loop.AddPhaseHandler(FramePhase.Render, StepAudio);
+        Input.Reset();
+        FrameRenderer.OnWorldStarted();
     }
 }

@@ -14,7 +14,18 @@ public static class FrameRenderer
     private static bool _sorted = true;
     private static bool _inFrame;
 
-    public static IRenderer Renderer { get; set; } = new RecordingRenderer();
+    private static IRenderer _renderer = new RecordingRenderer();
+
+    /// <summary>Draws the frames; a frame still open when it is replaced is ended on the renderer that began it.</summary>
+    public static IRenderer Renderer
+    {
+        get => _renderer;
+        set
+        {
+            if (_inFrame) Present();
+            _renderer = value;
+        }
+    }
     public static Color ClearColor { get; set; } = Color.Black;
 
     /// <summary>The screen list of the current (or last) frame.</summary>
@@ -68,10 +79,13 @@ public static class FrameRenderer
     /// <summary>A new engine world: producers of the old one are gone, an open frame is closed.</summary>
     internal static void OnWorldStarted()
     {
-        Present();
-        Producers.Clear();
-        Snapshot.Clear();
-        ScreenList.Clear();
+        try { Present(); }
+        finally
+        {
+            Producers.Clear();
+            Snapshot.Clear();
+            ScreenList.Clear();
+        }
     }
 
     /// <summary>True between <see cref="RenderFrame"/> and <see cref="Present"/>.</summary>

@@ -82,4 +82,33 @@ public class FrameHookTests
         Assert.Empty(FrameRenderer.RegisteredProducers);
         Assert.False(Input.GetKey(KeyCode.A));
     }
+    [Fact]
+    public void ARendererReplacedWithAFrameOpenEndsItAndTheNextWorldStillDraws()
+    {
+        FrameRenderer.Reset();
+        var first = new RecordingRenderer(540, 960);
+        var second = new RecordingRenderer(540, 960);
+        try
+        {
+            FrameRenderer.Renderer = first;
+            using (var player = new HeadlessPlayer())
+            {
+                new SceneObject("square").AddComponent<Square>();
+                player.Step();
+                Assert.True(first.InFrame);   // frames stay open until the next one or a present
+            }
+            FrameRenderer.Renderer = second;
+            Assert.False(first.InFrame);
+
+            using var next = new HeadlessPlayer();
+            new SceneObject("square").AddComponent<Square>();
+            next.Step();
+            Assert.Equal(1, second.FrameCount);
+            Assert.Single(second.Draws);
+        }
+        finally
+        {
+            FrameRenderer.Reset();
+        }
+    }
 }

@@ -5,6 +5,7 @@ using Shell.Tests.Startup;
 namespace Shell.Tests.Lua;
 
 /// <summary>The demo game's first screen, started from loose files: its tween, long press, drag and size notice.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class DemoGestureTests : IDisposable
 {
     readonly DemoDevelopmentWorld _demo = new();

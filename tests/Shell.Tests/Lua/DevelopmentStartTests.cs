@@ -4,6 +4,7 @@ using Shell.Tests.Startup;
 namespace Shell.Tests.Lua;
 
 /// <summary>The development identity's short start-up: the package configuration, then the host on loose Lua files.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class DevelopmentStartTests : IDisposable
 {
     readonly DemoDevelopmentWorld _demo = new();

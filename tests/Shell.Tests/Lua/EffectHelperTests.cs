@@ -3,6 +3,7 @@ using LuaBinding;
 namespace Shell.Tests.Lua;
 
 /// <summary>Tweens, effects over a subtree, animator and particle settings and timeline walking, from real Lua.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class EffectHelperTests : IDisposable
 {
     readonly LuaWorld _w = new();

@@ -3,6 +3,7 @@ using LuaBinding;
 namespace Shell.Tests.Lua;
 
 /// <summary>Lua tables bound to components: messages, named events, creation and destruction notices.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class LuaComponentTests : IDisposable
 {
     readonly LuaWorld _w = new();
@@ -278,6 +279,7 @@ public sealed class LuaComponentTests : IDisposable
 }
 
 /// <summary>A Lua function used as a UI listener: its error reaches the log with the Lua traceback.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class LuaListenerErrorTests : IDisposable
 {
     readonly LuaWorld _w = new();

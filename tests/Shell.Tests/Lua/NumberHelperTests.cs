@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shell.Tests.Lua;
 
 /// <summary>The number, geometry, text, digest and native helpers from real Lua.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class NumberHelperTests : IDisposable
 {
     readonly LuaWorld _w = new();

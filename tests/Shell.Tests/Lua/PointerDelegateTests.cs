@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shell.Tests.Lua;
 
 /// <summary>The pointer, long-press, drag and size delegates, bound from Lua and driven by injected pointers.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class PointerDelegateTests : IDisposable
 {
     readonly LuaUIWorld _ui = new();

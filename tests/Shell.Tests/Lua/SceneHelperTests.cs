@@ -1,6 +1,7 @@
 namespace Shell.Tests.Lua;
 
 /// <summary>The scene-object and transform helpers, called from real Lua.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class SceneHelperTests : IDisposable
 {
     readonly LuaWorld _w = new();

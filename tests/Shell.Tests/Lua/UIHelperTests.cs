@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shell.Tests.Lua;
 
 /// <summary>The UI helpers from real Lua: rectangles, the window scale, images, label marks and the UI framework's notices.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class UIHelperTests : IDisposable
 {
     readonly LuaUIWorld _ui = new();
@@ -129,6 +130,7 @@ public sealed class UIHelperTests : IDisposable
 }
 
 /// <summary>Atlas sprites on UI images, from Lua as methods of the image, with an atlas asset or an atlas component.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class AtlasSpriteTests : IDisposable
 {
     readonly LuaWorld _w = new();

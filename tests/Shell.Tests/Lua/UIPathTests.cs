@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shell.Tests.Lua;
 
 /// <summary>The UI path copier from real Lua: the selected element named as the tutorial scripts address it, on the clipboard.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class UIPathTests : IDisposable
 {
     readonly LuaUIWorld _ui = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Shell.Tests.Startup;
 
+[Collection(EngineWorldCollection.Name)]
 public sealed class SetupUITests : IDisposable
 {
     readonly StartupWorld _w = new();

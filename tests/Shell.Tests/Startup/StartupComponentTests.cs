@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shell.Tests.Startup;
 
 /// <summary>The start-up component in a headless world: creation order, screen, boxes and network check.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class StartupComponentTests : IDisposable
 {
     readonly StartupWorld _w = new();
@@ -138,6 +139,7 @@ public sealed class StartupComponentTests : IDisposable
     }
 }
 
+[Collection(EngineWorldCollection.Name)]
 public sealed class StartupWithoutStorageTests : IDisposable
 {
     readonly StartupWorld _w = new(RuntimePlatform.Other);
@@ -160,6 +162,7 @@ public sealed class StartupWithoutStorageTests : IDisposable
     }
 }
 
+[Collection(EngineWorldCollection.Name)]
 public sealed class StartupInTraditionalChineseTests : IDisposable
 {
     readonly StartupWorld _w = new(language: SystemLanguage.ChineseTraditional);
@@ -213,6 +216,7 @@ public sealed class StartupInTraditionalChineseTests : IDisposable
         Assert.Contains(LanguageUtil.TraditionalRows, r => r.Key == text);
 }
 
+[Collection(EngineWorldCollection.Name)]
 public sealed class StartupWithoutStorageInTraditionalChineseTests : IDisposable
 {
     readonly StartupWorld _w = new(RuntimePlatform.Other, SystemLanguage.ChineseTraditional);
@@ -228,6 +232,7 @@ public sealed class StartupWithoutStorageInTraditionalChineseTests : IDisposable
 }
 
 /// <summary>The start of the game start: the package configuration loads, or its failure shows the retry box.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class StartupSequenceTests : IDisposable
 {
     readonly StartupWorld _w = new();
