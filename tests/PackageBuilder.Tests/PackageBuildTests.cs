@@ -55,6 +55,33 @@ public class PackageBuildTests : IDisposable
         Assert.Equal(list.BuildText(), extracted.BuildText());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TextResourcesGoIntoThePackageAsTheyAreAndTheShellFindsThemByName(bool encrypted)
+    {
+        using var game = new GameFixture(encrypted);
+        byte[] dump = "0,0,0\n"u8.ToArray(), table = "{\"名\": 1}"u8.ToArray();
+        game.Write("resources/Dump.txt", dump);
+        game.Write("resources/tables/items.json", table);
+        var report = PackageBuild.Build(game.Folder, Package);
+
+        Assert.Contains("resources/Dump.txt", report.Files);
+        Assert.Equal(dump, File.ReadAllBytes(Path.Combine(Package, "resources/Dump.txt")));
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(Package, "resources/tables/items.json")));
+        // Built into the application, not content: no list names them.
+        var list = PackageReader.List(Path.Combine(Package, encrypted ? Utils.GetEncURL("apkmd5.zip", GameFixture.EncryptKey) : "apkmd5.zip"));
+        Assert.Equal(ItemPaths, list.Entries.Select(e => e.Key));
+        try
+        {
+            Application.StreamingPackagePath = Package;
+            Assert.Equal(dump, Utils.LoadByteResource("Dump"));
+            Assert.Equal(table, Utils.LoadByteResource("tables/items"));
+            Assert.Null(Utils.LoadByteResource("../root_config"));
+        }
+        finally { Application.ResetPaths(); }
+    }
+
     [Fact]
     public void BundlesManifestAndLuaCodeLoadThroughTheEngineAndTheLuaFileLoader()
     {

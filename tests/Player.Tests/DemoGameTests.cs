@@ -30,15 +30,22 @@ public class DemoGameTests(DisplayFixture display)
     private (PlayerRun Run, string Log) Play(string clicks)
     {
         using var site = new HotUpdateSite();
-        var lua = Path.Combine(site.Game, "lua");
-        Directory.Delete(lua, true);
-        CopyFolder(Path.Combine(GameFolder(), "lua"), lua);
+        UseDemoGame(site);
         site.Publish(site.BuildPackage() + 1);
         string home = site.Dir.File("home");
         var run = PlayerRun.Start(display.Display, site.Dir.Path, ("SHELL_PLAYER_FRAMES", "400"), ("SHELL_PLAYER_FRAME_TIME", "0.02"),
             ("SHELL_PLAYER_PACKAGE", site.Package), ("SHELL_PLAYER_CLICKS", clicks), (Application.HomeVariable, home));
         run.RequireScreenshot();
         return (run, File.ReadAllText(Path.Combine(home, "data", "log.txt")));
+    }
+
+    /// <summary>The site's game becomes the demo's: its Lua code and its package resources.</summary>
+    internal static void UseDemoGame(HotUpdateSite site)
+    {
+        var lua = Path.Combine(site.Game, "lua");
+        Directory.Delete(lua, true);
+        CopyFolder(Path.Combine(GameFolder(), "lua"), lua);
+        CopyFolder(Path.Combine(GameFolder(), "resources"), Path.Combine(site.Game, "resources"));
     }
 
     internal static void CopyFolder(string from, string to)

@@ -39,9 +39,7 @@ public class DemoLoginTests(DisplayFixture display)
     private (Texture2D Shot, string Log) Play(int gamePort, string clicks)
     {
         using var site = new HotUpdateSite();
-        var lua = Path.Combine(site.Game, "lua");
-        Directory.Delete(lua, true);
-        DemoGameTests.CopyFolder(Path.Combine(DemoGameTests.GameFolder(), "lua"), lua);
+        DemoGameTests.UseDemoGame(site);
         var config = Path.Combine(site.Game, "server_config.xml");
         File.WriteAllText(config, File.ReadAllText(config).Replace("</root>", $"<GameServer host=\"127.0.0.1\" port=\"{gamePort}\"/></root>", StringComparison.Ordinal));
         site.Publish(site.BuildPackage() + 1);

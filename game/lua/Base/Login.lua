@@ -16,13 +16,6 @@ local PANEL = Color.New(0.05, 0.06, 0.1, 0.94)
 local TEXT = Color.New(1, 1, 1, 1)
 local ANSWER = Color.New(1, 0.86, 0.35, 1)
 
--- The least schema a client without one needs to ask for the server's: the two version checks and the
--- synchronisation call, at version 0 (older than any server's, so the server sends its own).
-local FIRST_SCHEMA = "0,3,0\n" ..
-    "Svr,SvrCheckRpcVersion,4026531841,1\nversion,uint\n" ..
-    "Svr,SvrCheckRpcVerCrypto,4026531843,2\nversion,uint\nkey,string\n" ..
-    "Cli,SyncRpcInfo,2000,2\ninfo,string\nflag,int\n"
-
 -- The demo account; its token is made for each start. Neither is ever printed.
 local ACCOUNT = "demo-account"
 local TOKEN_LETTERS = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789"
@@ -113,10 +106,8 @@ end
 function Login.OnConnected()
     local s = TcpSocket.instance
     s:InitSocketKey()
-    if s.rpcDump.rpcVersion == 0 then
-        s.rpcDump:SyncRpcInfo(FIRST_SCHEMA, 1)
-        s.rpcDump:SyncRpcInfo("", 3)
-    end
+    -- The schema is the last one the server sent (Dump.txt in the hot-update folder) or, before the
+    -- first, the package's own, whose version 0 is older than any server's: the server then sends its own.
     ui.status.Text = "正在检查协议版本"
     print("Login: connected; checking the RPC version " .. s.rpcDump.rpcVersion)
     Protocol.UplinkCall("SvrCheckRpcVerCrypto", s.rpcDump.rpcVersion, s.socketPwd)

@@ -20,6 +20,8 @@ public sealed class GameSource
 {
     public const string AssetsFolder = "assets";
     public const string LuaFolder = "lua";
+    /// <summary>Text resources the package carries as they are (the shell finds them by name, never through a list).</summary>
+    public const string ResourcesFolder = "resources";
     public const string PackageConfigFile = "root_config.xml";
     public const string ServerConfigFile = "server_config.xml";
 
@@ -27,6 +29,8 @@ public sealed class GameSource
     /// <summary>Every bundle (asset and Lua code) and the manifest, ordered by item path.</summary>
     public required IReadOnlyList<ContentFile> Files { get; init; }
     public required IReadOnlyList<(string bundle, string dependency)> MissingDependencies { get; init; }
+    /// <summary>The files of the resources folder, by their path inside it ('/' between parts), ordered by it.</summary>
+    public required IReadOnlyList<ContentFile> Resources { get; init; }
 
     public static GameSource Read(string gameFolder)
     {
@@ -41,7 +45,17 @@ public sealed class GameSource
             Folder = folder,
             Files = files.Select(f => new ContentFile(f.itemPath, f.bytes)).OrderBy(f => f.ItemPath, StringComparer.Ordinal).ToList(),
             MissingDependencies = missing,
+            Resources = ReadResources(Path.Combine(folder, ResourcesFolder)),
         };
+    }
+
+    static List<ContentFile> ReadResources(string root)
+    {
+        if (!Directory.Exists(root)) return [];
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => new ContentFile(Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes(f)))
+            .OrderBy(f => f.ItemPath, StringComparer.Ordinal)
+            .ToList();
     }
 
     public XmlDocument LoadConfig(string fileName) => Xml.Load(Path.Combine(Folder, fileName));

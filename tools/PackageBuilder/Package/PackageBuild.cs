@@ -75,6 +75,8 @@ public static class PackageBuild
         if (loadIndex != null) files.Add((encryption.FileName(GameStart.LoadIndexName), loadIndex));
         foreach (var f in packaged)
             files.Add((encryption.FileName(f.ItemPath), encryption.PackageBytes(f.ItemPath, f.Bytes)));
+        foreach (var r in source.Resources)
+            files.Add((Engine.PackageResources.FolderName + "/" + r.ItemPath, r.Bytes));
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, _) in files)
             if (!names.Add(name)) throw new InvalidDataException("two package files share the name " + name);
