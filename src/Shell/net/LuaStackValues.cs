@@ -2,23 +2,6 @@ using LuaBinding;
 
 namespace Shell.Net;
 
-/// <summary>Where an uplink call's arguments come from while it is built: one converted value per declared argument.</summary>
-internal interface ILuaArgumentSource
-{
-    RpcValue Convert(int index, Arg arg, RpcValueStore owner);
-}
-
-/// <summary>Arguments already read from Lua as .NET values.</summary>
-internal readonly struct ReadLuaValues : ILuaArgumentSource
-{
-    readonly IReadOnlyList<object?> _values;
-
-    public ReadLuaValues(IReadOnlyList<object?> values) => _values = values;
-
-    public RpcValue Convert(int index, Arg arg, RpcValueStore owner) =>
-        ValueDefine.Lua2Value(arg.type, _values[index], arg.subTypeID, owner);
-}
-
 /// <summary>
 /// Arguments on a Lua stack: a value of the argument's own kind is converted in place, anything else
 /// (tables, vectors, 64-bit integers, texts to parse) is read as a .NET value first.
