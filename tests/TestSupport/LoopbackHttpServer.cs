@@ -173,6 +173,9 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException) { }
         var hd = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var rec = new RecordedRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "/", ctx.Request.QueryString.Value ?? "", hd, ms.ToArray());
+        // The gate is taken before the request is seen: a test that waits for the request and then releases
+        // must release this request's stall, even when the handler runs on only after the release.
+        var stallGate = Volatile.Read(ref release).Task;
         lock (requests)
         {
             requests.Add(rec);
@@ -195,7 +198,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             if (reply.StallBeforeHeaders)
             {
                 if (reply.StallFor is { } d) await Task.Delay(d, ct);
-                else await Volatile.Read(ref release).Task.WaitAsync(ct);
+                else await stallGate.WaitAsync(ct);
             }
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
@@ -205,7 +208,7 @@ public sealed class LoopbackHttpServer : IDisposable, IAsyncDisposable
             if (reply.StallAfterHeaders)
             {
                 await ctx.Response.Body.FlushAsync(ct);
-                await Volatile.Read(ref release).Task.WaitAsync(ct);
+                await stallGate.WaitAsync(ct);
             }
             if (reply.DropAfterBytes is { } cut)
             {
