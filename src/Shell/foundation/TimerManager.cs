@@ -80,60 +80,43 @@ public sealed class TimerManager
         }
     }
 
-    /// <summary>The timers of one slot in the order of adding.</summary>
+    /// <summary>Where a slot's chain of chunks stands. The wheel keeps these side by side, so that
+    /// adding to a slot reads one record and writes into the last chunk's entries, without passing
+    /// through a slot object and its chunk first.</summary>
+    internal struct Chain
+    {
+        public Chunk? First;
+        public Chunk? Last;
+        public Entry[]? Items;   // the last chunk's entries
+        public int Filled;       // entries in the last chunk; the chunks before it are full
+        public int Count;        // entries in the slot
+    }
+
+    /// <summary>The timers of one slot of a wheel in the order of adding.</summary>
     public sealed class Slot : IReadOnlyCollection<Timer>
     {
-        readonly ChunkPool _pool;
-        readonly TimerPool _timers;
-        Chunk? _first, _last;
-        int _count;
+        readonly Wheel _wheel;
+        readonly int _index;
 
-        internal Slot(ChunkPool pool, TimerPool timers)
+        internal Slot(Wheel wheel, int index)
         {
-            _pool = pool;
-            _timers = timers;
+            _wheel = wheel;
+            _index = index;
         }
 
-        public int Count => _count;
-
-        internal void Add(in Entry e)
-        {
-            var last = _last;
-            if (last == null || last.Count == Chunk.Size)
-            {
-                var c = _pool.Rent();
-                if (last == null) _first = c;
-                else last.Next = c;
-                _last = last = c;
-            }
-            last.Items[last.Count++] = e;
-            _count++;
-        }
-
-        /// <summary>Detaches the slot's entries (the slot is empty afterwards); the caller gives the chunks back.</summary>
-        internal Chunk? Take()
-        {
-            var first = _first;
-            _first = _last = null;
-            _count = 0;
-            return first;
-        }
+        public int Count => _wheel.chains[_index].Count;
 
         /// <summary>Empties the slot.</summary>
-        public void Clear()
-        {
-            for (var c = Take(); c != null;)
-            {
-                var next = c.Next;
-                _pool.Return(c);
-                c = next;
-            }
-        }
+        public void Clear() => _wheel.Clear(_index);
 
         public IEnumerator<Timer> GetEnumerator()
         {
-            for (var c = _first; c != null; c = c.Next)
-                for (int i = 0; i < c.Count; i++) yield return _timers.Made(c.Items[i].PoolIndex);
+            var chain = _wheel.chains[_index];
+            for (var c = chain.First; c != null; c = c.Next)
+            {
+                int n = c == chain.Last ? chain.Filled : c.Count;
+                for (int i = 0; i < n; i++) yield return _wheel.Timers.Made(c.Items[i].PoolIndex);
+            }
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -154,7 +137,9 @@ public sealed class TimerManager
         readonly ulong _divide;
         readonly int _size;
 
-        readonly TimerPool _timers;
+        internal readonly Chain[] chains;
+        readonly ChunkPool _pool;
+        internal readonly TimerPool Timers;
 
         public Wheel(int timeTick) : this(timeTick, new ChunkPool(), new TimerPool()) { }
 
@@ -163,9 +148,11 @@ public sealed class TimerManager
             time_tick = timeTick;
             _size = VEC_SIZE;
             time_circle = unchecked(timeTick * _size);
-            _timers = timers;
+            _pool = pool;
+            Timers = timers;
+            chains = new Chain[_size];
             vec = new Slot[_size];
-            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool, timers);
+            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(this, i);
             _divide = timeTick > 1 ? ulong.MaxValue / (ulong)timeTick + 1 : 0;
         }
 
@@ -177,7 +164,7 @@ public sealed class TimerManager
         /// <summary>Puts a timer in the slot of delay <paramref name="d"/> (a placement without a handler, which runs as a failure).</summary>
         public void Add(int d, Timer tm)
         {
-            if (tm.poolIndex < 0) _timers.Adopt(tm);
+            if (tm.poolIndex < 0) Timers.Adopt(tm);
             Add(d, new Entry(tm, null));
         }
 
@@ -186,10 +173,58 @@ public sealed class TimerManager
             int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
             int i = head + q;
             if ((uint)i >= (uint)_size) i %= _size;
-            vec[i].Add(e);
+            ref var chain = ref chains[i];
+            var items = chain.Items;
+            int n = chain.Filled;
+            if (items == null || n == items.Length)
+            {
+                items = Extend(ref chain);
+                n = 0;
+            }
+            items[n] = e;
+            chain.Filled = n + 1;
+            chain.Count++;
+        }
+
+        // A fresh chunk at the end of the chain; the chunk before it is full.
+        Entry[] Extend(ref Chain chain)
+        {
+            var c = _pool.Rent();
+            if (chain.Last == null) chain.First = c;
+            else
+            {
+                chain.Last.Count = Chunk.Size;
+                chain.Last.Next = c;
+            }
+            chain.Last = c;
+            chain.Items = c.Items;
+            return c.Items;
         }
 
         public Slot nextSlot() => vec[head++];
+
+        /// <summary>Detaches the entries of the slot at the head and moves on (the caller gives the chunks back).</summary>
+        internal Chunk? TakeNext() => Take(head++);
+
+        Chunk? Take(int index)
+        {
+            ref var chain = ref chains[index];
+            var first = chain.First;
+            if (first == null) return null;
+            chain.Last!.Count = chain.Filled;
+            chain = default;
+            return first;
+        }
+
+        internal void Clear(int index)
+        {
+            for (var c = Take(index); c != null;)
+            {
+                var next = c.Next;
+                _pool.Return(c);
+                c = next;
+            }
+        }
     }
 
     public static TimerManager? instance;
@@ -294,16 +329,16 @@ public sealed class TimerManager
         int ticks = Math.Max(0, (now() - lastTick) / TIME_UNIT);
         // lastTick moves one tick at a time, so that a cascade places timers from the tick being
         // replayed; the remainder carries into the next step.
+        var first = wheels[0];
+        var due = executeTimers;
         for (int t = 0; t < ticks; t++)
         {
-            var slot = wheels[0].nextSlot();
+            for (var c = first.TakeNext(); c != null; c = c.Next) due.Add(c);
             lastTick += TIME_UNIT;
-            if (slot.Count > 0)
-                for (var c = slot.Take(); c != null; c = c.Next) executeTimers.Add(c);
-            Cascade();
+            if (first.RoundComplete) Cascade();
         }
+        if (due.Count == 0) return;
 
-        var due = executeTimers;
         for (int k = 0; k < due.Count; k++)
         {
             var c = due[k];
@@ -325,7 +360,7 @@ public sealed class TimerManager
             if (wheel.next_wheel == null) continue;
             // The slot's entries are detached before re-placing, so a timer that lands in the same slot
             // again is not taken twice.
-            for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
+            for (var c = wheel.next_wheel.TakeNext(); c != null;)
             {
                 var items = c.Items;
                 for (int j = 0; j < c.Count; j++) PlaceEntry(items[j]);
