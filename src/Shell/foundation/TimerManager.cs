@@ -277,17 +277,19 @@ public sealed class TimerManager
     /// <summary>Cancels a live timer; unknown numbers are ignored.</summary>
     public static void del(int sn)
     {
-        var map = Instance.mapSnTimer;
-        if (!map.TryGetValue(sn, out var tm)) return;
-        tm.isDelete = true;
-        map.MarkDeleted(sn);   // what a run reads, beside the map's entry
+        // The map keeps the mark that a run reads; the timer's own flag is what the numbers' lookups see.
+        var tm = Instance.mapSnTimer.MarkDeleted(sn);
+        if (tm != null) tm.isDelete = true;
     }
 
     /// <summary>Milliseconds until the timer is due (negative when overdue), 0 for an unknown number.</summary>
     public static int GetCoolDownTimer(int sn) =>
         Instance.mapSnTimer.TryGetValue(sn, out var tm) ? tm.deadline - now() : 0;
 
-    static TimerManager Instance => instance ?? throw new InvalidOperationException("TimerManager has not been created");
+    static TimerManager Instance => instance ?? NotCreated();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static TimerManager NotCreated() => throw new InvalidOperationException("TimerManager has not been created");
 
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
@@ -373,9 +375,9 @@ public sealed class TimerManager
 
     void Run(ref Entry e)
     {
-        if (mapSnTimer.IsDeleted(e.Sn))
+        if (mapSnTimer.RemoveIfDeleted(e.Sn))
         {
-            Finish(in e);
+            _pool.Return(e.PoolIndex);
             return;
         }
         bool again;
@@ -391,9 +393,14 @@ public sealed class TimerManager
             Finish(in e);
             return;
         }
-        if (!again || e.Cycle < 1 || mapSnTimer.IsDeleted(e.Sn))
+        if (!again || e.Cycle < 1)
         {
             Finish(in e);
+            return;
+        }
+        if (mapSnTimer.RemoveIfDeleted(e.Sn))   // the handler cancelled its own timer
+        {
+            _pool.Return(e.PoolIndex);
             return;
         }
         e.Deadline = unchecked(now() + e.Cycle);
