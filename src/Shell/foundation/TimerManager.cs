@@ -168,6 +168,7 @@ public sealed class TimerManager
             Add(d, new Entry(tm, null));
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal void Add(int d, in Entry e)
         {
             int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
@@ -176,12 +177,14 @@ public sealed class TimerManager
             ref var chain = ref chains[i];
             var items = chain.Items;
             int n = chain.Filled;
-            if (items == null || n == items.Length)
+            if (items == null || n == Chunk.Size)
             {
                 items = Extend(ref chain);
                 n = 0;
             }
-            items[n] = e;
+            // n < Chunk.Size, the length of every chunk's entries: no bounds check, and no read of the
+            // array's length, which lies on another cache line than the entry written.
+            System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(items), n) = e;
             chain.Filled = n + 1;
             chain.Count++;
         }
@@ -312,17 +315,14 @@ public sealed class TimerManager
     void PlaceEntry(in Entry e)
     {
         int d = Math.Max(0, unchecked(e.Deadline - lastTick - 1));
-        for (int i = 0; i < 3; i++)
+        var wheels = this.wheels;
+        var wheel = wheels[0];
+        for (int i = 1; i < wheels.Length && d >= wheel.time_circle; i++)
         {
-            var wheel = wheels[i];
-            if (d < wheel.time_circle)
-            {
-                wheel.Add(d, e);
-                return;
-            }
             d -= wheel.circleNeedTime;
+            wheel = wheels[i];
         }
-        wheels[3].Add(d, e);
+        wheel.Add(d, e);
     }
 
     /// <summary>Advances the wheels by the whole ticks that have passed and runs the timers that came due.</summary>
