@@ -206,22 +206,23 @@ public sealed class TimerManager
 
         public Slot nextSlot() => vec[head++];
 
-        /// <summary>Detaches the entries of the slot at the head and moves on (the caller gives the chunks back).</summary>
-        internal Chunk? TakeNext() => Take(head++);
+        /// <summary>Detaches the chunks of the slot at the head, first to <paramref name="last"/>, and moves on (the caller gives the chunks back).</summary>
+        internal Chunk? TakeNext(out Chunk? last) => Take(head++, out last);
 
-        Chunk? Take(int index)
+        Chunk? Take(int index, out Chunk? last)
         {
             ref var chain = ref chains[index];
             var first = chain.First;
+            last = chain.Last;
             if (first == null) return null;
-            chain.Last!.Count = chain.Filled;
+            last!.Count = chain.Filled;
             chain = default;
             return first;
         }
 
         internal void Clear(int index)
         {
-            for (var c = Take(index); c != null;)
+            for (var c = Take(index, out _); c != null;)
             {
                 var next = c.Next;
                 _pool.Return(c);
@@ -241,8 +242,9 @@ public sealed class TimerManager
     public int lastTick;
     public readonly SnTimerMap mapSnTimer = new();
     // The entries collected for running in the current step: the chunks taken from wheel 0's slots,
-    // in slot order, given back once they have run.
-    internal readonly List<Chunk> executeTimers = new();
+    // chained in slot order (a slot's chain is appended whole), given back once they have run.
+    internal Chunk? executeTimers;
+    Chunk? _executeLast;
 
     readonly ChunkPool _chunks = new();
 
@@ -332,24 +334,29 @@ public sealed class TimerManager
         // lastTick moves one tick at a time, so that a cascade places timers from the tick being
         // replayed; the remainder carries into the next step.
         var first = wheels[0];
-        var due = executeTimers;
         for (int t = 0; t < ticks; t++)
         {
-            for (var c = first.TakeNext(); c != null; c = c.Next) due.Add(c);
+            var taken = first.TakeNext(out var last);
+            if (taken != null)
+            {
+                if (_executeLast == null) executeTimers = taken;
+                else _executeLast.Next = taken;
+                _executeLast = last;
+            }
             lastTick += TIME_UNIT;
             if (first.RoundComplete) Cascade();
         }
-        if (due.Count == 0) return;
 
-        for (int k = 0; k < due.Count; k++)
+        var due = executeTimers;
+        executeTimers = _executeLast = null;
+        while (due != null)
         {
-            var c = due[k];
-            var items = c.Items;
-            for (int i = 0; i < c.Count; i++) Run(ref items[i]);
-            due[k] = null!;
-            _chunks.Return(c);
+            var items = due.Items;
+            for (int i = 0; i < due.Count; i++) Run(ref items[i]);
+            var next = due.Next;
+            _chunks.Return(due);
+            due = next;
         }
-        due.Clear();
     }
 
     void Cascade()
@@ -362,7 +369,7 @@ public sealed class TimerManager
             if (wheel.next_wheel == null) continue;
             // The slot's entries are detached before re-placing, so a timer that lands in the same slot
             // again is not taken twice.
-            for (var c = wheel.next_wheel.TakeNext(); c != null;)
+            for (var c = wheel.next_wheel.TakeNext(out _); c != null;)
             {
                 var items = c.Items;
                 for (int j = 0; j < c.Count; j++) PlaceEntry(items[j]);

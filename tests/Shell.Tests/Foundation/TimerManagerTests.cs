@@ -402,6 +402,27 @@ public class TimerManagerTests
     }
 
     [Fact]
+    public void OneStepOverSeveralCrowdedSlotsRunsEveryTimerOnceInSlotOrder()
+    {
+        using var clock = new WheelClock();
+        var order = new List<(int Delay, int K)>();
+        // Slots of several runs of entries, of one entry and empty ones, all taken by a single step.
+        var plan = new[] { (140, 300), (100, 260), (120, 1), (180, 129), (40, 128) };
+        foreach (var (delay, count) in plan)
+            for (int k = 0; k < count; k++)
+            {
+                int kk = k;
+                TimerManager.Add(delay, () => order.Add((delay, kk)));
+            }
+        clock.Step(200);
+        var expected = plan.OrderBy(p => p.Item1).SelectMany(p => Enumerable.Range(0, p.Item2).Select(k => (p.Item1, k)));
+        Assert.Equal(expected, order);
+        Assert.Equal(0, clock.Timers.mapSnTimer.Count);
+        clock.Step(200);   // nothing runs twice
+        Assert.Equal(plan.Sum(p => p.Item2), order.Count);
+    }
+
+    [Fact]
     public void CrowdedSlotsKeepTheOrderOfAddingThroughCascadeAndReuse()
     {
         using var clock = new WheelClock();
