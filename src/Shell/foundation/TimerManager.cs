@@ -63,15 +63,15 @@ public sealed class TimerManager
 
         public Chunk Rent()
         {
-            if (_count == 0) return new Chunk();
-            var c = _items[--_count];
-            _items[_count] = null!;
-            return c;
+            // The place left behind keeps its reference: a pooled chunk is kept alive by its wheel anyway.
+            return _count == 0 ? new Chunk() : _items[--_count];
         }
 
         public void Return(Chunk c)
         {
-            Array.Clear(c.Items, 0, c.Count);   // holds no timer once given back
+            // Holds no handler once given back; most chunks of a sparse wheel hold a few entries only.
+            var items = c.Items;
+            for (int i = 0; i < c.Count && i < items.Length; i++) items[i].Handler = null;
             c.Count = 0;
             c.Next = null;
             if (_count == MaxKept) return;
