@@ -13,14 +13,28 @@ public sealed class SnTimerMap
     const int Shift = 12;
     const int BlockSize = 1 << Shift;
 
+    // The entries and bit tables lie inside the block object itself, so that reaching a number's bit
+    // or entry takes one step from the directory instead of two.
     sealed class Block
     {
-        public readonly TimerManager.Timer?[] Items = new TimerManager.Timer?[BlockSize];
-        public readonly ulong[] Live = new ulong[BlockSize / 64];
-        public readonly ulong[] Deleted = new ulong[BlockSize / 64];
+        public Entries Items;
+        public Bits Live;
+        public Bits Deleted;
         public int Count;
 
         public bool IsLive(int i) => (Live[i >> 6] & (1UL << i)) != 0;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(BlockSize)]
+    struct Entries
+    {
+        TimerManager.Timer? _first;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(BlockSize / 64)]
+    struct Bits
+    {
+        ulong _first;
     }
 
     // Indexed by sn >> Shift; grows with the numbers handed out (4 MB at the last positive number).
@@ -83,17 +97,29 @@ public sealed class SnTimerMap
         if (--block.Count == 0)
         {
             _blocks[sn >> Shift] = null;
-            Array.Clear(block.Items);   // the entries left behind; every bit is clear already
+            block.Items = default;   // the entries left behind; every bit is clear already
             if (_freeBlocks.Count < MaxFreeBlocks) _freeBlocks.Push(block);
         }
     }
 
-    /// <summary>Marks a live number's timer cancelled.</summary>
-    internal void MarkDeleted(int sn)
+    /// <summary>Marks a live number's timer cancelled; returns that timer, or null for a number that is not live.</summary>
+    internal TimerManager.Timer? MarkDeleted(int sn)
     {
         var block = Find(sn);
         int i = sn & (BlockSize - 1);
-        if (block != null && block.IsLive(i)) block.Deleted[i >> 6] |= 1UL << i;
+        if (block == null || !block.IsLive(i)) return null;
+        block.Deleted[i >> 6] |= 1UL << i;
+        return block.Items[i];
+    }
+
+    /// <summary>Removes a live number when its timer is marked cancelled; tells whether it was.</summary>
+    internal bool RemoveIfDeleted(int sn)
+    {
+        var block = Find(sn);
+        int i = sn & (BlockSize - 1);
+        if (block == null || (block.Deleted[i >> 6] & (1UL << i)) == 0) return false;
+        Remove(block, sn);
+        return true;
     }
 
     internal bool IsDeleted(int sn)

@@ -63,15 +63,15 @@ public sealed class TimerManager
 
         public Chunk Rent()
         {
-            if (_count == 0) return new Chunk();
-            var c = _items[--_count];
-            _items[_count] = null!;
-            return c;
+            // The place left behind keeps its reference: a pooled chunk is kept alive by its wheel anyway.
+            return _count == 0 ? new Chunk() : _items[--_count];
         }
 
         public void Return(Chunk c)
         {
-            Array.Clear(c.Items, 0, c.Count);   // holds no timer once given back
+            // Holds no handler once given back; most chunks of a sparse wheel hold a few entries only.
+            var items = c.Items;
+            for (int i = 0; i < c.Count && i < items.Length; i++) items[i].Handler = null;
             c.Count = 0;
             c.Next = null;
             if (_count == MaxKept) return;
@@ -80,60 +80,43 @@ public sealed class TimerManager
         }
     }
 
-    /// <summary>The timers of one slot in the order of adding.</summary>
+    /// <summary>Where a slot's chain of chunks stands. The wheel keeps these side by side, so that
+    /// adding to a slot reads one record and writes into the last chunk's entries, without passing
+    /// through a slot object and its chunk first.</summary>
+    internal struct Chain
+    {
+        public Chunk? First;
+        public Chunk? Last;
+        public Entry[]? Items;   // the last chunk's entries
+        public int Filled;       // entries in the last chunk; the chunks before it are full
+        public int Count;        // entries in the slot
+    }
+
+    /// <summary>The timers of one slot of a wheel in the order of adding.</summary>
     public sealed class Slot : IReadOnlyCollection<Timer>
     {
-        readonly ChunkPool _pool;
-        readonly TimerPool _timers;
-        Chunk? _first, _last;
-        int _count;
+        readonly Wheel _wheel;
+        readonly int _index;
 
-        internal Slot(ChunkPool pool, TimerPool timers)
+        internal Slot(Wheel wheel, int index)
         {
-            _pool = pool;
-            _timers = timers;
+            _wheel = wheel;
+            _index = index;
         }
 
-        public int Count => _count;
-
-        internal void Add(in Entry e)
-        {
-            var last = _last;
-            if (last == null || last.Count == Chunk.Size)
-            {
-                var c = _pool.Rent();
-                if (last == null) _first = c;
-                else last.Next = c;
-                _last = last = c;
-            }
-            last.Items[last.Count++] = e;
-            _count++;
-        }
-
-        /// <summary>Detaches the slot's entries (the slot is empty afterwards); the caller gives the chunks back.</summary>
-        internal Chunk? Take()
-        {
-            var first = _first;
-            _first = _last = null;
-            _count = 0;
-            return first;
-        }
+        public int Count => _wheel.chains[_index].Count;
 
         /// <summary>Empties the slot.</summary>
-        public void Clear()
-        {
-            for (var c = Take(); c != null;)
-            {
-                var next = c.Next;
-                _pool.Return(c);
-                c = next;
-            }
-        }
+        public void Clear() => _wheel.Clear(_index);
 
         public IEnumerator<Timer> GetEnumerator()
         {
-            for (var c = _first; c != null; c = c.Next)
-                for (int i = 0; i < c.Count; i++) yield return _timers.Made(c.Items[i].PoolIndex);
+            var chain = _wheel.chains[_index];
+            for (var c = chain.First; c != null; c = c.Next)
+            {
+                int n = c == chain.Last ? chain.Filled : c.Count;
+                for (int i = 0; i < n; i++) yield return _wheel.Timers.Made(c.Items[i].PoolIndex);
+            }
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -154,7 +137,9 @@ public sealed class TimerManager
         readonly ulong _divide;
         readonly int _size;
 
-        readonly TimerPool _timers;
+        internal readonly Chain[] chains;
+        readonly ChunkPool _pool;
+        internal readonly TimerPool Timers;
 
         public Wheel(int timeTick) : this(timeTick, new ChunkPool(), new TimerPool()) { }
 
@@ -163,9 +148,11 @@ public sealed class TimerManager
             time_tick = timeTick;
             _size = VEC_SIZE;
             time_circle = unchecked(timeTick * _size);
-            _timers = timers;
+            _pool = pool;
+            Timers = timers;
+            chains = new Chain[_size];
             vec = new Slot[_size];
-            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(pool, timers);
+            for (int i = 0; i < vec.Length; i++) vec[i] = new Slot(this, i);
             _divide = timeTick > 1 ? ulong.MaxValue / (ulong)timeTick + 1 : 0;
         }
 
@@ -177,19 +164,71 @@ public sealed class TimerManager
         /// <summary>Puts a timer in the slot of delay <paramref name="d"/> (a placement without a handler, which runs as a failure).</summary>
         public void Add(int d, Timer tm)
         {
-            if (tm.poolIndex < 0) _timers.Adopt(tm);
+            if (tm.poolIndex < 0) Timers.Adopt(tm);
             Add(d, new Entry(tm, null));
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal void Add(int d, in Entry e)
         {
             int q = d >= 0 && _divide != 0 ? (int)Math.BigMul(_divide, (uint)d, out _) : d / time_tick;
             int i = head + q;
             if ((uint)i >= (uint)_size) i %= _size;
-            vec[i].Add(e);
+            ref var chain = ref chains[i];
+            var items = chain.Items;
+            int n = chain.Filled;
+            if (items == null || n == Chunk.Size)
+            {
+                items = Extend(ref chain);
+                n = 0;
+            }
+            // n < Chunk.Size, the length of every chunk's entries: no bounds check, and no read of the
+            // array's length, which lies on another cache line than the entry written.
+            System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(items), n) = e;
+            chain.Filled = n + 1;
+            chain.Count++;
+        }
+
+        // A fresh chunk at the end of the chain; the chunk before it is full.
+        Entry[] Extend(ref Chain chain)
+        {
+            var c = _pool.Rent();
+            if (chain.Last == null) chain.First = c;
+            else
+            {
+                chain.Last.Count = Chunk.Size;
+                chain.Last.Next = c;
+            }
+            chain.Last = c;
+            chain.Items = c.Items;
+            return c.Items;
         }
 
         public Slot nextSlot() => vec[head++];
+
+        /// <summary>Detaches the chunks of the slot at the head, first to <paramref name="last"/>, and moves on (the caller gives the chunks back).</summary>
+        internal Chunk? TakeNext(out Chunk? last) => Take(head++, out last);
+
+        Chunk? Take(int index, out Chunk? last)
+        {
+            ref var chain = ref chains[index];
+            var first = chain.First;
+            last = chain.Last;
+            if (first == null) return null;
+            last!.Count = chain.Filled;
+            chain = default;
+            return first;
+        }
+
+        internal void Clear(int index)
+        {
+            for (var c = Take(index, out _); c != null;)
+            {
+                var next = c.Next;
+                _pool.Return(c);
+                c = next;
+            }
+        }
     }
 
     public static TimerManager? instance;
@@ -203,8 +242,9 @@ public sealed class TimerManager
     public int lastTick;
     public readonly SnTimerMap mapSnTimer = new();
     // The entries collected for running in the current step: the chunks taken from wheel 0's slots,
-    // in slot order, given back once they have run.
-    internal readonly List<Chunk> executeTimers = new();
+    // chained in slot order (a slot's chain is appended whole), given back once they have run.
+    internal Chunk? executeTimers;
+    Chunk? _executeLast;
 
     readonly ChunkPool _chunks = new();
 
@@ -242,17 +282,19 @@ public sealed class TimerManager
     /// <summary>Cancels a live timer; unknown numbers are ignored.</summary>
     public static void del(int sn)
     {
-        var map = Instance.mapSnTimer;
-        if (!map.TryGetValue(sn, out var tm)) return;
-        tm.isDelete = true;
-        map.MarkDeleted(sn);   // what a run reads, beside the map's entry
+        // The map keeps the mark that a run reads; the timer's own flag is what the numbers' lookups see.
+        var tm = Instance.mapSnTimer.MarkDeleted(sn);
+        if (tm != null) tm.isDelete = true;
     }
 
     /// <summary>Milliseconds until the timer is due (negative when overdue), 0 for an unknown number.</summary>
     public static int GetCoolDownTimer(int sn) =>
         Instance.mapSnTimer.TryGetValue(sn, out var tm) ? tm.deadline - now() : 0;
 
-    static TimerManager Instance => instance ?? throw new InvalidOperationException("TimerManager has not been created");
+    static TimerManager Instance => instance ?? NotCreated();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static TimerManager NotCreated() => throw new InvalidOperationException("TimerManager has not been created");
 
     int AddTimer(int delay, int cycle, Func<bool> handler)
     {
@@ -275,17 +317,14 @@ public sealed class TimerManager
     void PlaceEntry(in Entry e)
     {
         int d = Math.Max(0, unchecked(e.Deadline - lastTick - 1));
-        for (int i = 0; i < 3; i++)
+        var wheels = this.wheels;
+        var wheel = wheels[0];
+        for (int i = 1; i < wheels.Length && d >= wheel.time_circle; i++)
         {
-            var wheel = wheels[i];
-            if (d < wheel.time_circle)
-            {
-                wheel.Add(d, e);
-                return;
-            }
             d -= wheel.circleNeedTime;
+            wheel = wheels[i];
         }
-        wheels[3].Add(d, e);
+        wheel.Add(d, e);
     }
 
     /// <summary>Advances the wheels by the whole ticks that have passed and runs the timers that came due.</summary>
@@ -294,25 +333,30 @@ public sealed class TimerManager
         int ticks = Math.Max(0, (now() - lastTick) / TIME_UNIT);
         // lastTick moves one tick at a time, so that a cascade places timers from the tick being
         // replayed; the remainder carries into the next step.
+        var first = wheels[0];
         for (int t = 0; t < ticks; t++)
         {
-            var slot = wheels[0].nextSlot();
+            var taken = first.TakeNext(out var last);
+            if (taken != null)
+            {
+                if (_executeLast == null) executeTimers = taken;
+                else _executeLast.Next = taken;
+                _executeLast = last;
+            }
             lastTick += TIME_UNIT;
-            if (slot.Count > 0)
-                for (var c = slot.Take(); c != null; c = c.Next) executeTimers.Add(c);
-            Cascade();
+            if (first.RoundComplete) Cascade();
         }
 
         var due = executeTimers;
-        for (int k = 0; k < due.Count; k++)
+        executeTimers = _executeLast = null;
+        while (due != null)
         {
-            var c = due[k];
-            var items = c.Items;
-            for (int i = 0; i < c.Count; i++) Run(ref items[i]);
-            due[k] = null!;
-            _chunks.Return(c);
+            var items = due.Items;
+            for (int i = 0; i < due.Count; i++) Run(ref items[i]);
+            var next = due.Next;
+            _chunks.Return(due);
+            due = next;
         }
-        due.Clear();
     }
 
     void Cascade()
@@ -325,7 +369,7 @@ public sealed class TimerManager
             if (wheel.next_wheel == null) continue;
             // The slot's entries are detached before re-placing, so a timer that lands in the same slot
             // again is not taken twice.
-            for (var c = wheel.next_wheel.nextSlot().Take(); c != null;)
+            for (var c = wheel.next_wheel.TakeNext(out _); c != null;)
             {
                 var items = c.Items;
                 for (int j = 0; j < c.Count; j++) PlaceEntry(items[j]);
@@ -338,9 +382,9 @@ public sealed class TimerManager
 
     void Run(ref Entry e)
     {
-        if (mapSnTimer.IsDeleted(e.Sn))
+        if (mapSnTimer.RemoveIfDeleted(e.Sn))
         {
-            Finish(in e);
+            _pool.Return(e.PoolIndex);
             return;
         }
         bool again;
@@ -356,9 +400,14 @@ public sealed class TimerManager
             Finish(in e);
             return;
         }
-        if (!again || e.Cycle < 1 || mapSnTimer.IsDeleted(e.Sn))
+        if (!again || e.Cycle < 1)
         {
             Finish(in e);
+            return;
+        }
+        if (mapSnTimer.RemoveIfDeleted(e.Sn))   // the handler cancelled its own timer
+        {
+            _pool.Return(e.PoolIndex);
             return;
         }
         e.Deadline = unchecked(now() + e.Cycle);

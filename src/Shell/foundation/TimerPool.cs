@@ -19,14 +19,10 @@ sealed class TimerPool
 
     public TimerManager.Timer Made(int index) => _made[index];
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public TimerManager.Timer Rent()
     {
-        if (_freeCount == 0)
-        {
-            var tm = new TimerManager.Timer();
-            Adopt(tm);
-            return tm;
-        }
+        if (_freeCount == 0) return Make();
         var free = _free;
         int w = _word;
         while (free[w] == 0)
@@ -36,6 +32,13 @@ sealed class TimerPool
         free[w] &= free[w] - 1;
         _freeCount--;
         return _made[(w << 6) | bit];
+    }
+
+    TimerManager.Timer Make()
+    {
+        var tm = new TimerManager.Timer();
+        Adopt(tm);
+        return tm;
     }
 
     /// <summary>Takes in a timer made elsewhere, in use.</summary>

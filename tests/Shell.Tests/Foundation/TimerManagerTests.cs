@@ -338,6 +338,90 @@ public class TimerManagerTests
         Assert.Same(tm, Assert.Single(wheel.vec[slot]));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(127)]
+    [InlineData(128)]     // exactly one full run of entries
+    [InlineData(129)]     // the first entry of a second run
+    [InlineData(300)]
+    public void ASlotKeepsItsTimersInOrderAcrossRunsOfEntriesAndAfterClearing(int count)
+    {
+        var wheel = new TimerManager.Wheel(20);
+        for (int round = 0; round < 2; round++)
+        {
+            // Two slots filled in turn, so that their runs of entries come from one pool interleaved.
+            var five = Enumerable.Range(0, count).Select(i => new TimerManager.Timer { sn = i + 1 }).ToList();
+            var six = Enumerable.Range(0, count).Select(i => new TimerManager.Timer { sn = -i - 1 }).ToList();
+            for (int i = 0; i < count; i++)
+            {
+                wheel.Add(100 + i % 20, five[i]);
+                wheel.Add(120 + i % 20, six[i]);
+            }
+            Assert.Equal(count, wheel.vec[5].Count);
+            Assert.Equal(five, wheel.vec[5]);
+            Assert.Equal(six, wheel.vec[6]);
+            wheel.vec[5].Clear();
+            Assert.Empty(wheel.vec[5]);
+            Assert.True(wheel.vec[5].Count == 0, "count after clearing");
+            Assert.Equal(six, wheel.vec[6]);   // clearing one slot leaves its neighbour whole
+            wheel.vec[6].Clear();
+            Assert.All(wheel.vec, s => Assert.Empty(s));
+        }
+    }
+
+    [Fact]
+    public void CancelMarksAreSetAndTakenOnlyForLiveNumbers()
+    {
+        var map = new SnTimerMap();
+        var timers = Enumerable.Range(0, 9_000).Select(i => new TimerManager.Timer { sn = i }).ToArray();
+        foreach (int sn in new[] { 1, 2, 4_097, 8_999 }) map.Add(sn, timers[sn]);
+
+        Assert.Same(timers[2], map.MarkDeleted(2));
+        Assert.Same(timers[4_097], map.MarkDeleted(4_097));
+        foreach (int sn in new[] { 0, 3, -1, 4_096, 9_000, int.MaxValue, int.MinValue })
+        {
+            Assert.Null(map.MarkDeleted(sn));
+            Assert.False(map.RemoveIfDeleted(sn));
+        }
+        Assert.False(map.RemoveIfDeleted(1));     // live but not cancelled: stays
+        Assert.True(map.ContainsKey(1));
+        Assert.True(map.RemoveIfDeleted(2));
+        Assert.False(map.ContainsKey(2));
+        Assert.False(map.RemoveIfDeleted(2));     // gone, and its mark with it
+        Assert.True(map.RemoveIfDeleted(4_097));
+        Assert.Equal(2, map.Count);
+        Assert.Equal(new[] { 1, 8_999 }, Enumerable.Range(0, 9_000).Where(map.ContainsKey));
+
+        // A block emptied by taking a cancelled number is reused with no marks left in it.
+        map.MarkDeleted(8_999);
+        Assert.True(map.RemoveIfDeleted(8_999));
+        map.Add(4_200, timers[4_200]);
+        Assert.False(map.RemoveIfDeleted(4_200));
+        Assert.False(map.IsDeleted(4_200));
+        Assert.Same(timers[4_200], map[4_200]);
+    }
+
+    [Fact]
+    public void OneStepOverSeveralCrowdedSlotsRunsEveryTimerOnceInSlotOrder()
+    {
+        using var clock = new WheelClock();
+        var order = new List<(int Delay, int K)>();
+        // Slots of several runs of entries, of one entry and empty ones, all taken by a single step.
+        var plan = new[] { (140, 300), (100, 260), (120, 1), (180, 129), (40, 128) };
+        foreach (var (delay, count) in plan)
+            for (int k = 0; k < count; k++)
+            {
+                int kk = k;
+                TimerManager.Add(delay, () => order.Add((delay, kk)));
+            }
+        clock.Step(200);
+        var expected = plan.OrderBy(p => p.Item1).SelectMany(p => Enumerable.Range(0, p.Item2).Select(k => (p.Item1, k)));
+        Assert.Equal(expected, order);
+        Assert.Equal(0, clock.Timers.mapSnTimer.Count);
+        clock.Step(200);   // nothing runs twice
+        Assert.Equal(plan.Sum(p => p.Item2), order.Count);
+    }
+
     [Fact]
     public void CrowdedSlotsKeepTheOrderOfAddingThroughCascadeAndReuse()
     {
