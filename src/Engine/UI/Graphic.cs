@@ -39,6 +39,8 @@ public abstract class Graphic : Behaviour
     internal Color32 ScreenTint;
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
+    /// <summary>The stream's revision the screen vertices were made from (a stream kept as it was needs none anew).</summary>
+    internal int ScreenStreamRevision = -1;
     /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
     internal bool ScreenOnlyInKeptList;
 
@@ -124,7 +126,7 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetVerticesDirty() { VerticesDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
@@ -187,7 +189,6 @@ public abstract class Graphic : Behaviour
         if (VerticesDirty)
         {
             VerticesDirty = false;
-            ScreenDirty = true;
             RebuildCount++;
             try
             {

@@ -425,7 +425,7 @@ public static class UISystem
         if (!kept || n != g.CacheVertexCount || !g.CacheIsQuads || !vh.IsQuadList() ||
             !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
         var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
-        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return true;
+        if (ScreenCurrent(g, vh, m, tint, screenH)) return true;
         var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
         if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
         else ToScreen(vh.VertexSpan, dst, m, screenH);
@@ -434,9 +434,14 @@ public static class UISystem
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;
+        g.ScreenStreamRevision = vh.Revision;
         g.ScreenOnlyInKeptList = true;
         return true;
     }
+
+    // The screen vertices were made from this stream, placement, tint and screen height.
+    private static bool ScreenCurrent(Graphic g, VertexHelper vh, in Matrix4x4 m, Color32 tint, int screenH) =>
+        !g.ScreenDirty && g.ScreenStreamRevision == vh.Revision && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed;
 
     // A glyph added to an atlas since must reach its texture; a grown atlas is a new texture, which the
     // kept draws do not name yet.
@@ -590,13 +595,14 @@ public static class UISystem
     private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
     {
         var (m, tint) = ScreenTransform(g, alpha, throughCamera, toDraw);
-        if (!g.ScreenDirty && !g.ScreenOnlyInKeptList && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
+        var vh = g.Mesh;
+        if (!g.ScreenOnlyInKeptList && ScreenCurrent(g, vh, m, tint, screenH)) return;
         g.ScreenDirty = false;
         g.ScreenOnlyInKeptList = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;
-        var vh = g.Mesh;
+        g.ScreenStreamRevision = vh.Revision;
         int n = vh.CurrentVertCount;
         if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
         var verts = vh.VertexSpan;
