@@ -21,6 +21,9 @@ public abstract class Graphic : Behaviour
     private int _rectRevision = -1;
     // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
     private int _keptMeshRevision = -1;
+    // Whether a mesh modifier sits on the object, as found while no component was added or removed anywhere.
+    private int _modifiersSeen = -1;
+    private bool _hasModifiers;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -61,6 +64,7 @@ public abstract class Graphic : Behaviour
         _layoutDirty = true;
         _rectRevision = -1;
         _keptMeshRevision = -1;
+        _modifiersSeen = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
@@ -200,11 +204,12 @@ public abstract class Graphic : Behaviour
                 }
                 // Every modifier is called (in component order); each one decides itself whether it is on.
                 bool modified = false;
-                foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
-                {
-                    modified = true;
-                    m.ModifyMesh(_vh);
-                }
+                if (HasMeshModifiers())
+                    foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
+                    {
+                        modified = true;
+                        m.ModifyMesh(_vh);
+                    }
                 _keptMeshRevision = modified ? -1 : _vh.Revision;
             }
             catch (Exception e)
@@ -223,6 +228,18 @@ public abstract class Graphic : Behaviour
     }
 
     internal Material DrawMaterial => _drawMaterial ?? Material;
+
+    private bool HasMeshModifiers()
+    {
+        int seen = SceneObject.ComponentsRevision;
+        if (_modifiersSeen != seen)
+        {
+            _hasModifiers = false;
+            foreach (var _ in ComponentScan.Of<IMeshModifier>(SceneObject)) { _hasModifiers = true; break; }
+            _modifiersSeen = seen;
+        }
+        return _hasModifiers;
+    }
 
     /// <summary>
     /// True when <see cref="OnPopulateMesh"/> would build exactly the stream it built last (asked only while

@@ -61,7 +61,9 @@ public static class UISystem
     private static int _texturesDestroyed;
     // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
     private static int _firstOverlay;
-    private static List<Graphic> _changed = new(), _processing = new();
+    // Queued graphics, wrapped so that queueing one stores no array element of a base class (a type check each).
+    private readonly record struct Queued(Graphic Graphic);
+    private static List<Queued> _changed = new(), _processing = new();
 
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
@@ -98,7 +100,7 @@ public static class UISystem
     {
         if (g.QueuedForDraw) return;
         g.QueuedForDraw = true;
-        _changed.Add(g);
+        _changed.Add(new Queued(g));
     }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
@@ -134,16 +136,16 @@ public static class UISystem
 
     // Graphics reported from now on go to a fresh queue, for the next frame, once their flag is released:
     // right before each is rebuilt, or all at once before the whole list is built.
-    private static List<Graphic> TakeChanged()
+    private static List<Queued> TakeChanged()
     {
         (_changed, _processing) = (_processing, _changed);
         _changed.Clear();
         return _processing;
     }
 
-    private static void Release(List<Graphic> list, int from)
+    private static void Release(List<Queued> list, int from)
     {
-        for (int i = from; i < list.Count; i++) list[i].QueuedForDraw = false;
+        for (int i = from; i < list.Count; i++) list[i].Graphic.QueuedForDraw = false;
     }
 
     /// <summary>
@@ -380,12 +382,12 @@ public static class UISystem
     /// when one no longer fits its place (vertex count, texture, material, shown or not): the list is then
     /// built again.
     /// </summary>
-    private static bool RewriteChanged(List<Graphic> changed, ref int rebuilt)
+    private static bool RewriteChanged(List<Queued> changed, ref int rebuilt)
     {
         int screenH = Screen.Height;
         for (int k = 0; k < changed.Count; k++)
         {
-            var g = changed[k];
+            var g = changed[k].Graphic;
             g.QueuedForDraw = false;
             // Not drawn (or no longer): it is rebuilt when it is drawn again. Not kept: drawn anew already.
             if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
