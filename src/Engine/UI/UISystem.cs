@@ -590,6 +590,8 @@ public static class UISystem
         var m = g.Transform.LocalToWorldMatrix;
         if (throughCamera) m *= toDraw;
         Color tintF = g.CurrentFadeColor;
+        // Mostly nothing fades: white needs no conversion.
+        if (alpha == 1 && tintF == Color.White) return (m, new Color32(255, 255, 255, 255));
         tintF.A *= alpha;
         return (m, tintF);
     }
