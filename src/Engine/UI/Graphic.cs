@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -13,6 +14,12 @@ public abstract class Graphic : Behaviour
     private static Material? s_defaultMaterial;
 
     private Color _color = Color.White;
+    // The colour as vertices take it, converted once for the colour it was made from.
+    private Color _vertexColorOf = Color.White;
+    private Color32 _vertexColor = new(255, 255, 255, 255);
+    // The object's rectangle transform, as found while no component was added, replaced or removed anywhere.
+    private RectTransform? _rectTransform;
+    private int _rectTransformSeen = -1;
     private Material? _material;
     internal bool VerticesDirty = true, MaterialDirty = true;
     private bool _layoutDirty = true;
@@ -65,6 +72,8 @@ public abstract class Graphic : Behaviour
         _rectRevision = -1;
         _keptMeshRevision = -1;
         _modifiersSeen = -1;
+        _rectTransform = null;
+        _rectTransformSeen = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
@@ -80,6 +89,20 @@ public abstract class Graphic : Behaviour
     public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+
+    /// <summary><see cref="Color"/> as vertex colours hold it.</summary>
+    protected Color32 VertexColor
+    {
+        get
+        {
+            if (_color != _vertexColorOf)
+            {
+                _vertexColor = _color;
+                _vertexColorOf = _color;
+            }
+            return _vertexColor;
+        }
+    }
 
     /// <summary>Receives pointer hits (else it is skipped by raycasts).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -111,7 +134,19 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture drawn (null draws white).</summary>
     public virtual Texture? MainTexture => null;
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform
+    {
+        get
+        {
+            int seen = SceneObject.ComponentsRevision;
+            if (_rectTransformSeen != seen || _rectTransform == null)
+            {
+                _rectTransform = (RectTransform)Transform;
+                _rectTransformSeen = seen;
+            }
+            return _rectTransform;
+        }
+    }
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>
     public Canvas? Canvas
@@ -153,7 +188,7 @@ public abstract class Graphic : Behaviour
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        AddRectQuad(vh, r, _color, new Vector2(0, 0), new Vector2(1, 1));
+        AddRectQuad(vh, r, VertexColor, new Vector2(0, 0), new Vector2(1, 1));
     }
 
     /// <summary>
@@ -175,7 +210,8 @@ public abstract class Graphic : Behaviour
         v.Position = position;
         v.Normal = new Vector3(0, 0, -1);
         v.Tangent = new Vector4(1, 0, 0, -1);
-        v.Color = color;
+        // One store for the four channels.
+        Unsafe.As<Color32, uint>(ref v.Color) = Unsafe.As<Color32, uint>(ref color);
         v.Uv0 = uv0;
         v.Uv1 = v.Uv2 = v.Uv3 = default;
     }

@@ -587,7 +587,7 @@ public static class UISystem
 
     private static (Matrix4x4 m, Color32 tint) ScreenTransform(Graphic g, float alpha, bool throughCamera, in Matrix4x4 toDraw)
     {
-        var m = g.Transform.LocalToWorldMatrix;
+        var m = g.RectTransform.LocalToWorldMatrix;
         if (throughCamera) m *= toDraw;
         Color tintF = g.CurrentFadeColor;
         // Mostly nothing fades: white needs no conversion.
