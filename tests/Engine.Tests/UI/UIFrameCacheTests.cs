@@ -22,6 +22,24 @@ public class UIFrameCacheTests : UITestBase
         public Sprite Other = null!;
     }
 
+    // Moves its graphic's vertices a little; as a mesh effect does, it has its graphic rebuilt when it comes and goes.
+    private sealed class Nudge : Behaviour, IMeshModifier
+    {
+        public override void OnEnable() => GetComponent<Graphic>()?.SetVerticesDirty();
+        public override void OnDisable() => GetComponent<Graphic>()?.SetVerticesDirty();
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var v = new UIVertex();
+            for (int i = 0; i < vh.CurrentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.Position += new Vector3(3, 1, 0);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
     private static Sprite NewSprite(string name, Color32 c)
     {
         var t = new Texture2D(8, 8, name);
@@ -91,6 +109,14 @@ public class UIFrameCacheTests : UITestBase
         ["vertex count change"] = s => { s.A.Type = Image.ImageType.Filled; s.A.FillAmount = 0.3f; },
         ["screen size"] = _ => Screen.SetSize(800, 1200),
         ["font atlas rebuild"] = s => s.Label.Font!.ClearCache(),
+        ["add a mesh modifier"] = s => s.B.SceneObject.AddComponent<Nudge>(),
+        ["a label gets a mesh modifier"] = s => s.Label.SceneObject.AddComponent<Nudge>(),
+        ["cross-fade a label's colour"] = s => s.Label.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true),
+        ["clone an image and move the copy"] = s =>
+        {
+            var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
+            ((RectTransform)copy.Transform).AnchoredPosition += new Vector2(50, -20);
+        },
     };
 
     public static TheoryData<string, bool> ChangeNames
@@ -164,6 +190,61 @@ public class UIFrameCacheTests : UITestBase
     }
 
     [Fact]
+    public void AFrameWhereEveryGraphicIsRebuiltDrawsWhatItDrewAndWhatAFrameComputedAnewDraws()
+    {
+        var s = Build();
+        s.Group.Alpha = 0.25f;
+        Frame();
+        var before = Dump(Frame());
+        var graphics = new Graphic[] { s.A, s.B, s.P, s.Label };
+        for (int i = 0; i < 2; i++)
+        {
+            foreach (var g in graphics) g.SetVerticesDirty();
+            var kept = Dump(Frame());
+            Assert.Equal(graphics.Length, UISystem.LastRebuildCount);
+            Assert.Equal(before, kept);
+        }
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(before, Dump(Frame()));
+    }
+
+    [Fact]
+    public void AMeshModifierRewritesItsGraphicWhileItIsThereAndNotOnceDestroyed()
+    {
+        var s = Build();
+        Frame();
+        var plain = Dump(Frame());
+        var nudge = s.B.SceneObject.AddComponent<Nudge>();
+        var nudged = Dump(Frame());
+        Assert.NotEqual(plain, nudged);
+        // Rebuilt again for another reason, it is still nudged.
+        s.B.SetVerticesDirty();
+        Assert.Equal(nudged, Dump(Frame()));
+
+        EngineObject.DestroyImmediate(nudge);
+        Assert.Equal(plain, Dump(Frame()));
+        s.B.SetVerticesDirty();
+        Assert.Equal(plain, Dump(Frame()));
+    }
+
+    [Fact]
+    public void ACopyOfAGraphicIsPlacedByItsOwnRectangle()
+    {
+        var s = Build();
+        Frame();
+        var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
+        var image = copy.GetComponent<Image>()!;
+        Frame();
+        Assert.Same(copy.Transform, image.RectTransform);
+        Assert.Same(s.B.SceneObject.Transform, s.B.RectTransform);
+        var first = image.Mesh.Vertices[0].Position;
+        image.RectTransform.SizeDelta = new Vector2(10, 10);
+        Frame();
+        Assert.NotEqual(first, image.Mesh.Vertices[0].Position);
+        Assert.Equal(new Vector2(120, 80), s.B.RectTransform.SizeDelta);
+    }
+
+    [Fact]
     public void AFrameAfterChangesInTheSameFrameAsARebuildStillSeesThem()
     {
         var s = Build();
@@ -192,6 +273,8 @@ public class UIFrameCacheTests : UITestBase
             () => s.P.RectTransform.AnchoredPosition += new Vector2(3, 0),
             () => s.B.Color = new Color(0, 1, 1, 1),
             () => s.Panel.Transform.LocalPosition += new Vector3(0, 9, 0),
+            // Back to a colour it had before, and the label's colour back to what it was made with.
+            () => { s.B.Color = new Color(1, 1, 0, 1); s.Label.Color = Color.White; },
         };
         foreach (var step in steps)
         {
