@@ -13,20 +13,55 @@ public sealed class VertexHelper
     private readonly List<int> _indices = new();
     // Set while the stream holds nothing but whole quads appended in order (then no scan is needed to know).
     private bool _onlyQuads = true;
+    // Set while those quads' indices are known without being written: (0,1,2) and (2,3,0) for every four
+    // vertices. Most streams are rebuilt and drawn as quads without their indices ever being read.
+    private bool _indicesImplied = true;
 
     /// <summary>Changes with every write to the stream (a graphic knows by it that its stream is as it left it).</summary>
     internal int Revision { get; private set; }
 
     public int CurrentVertCount => _verts.Count;
-    public int CurrentIndexCount => _indices.Count;
+    public int CurrentIndexCount => _indicesImplied ? _verts.Count / 4 * 6 : _indices.Count;
     public IReadOnlyList<UIVertex> Vertices => _verts;
-    public IReadOnlyList<int> Indices => _indices;
+    /// <summary>The triangle indices (a live view, like <see cref="Vertices"/>).</summary>
+    public IReadOnlyList<int> Indices => _indexView ??= new IndexView(this);
+    private IndexView? _indexView;
 
-    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = true; Revision++; }
+    // Reads the indices through the helper, so implied ones are written first.
+    private sealed class IndexView(VertexHelper owner) : IReadOnlyList<int>
+    {
+        public int this[int index] { get { owner.WriteIndices(); return owner._indices[index]; } }
+        public int Count => owner.CurrentIndexCount;
+        public IEnumerator<int> GetEnumerator() { owner.WriteIndices(); return owner._indices.GetEnumerator(); }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = _indicesImplied = true; Revision++; }
 
     /// <summary>The vertices without a copy (valid until the stream changes).</summary>
     internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
-    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(_indices);
+    internal ReadOnlySpan<int> IndexSpan { get { WriteIndices(); return CollectionsMarshal.AsSpan(_indices); } }
+
+    // The implied quad indices become real ones before they are read or anything but quads is added.
+    private void WriteIndices()
+    {
+        if (!_indicesImplied) return;
+        _indicesImplied = false;
+        CollectionsMarshal.SetCount(_indices, 0);
+        FillQuadIndices(0, _verts.Count / 4);
+    }
+
+    private void FillQuadIndices(int firstVertex, int quadCount)
+    {
+        int ist = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
+        var idx = CollectionsMarshal.AsSpan(_indices).Slice(ist);
+        for (int q = 0, s = firstVertex; q < idx.Length; q += 6, s += 4)
+        {
+            idx[q] = s; idx[q + 1] = s + 1; idx[q + 2] = s + 2;
+            idx[q + 3] = s + 2; idx[q + 4] = s + 3; idx[q + 5] = s;
+        }
+    }
 
     /// <summary>
     /// Appends <paramref name="quadCount"/> quads at once, each with triangles (0,1,2) and (2,3,0), and
@@ -35,19 +70,13 @@ public sealed class VertexHelper
     internal Span<UIVertex> AppendQuads(int quadCount)
     {
         Revision++;
-        int vs = _verts.Count, ist = _indices.Count;
+        int vs = _verts.Count;
         CollectionsMarshal.SetCount(_verts, vs + quadCount * 4);
-        CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
-        var idx = CollectionsMarshal.AsSpan(_indices).Slice(ist);
-        for (int q = 0, s = vs; q < idx.Length; q += 6, s += 4)
-        {
-            idx[q] = s; idx[q + 1] = s + 1; idx[q + 2] = s + 2;
-            idx[q + 3] = s + 2; idx[q + 4] = s + 3; idx[q + 5] = s;
-        }
+        if (!_indicesImplied) FillQuadIndices(vs, quadCount);
         return CollectionsMarshal.AsSpan(_verts).Slice(vs);
     }
 
-    public void AddVert(in UIVertex v) { _onlyQuads = false; Revision++; _verts.Add(v); }
+    public void AddVert(in UIVertex v) { WriteIndices(); _onlyQuads = false; Revision++; _verts.Add(v); }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
@@ -58,11 +87,12 @@ public sealed class VertexHelper
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0, 0));
 
-    public void AddTriangle(int a, int b, int c) { _onlyQuads = false; Revision++; _indices.Add(a); _indices.Add(b); _indices.Add(c); }
+    public void AddTriangle(int a, int b, int c) { WriteIndices(); _onlyQuads = false; Revision++; _indices.Add(a); _indices.Add(b); _indices.Add(c); }
 
     /// <summary>Adds four vertices as one quad: triangles (0,1,2) and (2,3,0).</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
+        WriteIndices();
         _onlyQuads = false;
         Revision++;
         int start = _verts.Count;
@@ -81,6 +111,7 @@ public sealed class VertexHelper
     /// <summary>Appends a triangle stream. A stream of six-vertex quads (a, b, c, c, d, a) keeps four vertices per quad.</summary>
     public void AddUIVertexStream(IReadOnlyList<UIVertex> stream)
     {
+        WriteIndices();
         _onlyQuads = false;
         Revision++;
         int n = stream.Count;
@@ -110,6 +141,7 @@ public sealed class VertexHelper
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
+        WriteIndices();
         foreach (int i in _indices) stream.Add(_verts[i]);
     }
 

@@ -48,6 +48,48 @@ public class GraphicPipelineTests : UITestBase
         Assert.Equal(540 - 50 + 5, list.Vertices[0].Position.X);
     }
 
+    // Reads the indices of the stream it is given, then adds a triangle over a vertex of its own.
+    private sealed class IndexReader : Behaviour, IMeshModifier
+    {
+        public int[] Before = [], After = [];
+        public int CountBefore, ViewCountBefore;
+        public IReadOnlyList<int>? View;
+        public void ModifyMesh(VertexHelper vh)
+        {
+            View ??= vh.Indices;
+            ViewCountBefore = View.Count;
+            CountBefore = vh.CurrentIndexCount;
+            Before = vh.Indices.ToArray();
+            vh.AddVert(new Vector3(0, 80, 0), new Color32(1, 2, 3, 255), Vector2.Zero);
+            vh.AddTriangle(1, vh.CurrentVertCount - 1, 2);
+            After = vh.Indices.ToArray();
+        }
+    }
+
+    [Fact]
+    public void AQuadStreamReadsItsIndicesAsWrittenQuadsAndKeepsThemWhenMoreIsAdded()
+    {
+        var canvas = NewCanvas();
+        var img = NewImage(canvas.SceneObject, "img", Vector2.Zero, new Vector2(100, 50));
+        img.Type = Image.ImageType.Sliced;
+        img.Sprite = new Sprite(new Texture2D(30, 30, "t"), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100f, new Vector4(10, 10, 10, 10));
+        var reader = img.SceneObject.AddComponent<IndexReader>();
+        var list = Frame();
+        int[] quads = Enumerable.Range(0, 9).SelectMany(q => new[] { 0, 1, 2, 2, 3, 0 }.Select(i => q * 4 + i)).ToArray();
+        Assert.Equal(54, reader.CountBefore);
+        Assert.Equal(54, reader.ViewCountBefore);
+        Assert.Equal(quads, reader.Before);
+        Assert.Equal(quads.Concat([1, 36, 2]).ToArray(), reader.After);
+        // Drawn as the triangles the stream holds, and a view taken once follows each rebuild.
+        Assert.Equal(DrawTopology.Triangles, list.Commands[0].Topology);
+        Assert.Equal(57, list.Commands[0].IndexCount);
+        img.SetVerticesDirty();
+        Frame();
+        Assert.Equal(reader.After, reader.View!.ToArray());
+        Assert.Equal(57, reader.View!.Count);
+        Assert.Equal(57, img.Mesh.CurrentIndexCount);
+    }
+
     [Theory]
     [InlineData("ab", 2)]
     [InlineData("a b\nc", 5)]       // the space and the line break have their quads too
