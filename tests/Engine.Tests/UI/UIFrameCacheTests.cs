@@ -208,6 +208,51 @@ public class UIFrameCacheTests : UITestBase
         Assert.Equal(before, Dump(Frame()));
     }
 
+    private static readonly Dictionary<string, Action<Label>> LabelChanges = new()
+    {
+        ["text"] = l => l.Text = "ab cd\nef",
+        ["font size"] = l => l.FontSize = 18,
+        ["font style"] = l => l.FontStyle = FontStyle.Bold,
+        ["line spacing"] = l => l.LineSpacing = 1.5f,
+        ["rich text off"] = l => l.SupportRichText = false,
+        ["alignment"] = l => l.Alignment = TextAnchor.LowerRight,
+        ["wrap"] = l => l.HorizontalOverflow = HorizontalWrapMode.Wrap,
+        ["vertical overflow"] = l => l.VerticalOverflow = VerticalWrapMode.Overflow,
+        ["colour"] = l => l.Color = new Color(0.2f, 0.3f, 0.4f, 1),
+        ["pivot"] = l => l.RectTransform.Pivot = new Vector2(0, 1),
+        ["size"] = l => l.RectTransform.SizeDelta = new Vector2(60, 90),
+        ["no font"] = l => l.Font = null,
+    };
+
+    public static TheoryData<string> LabelChangeNames => new(LabelChanges.Keys);
+
+    private static Label NewLabel(SceneObject parent, string name)
+    {
+        var l = Child(parent, name).AddComponent<Label>();
+        // Two lines, the first wider than the rectangle, the second below its foot.
+        l.RectTransform.SizeDelta = new Vector2(90, 20);
+        l.FontSize = 14;
+        l.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        l.Text = "ab <color=#ff0000>c</color> d ef gh ij kl mn\ne f gh";
+        return l;
+    }
+
+    [Theory]
+    [MemberData(nameof(LabelChangeNames))]
+    public void ALabelChangedAfterItsFirstFrameHoldsTheStreamOfALabelMadeSo(string change)
+    {
+        var canvas = NewCanvas();
+        var changed = NewLabel(canvas.SceneObject, "changed");
+        Frame();
+        var before = changed.Mesh.Vertices.ToArray();
+        LabelChanges[change](changed);
+        var fresh = NewLabel(canvas.SceneObject, "fresh");
+        LabelChanges[change](fresh);
+        Frame();
+        Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
+        Assert.NotEqual(before, changed.Mesh.Vertices.ToArray());
+    }
+
     [Fact]
     public void AMeshModifierRewritesItsGraphicWhileItIsThereAndNotOnceDestroyed()
     {
