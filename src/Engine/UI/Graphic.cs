@@ -22,6 +22,8 @@ public abstract class Graphic : Behaviour
     private int _rectTransformSeen = -1;
     private Material? _material;
     internal bool VerticesDirty = true, MaterialDirty = true;
+    // Nothing but the colour changed since the stream was last built (then the stream may only need recolouring).
+    private bool _onlyColorDirty;
     private bool _layoutDirty = true;
     private readonly VertexHelper _vh = new();
     private Material? _drawMaterial;
@@ -51,6 +53,12 @@ public abstract class Graphic : Behaviour
     internal bool ScreenDirty = true;
     /// <summary>The stream's revision the screen vertices were made from (a stream kept as it was needs none anew).</summary>
     internal int ScreenStreamRevision = -1;
+    /// <summary>
+    /// The stream's revisions before and after it was last only recoloured (to <see cref="RecoloredWith"/>):
+    /// screen vertices made from the first need nothing but that colour.
+    /// </summary>
+    internal int RecoloredFrom = -1, RecoloredTo = -1;
+    internal Color32 RecoloredWith;
     /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
     internal bool ScreenOnlyInKeptList;
 
@@ -67,10 +75,12 @@ public abstract class Graphic : Behaviour
     {
         base.OnCloned(source, context);
         VerticesDirty = MaterialDirty = ScreenDirty = true;
+        _onlyColorDirty = false;
         ScreenOnlyInKeptList = false;
         _layoutDirty = true;
         _rectRevision = -1;
         _keptMeshRevision = -1;
+        RecoloredFrom = RecoloredTo = -1;
         _modifiersSeen = -1;
         _rectTransform = null;
         _rectTransformSeen = -1;
@@ -88,7 +98,18 @@ public abstract class Graphic : Behaviour
 
     public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
 
-    public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            bool onlyColor = !VerticesDirty || _onlyColorDirty;
+            _color = value;
+            SetVerticesDirty();
+            _onlyColorDirty = onlyColor;
+        }
+    }
 
     /// <summary><see cref="Color"/> as vertex colours hold it.</summary>
     protected Color32 VertexColor
@@ -165,7 +186,7 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetVerticesDirty() { VerticesDirty = true; _onlyColorDirty = false; UISystem.GraphicChanged(this); }
     public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
@@ -225,15 +246,26 @@ public abstract class Graphic : Behaviour
         {
             _rectRevision = RectTransform.Revision;
             VerticesDirty = true;
+            _onlyColorDirty = false;
         }
         if (VerticesDirty)
         {
             VerticesDirty = false;
+            bool onlyColor = _onlyColorDirty;
+            _onlyColorDirty = false;
             RebuildCount++;
             try
             {
-                // A stream still as this graphic built it, from the same inputs, is the stream it would build.
-                if (_keptMeshRevision != _vh.Revision || !IsMeshCurrent())
+                // A stream still as this graphic built it, from the same inputs, is the stream it would build
+                // (in another colour, once recoloured).
+                int from = _vh.Revision;
+                if (_keptMeshRevision == from && onlyColor && RecolorMesh())
+                {
+                    RecoloredFrom = from;
+                    RecoloredTo = _vh.Revision;
+                    RecoloredWith = VertexColor;
+                }
+                else if (_keptMeshRevision != from || !IsMeshCurrent())
                 {
                     _vh.Clear();
                     OnPopulateMesh(_vh);
@@ -282,6 +314,13 @@ public abstract class Graphic : Behaviour
     /// that stream is untouched). The default never knows, so the stream is always built again.
     /// </summary>
     internal virtual bool IsMeshCurrent() => false;
+
+    /// <summary>
+    /// Asked when only <see cref="Color"/> changed since the stream was built (and the stream is untouched):
+    /// true after giving every vertex the new colour, when that is all the stream would change by. The
+    /// default does not know that, so the stream is built again.
+    /// </summary>
+    internal virtual bool RecolorMesh() => false;
 
     internal void ClearLayoutDirty() => _layoutDirty = false;
 

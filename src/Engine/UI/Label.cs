@@ -183,8 +183,23 @@ public class Label : MaskableGraphic, ILayoutElement
     }
 
     private bool SameInputs(Font font, Vector2 extents, Vector2 pivot, float pixelsPerUnit) =>
+        Color == _meshColor && SameLayoutInputs(font, extents, pivot, pixelsPerUnit);
+
+    private bool SameLayoutInputs(Font font, Vector2 extents, Vector2 pivot, float pixelsPerUnit) =>
         _meshInputs == _inputs && ReferenceEquals(font, _meshFont) && font.AtlasRebuildCount == _meshAtlasRebuilds &&
-        Color == _meshColor && extents == _meshExtents && pivot == _meshPivot && pixelsPerUnit == _meshPixelsPerUnit;
+        extents == _meshExtents && pivot == _meshPivot && pixelsPerUnit == _meshPixelsPerUnit;
+
+    // The canvas scale, found again only after a canvas, hierarchy or scale change was reported.
+    private float KeptPixelsPerUnit()
+    {
+        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
+        {
+            _keptPixelsPerUnit = PixelsPerUnit;
+            _pixelsRevision = UISystem.Revision;
+            _pixelsHierarchy = Transform.HierarchyRevision;
+        }
+        return _keptPixelsPerUnit;
+    }
 
     private static float UnitsPerPixel(in TextGenerationSettings s) => 1f / (s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
 
@@ -198,21 +213,33 @@ public class Label : MaskableGraphic, ILayoutElement
         if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0) return false;
         var font = Font;
         if (font == null || !ReferenceEquals(_subscribed, font)) return false;
-        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
-        {
-            _keptPixelsPerUnit = PixelsPerUnit;
-            _pixelsRevision = UISystem.Revision;
-            _pixelsHierarchy = Transform.HierarchyRevision;
-        }
+        float pixelsPerUnit = KeptPixelsPerUnit();
         var rt = RectTransform;
         var extents = rt.Rect.Size;
         // The generator untouched since, and nothing it reads changed: its output is the stream's.
-        if (_generator.Generation == _meshGeneration && SameInputs(font, extents, rt.Pivot, _keptPixelsPerUnit)) return true;
-        var settings = GetGenerationSettings(extents, _keptPixelsPerUnit);
+        if (_generator.Generation == _meshGeneration && SameInputs(font, extents, rt.Pivot, pixelsPerUnit)) return true;
+        var settings = GetGenerationSettings(extents, pixelsPerUnit);
         int atlasRebuilds = font.AtlasRebuildCount;
         _generator.Populate(_text, settings);
         if (_generator.Generation != _meshGeneration || UnitsPerPixel(settings) != _meshScale) return false;
         RememberInputs(font, atlasRebuilds, settings);
+        return true;
+    }
+
+    /// <summary>
+    /// Without colour tags every character takes the label's colour: while the layout stands (the generator
+    /// untouched since, the same settings but the colour, rectangle, scale and atlas) a new colour only
+    /// recolours the stream. The generator keeps its output in the colour it was made in.
+    /// </summary>
+    internal override bool RecolorMesh()
+    {
+        if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0 ||
+            _generator.Generation != _meshGeneration || _generator.LastHadTags) return false;
+        var font = Font;
+        if (font == null || !ReferenceEquals(_subscribed, font)) return false;
+        var rt = RectTransform;
+        if (!SameLayoutInputs(font, rt.Rect.Size, rt.Pivot, KeptPixelsPerUnit())) return false;
+        Mesh.SetColor(VertexColor);
         return true;
     }
 }

@@ -429,9 +429,19 @@ public static class UISystem
         var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
         if (ScreenCurrent(g, vh, m, tint, screenH)) return true;
         var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
-        if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
-        else ToScreen(vh.VertexSpan, dst, m, screenH);
-        if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        // Only recoloured since, in the same place and tint: the positions and coordinates stand.
+        if (!g.ScreenDirty && g.ScreenStreamRevision == g.RecoloredFrom && vh.Revision == g.RecoloredTo &&
+            m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed)
+        {
+            uint c = Unsafe.BitCast<Color32, uint>(Tinted(g.RecoloredWith, tint));
+            foreach (ref var d in dst) Unsafe.As<Color32, uint>(ref d.Color) = c;
+        }
+        else
+        {
+            if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
+            else ToScreen(vh.VertexSpan, dst, m, screenH);
+            if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        }
         g.ScreenDirty = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
@@ -578,12 +588,11 @@ public static class UISystem
 
     private static void Tint(Span<DrawVertex> dst, Color32 tint)
     {
-        foreach (ref var d in dst)
-        {
-            var c = d.Color;
-            d.Color = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-        }
+        foreach (ref var d in dst) d.Color = Tinted(d.Color, tint);
     }
+
+    private static Color32 Tinted(Color32 c, Color32 tint) =>
+        new((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
 
     private static (Matrix4x4 m, Color32 tint) ScreenTransform(Graphic g, float alpha, bool throughCamera, in Matrix4x4 toDraw)
     {

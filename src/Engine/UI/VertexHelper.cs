@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -148,6 +149,14 @@ public sealed class VertexHelper
     public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
 
     public void SetUIVertex(in UIVertex v, int i) { Revision++; _verts[i] = v; }
+
+    /// <summary>Gives every vertex the colour <paramref name="color"/>.</summary>
+    internal void SetColor(Color32 color)
+    {
+        Revision++;
+        uint c = Unsafe.As<Color32, uint>(ref color);
+        foreach (ref var v in CollectionsMarshal.AsSpan(_verts)) Unsafe.As<Color32, uint>(ref v.Color) = c;
+    }
 
     /// <summary>True when the indices are exactly four-vertex quads in order (so they can be drawn as quads).</summary>
     internal bool IsQuadList()

@@ -112,6 +112,17 @@ public class UIFrameCacheTests : UITestBase
         ["add a mesh modifier"] = s => s.B.SceneObject.AddComponent<Nudge>(),
         ["a label gets a mesh modifier"] = s => s.Label.SceneObject.AddComponent<Nudge>(),
         ["cross-fade a label's colour"] = s => s.Label.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true),
+        ["cross-fade a colour and change it"] = s =>
+        {
+            s.B.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true);
+            s.B.Color = new Color(1, 0, 0, 1);
+        },
+        ["change a colour and move the image"] = s =>
+        {
+            s.B.Color = new Color(1, 0, 0, 1);
+            s.B.RectTransform.AnchoredPosition += new Vector2(4, 4);
+        },
+        ["change a label's colour and its text"] = s => { s.Label.Color = new Color(0, 1, 0, 1); s.Label.Text = "设置"; },
         ["clone an image and move the copy"] = s =>
         {
             var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
@@ -222,35 +233,116 @@ public class UIFrameCacheTests : UITestBase
         ["pivot"] = l => l.RectTransform.Pivot = new Vector2(0, 1),
         ["size"] = l => l.RectTransform.SizeDelta = new Vector2(60, 90),
         ["no font"] = l => l.Font = null,
+        // A new colour with something else in the same frame: recolouring alone would miss the rest.
+        ["colour twice"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Color = new Color(0.9f, 0.1f, 0.4f, 0.5f); },
+        ["colour, then size"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.RectTransform.SizeDelta = new Vector2(60, 90); },
+        ["size, then colour"] = l => { l.RectTransform.SizeDelta = new Vector2(60, 90); l.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and text"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Text = "ab cd\nef"; },
+        ["text, then colour"] = l => { l.Text = "ab cd\nef"; l.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and the canvas scale"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Canvas!.ScaleFactor = 2; },
+        ["colour and the font's atlas rebuilt"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Font!.ClearCache(); },
     };
 
-    public static TheoryData<string> LabelChangeNames => new(LabelChanges.Keys);
+    public static TheoryData<string, bool> LabelChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in LabelChanges.Keys) { d.Add(k, true); d.Add(k, false); }
+            return d;
+        }
+    }
 
-    private static Label NewLabel(SceneObject parent, string name)
+    private static Label NewLabel(SceneObject parent, string name, bool markup = true)
     {
         var l = Child(parent, name).AddComponent<Label>();
         // Two lines, the first wider than the rectangle, the second below its foot.
         l.RectTransform.SizeDelta = new Vector2(90, 20);
         l.FontSize = 14;
         l.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        l.Text = "ab <color=#ff0000>c</color> d ef gh ij kl mn\ne f gh";
+        l.Text = markup ? "ab <color=#ff0000>c</color> d ef gh ij kl mn\ne f gh" : "ab c d ef gh ij kl mn\ne f gh";
         return l;
     }
 
+    // With markup a character has a colour of its own; without, every one takes the label's.
     [Theory]
     [MemberData(nameof(LabelChangeNames))]
-    public void ALabelChangedAfterItsFirstFrameHoldsTheStreamOfALabelMadeSo(string change)
+    public void ALabelChangedAfterItsFirstFrameHoldsTheStreamOfALabelMadeSo(string change, bool markup)
     {
         var canvas = NewCanvas();
-        var changed = NewLabel(canvas.SceneObject, "changed");
+        var changed = NewLabel(canvas.SceneObject, "changed", markup);
         Frame();
         var before = changed.Mesh.Vertices.ToArray();
         LabelChanges[change](changed);
-        var fresh = NewLabel(canvas.SceneObject, "fresh");
+        var fresh = NewLabel(canvas.SceneObject, "fresh", markup);
         LabelChanges[change](fresh);
         Frame();
         Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
+        // Markup off changes nothing in a text without any.
+        if (markup || change != "rich text off") Assert.NotEqual(before, changed.Mesh.Vertices.ToArray());
+    }
+
+    private static Sprite Bordered() => new(NewTexture("bordered"), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100f, new Vector4(2, 2, 2, 2), "bordered");
+
+    private static Texture2D NewTexture(string name)
+    {
+        var t = new Texture2D(8, 8, name);
+        t.Fill(0, 0, 8, 8, new Color32(90, 120, 150, 255));
+        return t;
+    }
+
+    private static readonly Dictionary<string, Action<Image>> ImageKinds = new()
+    {
+        ["simple"] = i => i.Sprite = Sprite.Create(NewTexture("simple"), "simple"),
+        ["no sprite"] = _ => { },
+        ["preserving its aspect"] = i => { i.Sprite = Sprite.Create(NewTexture("aspect"), "aspect"); i.PreserveAspect = true; },
+        ["sliced"] = i => { i.Sprite = Bordered(); i.Type = Image.ImageType.Sliced; },
+        ["tiled"] = i => { i.Sprite = Bordered(); i.Type = Image.ImageType.Tiled; },
+        ["filled across"] = i => { i.Type = Image.ImageType.Filled; i.Method = Image.FillMethod.Horizontal; i.FillAmount = 0.4f; },
+        ["filled round"] = i => { i.Type = Image.ImageType.Filled; i.FillAmount = 0.6f; },
+    };
+
+    private static readonly Dictionary<string, Action<Image>> ImageRecolours = new()
+    {
+        ["colour"] = i => i.Color = new Color(0.2f, 0.3f, 0.4f, 1),
+        ["colour twice"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.Color = new Color(0.9f, 0.1f, 0.4f, 0.5f); },
+        ["colour, then size"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.RectTransform.SizeDelta = new Vector2(70, 50); },
+        ["colour and fill amount"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.FillAmount = 0.3f; },
+        ["fill amount, then colour"] = i => { i.FillAmount = 0.3f; i.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and the canvas's pixels per unit"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.Canvas!.ReferencePixelsPerUnit = 50; },
+        ["colour and the texture destroyed"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.OverrideSprite?.Texture.Dispose(); },
+    };
+
+    public static TheoryData<string, string> ImageRecolourNames
+    {
+        get
+        {
+            var d = new TheoryData<string, string>();
+            foreach (var k in ImageKinds.Keys) foreach (var c in ImageRecolours.Keys) d.Add(k, c);
+            return d;
+        }
+    }
+
+    // A new colour mostly recolours what was built; whatever else changed with it must still show.
+    [Theory]
+    [MemberData(nameof(ImageRecolourNames))]
+    public void AnImageRecolouredAfterItsFirstFrameHoldsTheStreamOfAnImageMadeSo(string kind, string change)
+    {
+        var canvas = NewCanvas();
+        var changed = NewImage(canvas.SceneObject, "changed", new Vector2(-100, 0), new Vector2(90, 60), new Color(1, 0.5f, 0.5f, 1));
+        ImageKinds[kind](changed);
+        Frame();
+        var before = changed.Mesh.Vertices.ToArray();
+        ImageRecolours[change](changed);
+        var fresh = NewImage(canvas.SceneObject, "fresh", new Vector2(-100, 0), new Vector2(90, 60), new Color(1, 0.5f, 0.5f, 1));
+        ImageKinds[kind](fresh);
+        if (change == "colour and the texture destroyed") fresh.Sprite = changed.Sprite;
+        ImageRecolours[change](fresh);
+        var kept = Dump(Frame());
+        Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
         Assert.NotEqual(before, changed.Mesh.Vertices.ToArray());
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
     }
 
     [Fact]
