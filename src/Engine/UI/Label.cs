@@ -183,11 +183,8 @@ public class Label : MaskableGraphic, ILayoutElement
     }
 
     private bool SameInputs(Font font, Vector2 extents, Vector2 pivot, float pixelsPerUnit) =>
-        Color == _meshColor && SameLayoutInputs(font, extents, pivot, pixelsPerUnit);
-
-    private bool SameLayoutInputs(Font font, Vector2 extents, Vector2 pivot, float pixelsPerUnit) =>
         _meshInputs == _inputs && ReferenceEquals(font, _meshFont) && font.AtlasRebuildCount == _meshAtlasRebuilds &&
-        extents == _meshExtents && pivot == _meshPivot && pixelsPerUnit == _meshPixelsPerUnit;
+        Color == _meshColor && extents == _meshExtents && pivot == _meshPivot && pixelsPerUnit == _meshPixelsPerUnit;
 
     // The canvas scale, found again only after a canvas, hierarchy or scale change was reported.
     private float KeptPixelsPerUnit()
@@ -227,18 +224,15 @@ public class Label : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>
-    /// Without colour tags every character takes the label's colour: while the layout stands (the generator
-    /// untouched since, the same settings but the colour, rectangle, scale and atlas) a new colour only
-    /// recolours the stream. The generator keeps its output in the colour it was made in.
+    /// Without colour tags every character takes the label's colour, so a new colour alone only recolours the
+    /// stream while the generator is untouched since it was made. Everything else the layout reads marks the
+    /// label dirty itself (its settings, font and atlas) or moves its rectangle (size, pivot, canvas scale),
+    /// and then it is not asked. The generator keeps its output in the colour it was made in.
     /// </summary>
     internal override bool RecolorMesh()
     {
         if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0 ||
             _generator.Generation != _meshGeneration || _generator.LastHadTags) return false;
-        var font = Font;
-        if (font == null || !ReferenceEquals(_subscribed, font)) return false;
-        var rt = RectTransform;
-        if (!SameLayoutInputs(font, rt.Rect.Size, rt.Pivot, KeptPixelsPerUnit())) return false;
         Mesh.SetColor(VertexColor);
         return true;
     }
