@@ -429,9 +429,10 @@ public static class UISystem
         var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
         if (ScreenCurrent(g, vh, m, tint, screenH)) return true;
         var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
-        // Only recoloured since, in the same place and tint: the positions and coordinates stand.
+        // Only recoloured since, in the same place: the positions and coordinates stand, and every vertex
+        // takes the new colour under the current tint.
         if (!g.ScreenDirty && g.ScreenStreamRevision == g.RecoloredFrom && vh.Revision == g.RecoloredTo &&
-            m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed)
+            m == g.ScreenMatrix && screenH == g.ScreenHeightUsed)
         {
             uint c = Unsafe.BitCast<Color32, uint>(Tinted(g.RecoloredWith, tint));
             foreach (ref var d in dst) Unsafe.As<Color32, uint>(ref d.Color) = c;

@@ -17,13 +17,27 @@ public sealed class VertexHelper
     // Set while those quads' indices are known without being written: (0,1,2) and (2,3,0) for every four
     // vertices. Most streams are rebuilt and drawn as quads without their indices ever being read.
     private bool _indicesImplied = true;
+    // A colour for every vertex, not yet written: a recolour only notes it (the screen vertices take it from
+    // the graphic), and whatever reads or changes the vertices writes it first.
+    private bool _colorPending;
+    private Color32 _pendingColor;
 
     /// <summary>Changes with every write to the stream (a graphic knows by it that its stream is as it left it).</summary>
     internal int Revision { get; private set; }
 
     public int CurrentVertCount => _verts.Count;
     public int CurrentIndexCount => _indicesImplied ? _verts.Count / 4 * 6 : _indices.Count;
-    public IReadOnlyList<UIVertex> Vertices => _verts;
+    /// <summary>The vertices (a live view).</summary>
+    public IReadOnlyList<UIVertex> Vertices => _vertexView ??= new VertexView(this);
+    private VertexView? _vertexView;
+
+    private sealed class VertexView(VertexHelper owner) : IReadOnlyList<UIVertex>
+    {
+        public UIVertex this[int index] { get { owner.WriteColor(); return owner._verts[index]; } }
+        public int Count => owner._verts.Count;
+        public IEnumerator<UIVertex> GetEnumerator() { owner.WriteColor(); return owner._verts.GetEnumerator(); }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
     /// <summary>The triangle indices (a live view, like <see cref="Vertices"/>).</summary>
     public IReadOnlyList<int> Indices => _indexView ??= new IndexView(this);
     private IndexView? _indexView;
@@ -37,10 +51,10 @@ public sealed class VertexHelper
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
-    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = _indicesImplied = true; Revision++; }
+    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = _indicesImplied = true; _colorPending = false; Revision++; }
 
     /// <summary>The vertices without a copy (valid until the stream changes).</summary>
-    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
+    internal ReadOnlySpan<UIVertex> VertexSpan { get { WriteColor(); return CollectionsMarshal.AsSpan(_verts); } }
     internal ReadOnlySpan<int> IndexSpan { get { WriteIndices(); return CollectionsMarshal.AsSpan(_indices); } }
 
     // The implied quad indices become real ones before they are read or anything but quads is added.
@@ -70,6 +84,7 @@ public sealed class VertexHelper
     /// </summary>
     internal Span<UIVertex> AppendQuads(int quadCount)
     {
+        WriteColor();
         Revision++;
         int vs = _verts.Count;
         CollectionsMarshal.SetCount(_verts, vs + quadCount * 4);
@@ -77,7 +92,7 @@ public sealed class VertexHelper
         return CollectionsMarshal.AsSpan(_verts).Slice(vs);
     }
 
-    public void AddVert(in UIVertex v) { WriteIndices(); _onlyQuads = false; Revision++; _verts.Add(v); }
+    public void AddVert(in UIVertex v) { WriteColor(); WriteIndices(); _onlyQuads = false; Revision++; _verts.Add(v); }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
@@ -93,6 +108,7 @@ public sealed class VertexHelper
     /// <summary>Adds four vertices as one quad: triangles (0,1,2) and (2,3,0).</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
+        WriteColor();
         WriteIndices();
         _onlyQuads = false;
         Revision++;
@@ -112,6 +128,7 @@ public sealed class VertexHelper
     /// <summary>Appends a triangle stream. A stream of six-vertex quads (a, b, c, c, d, a) keeps four vertices per quad.</summary>
     public void AddUIVertexStream(IReadOnlyList<UIVertex> stream)
     {
+        WriteColor();
         WriteIndices();
         _onlyQuads = false;
         Revision++;
@@ -142,19 +159,28 @@ public sealed class VertexHelper
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
+        WriteColor();
         WriteIndices();
         foreach (int i in _indices) stream.Add(_verts[i]);
     }
 
-    public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
+    public void PopulateUIVertex(ref UIVertex v, int i) { WriteColor(); v = _verts[i]; }
 
-    public void SetUIVertex(in UIVertex v, int i) { Revision++; _verts[i] = v; }
+    public void SetUIVertex(in UIVertex v, int i) { WriteColor(); Revision++; _verts[i] = v; }
 
-    /// <summary>Gives every vertex the colour <paramref name="color"/>.</summary>
+    /// <summary>Gives every vertex the colour <paramref name="color"/> (written when the vertices are next read or changed).</summary>
     internal void SetColor(Color32 color)
     {
         Revision++;
-        uint c = Unsafe.As<Color32, uint>(ref color);
+        _pendingColor = color;
+        _colorPending = true;
+    }
+
+    private void WriteColor()
+    {
+        if (!_colorPending) return;
+        _colorPending = false;
+        uint c = Unsafe.As<Color32, uint>(ref _pendingColor);
         foreach (ref var v in CollectionsMarshal.AsSpan(_verts)) Unsafe.As<Color32, uint>(ref v.Color) = c;
     }
 

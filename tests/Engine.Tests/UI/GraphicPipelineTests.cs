@@ -90,6 +90,53 @@ public class GraphicPipelineTests : UITestBase
         Assert.Equal(57, img.Mesh.CurrentIndexCount);
     }
 
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    // What a mesh modifier may do with a stream; each returns the vertices it then sees.
+    private static readonly Dictionary<string, Func<VertexHelper, UIVertex[]>> StreamUses = new()
+    {
+        ["a vertex by index"] = vh => [vh.Vertices[2]],
+        ["the vertices enumerated"] = vh => vh.Vertices.ToArray(),
+        ["one vertex copied out"] = vh => { var v = new UIVertex(); vh.PopulateUIVertex(ref v, 1); return [v]; },
+        ["the triangle stream"] = vh => { var l = new List<UIVertex>(); vh.GetUIVertexStream(l); return l.ToArray(); },
+        ["a vertex rewritten"] = vh => { var v = UIVertex.Simple; v.Color = Red; vh.SetUIVertex(v, 1); return vh.Vertices.ToArray(); },
+        ["a vertex added"] = vh => { vh.AddVert(new Vector3(1, 2, 0), Red, Vector2.Zero); return vh.Vertices.ToArray(); },
+        ["a quad added"] = vh =>
+        {
+            var q = Enumerable.Range(0, 4).Select(i => { var v = UIVertex.Simple; v.Color = Red; v.Position = new Vector3(i, 0, 0); return v; }).ToArray();
+            vh.AddUIVertexQuad(q);
+            return vh.Vertices.ToArray();
+        },
+        ["a triangle stream added"] = vh =>
+        {
+            var v = UIVertex.Simple;
+            v.Color = Red;
+            vh.AddUIVertexStream([v, v, v]);
+            return vh.Vertices.ToArray();
+        },
+        ["quads appended"] = vh => { var q = vh.AppendQuads(1); for (int i = 0; i < 4; i++) { q[i] = UIVertex.Simple; q[i].Color = Red; } return vh.Vertices.ToArray(); },
+        ["cleared and built again"] = vh => { vh.Clear(); vh.AddVert(new Vector3(1, 2, 0), Red, Vector2.Zero); return vh.Vertices.ToArray(); },
+    };
+
+    public static TheoryData<string> StreamUseNames => new(StreamUses.Keys);
+
+    // A new colour alone is noted on the stream and written into it only when it is next read or changed.
+    [Theory]
+    [MemberData(nameof(StreamUseNames))]
+    public void ARecolouredStreamIsReadAndChangedAsIfItsColourWereWritten(string use)
+    {
+        var canvas = NewCanvas();
+        var recoloured = NewImage(canvas.SceneObject, "recoloured", Vector2.Zero, new Vector2(100, 50), new Color(0.1f, 0.2f, 0.3f, 1));
+        var made = NewImage(canvas.SceneObject, "made", Vector2.Zero, new Vector2(100, 50), new Color(0.7f, 0.6f, 0.5f, 1));
+        Frame();
+        Frame();
+        // Only the colour changes: the frame writes it over the image's place in the kept list.
+        recoloured.Color = new Color(0.7f, 0.6f, 0.5f, 1);
+        Frame();
+        Assert.Equal(StreamUses[use](made.Mesh), StreamUses[use](recoloured.Mesh));
+        Assert.Equal(made.Mesh.Vertices.ToArray(), recoloured.Mesh.Vertices.ToArray());
+    }
+
     [Theory]
     [InlineData("ab", 2)]
     [InlineData("a b\nc", 5)]       // the space and the line break have their quads too
