@@ -26,6 +26,8 @@ public class Label : MaskableGraphic, ILayoutElement
     // What the stream was last built from: the generator's output (its generation) at a scale. The
     // same generation at the same scale is the same stream, and a rebuild keeps it as it is.
     private int _meshGeneration = -1;
+    // The text the stream was built from held markup (its characters may have colours of their own).
+    private bool _meshHadTags;
     private float _meshScale;
     // The canvas scale found last, while no canvas, hierarchy or scale change was reported since.
     private float _keptPixelsPerUnit;
@@ -167,6 +169,7 @@ public class Label : MaskableGraphic, ILayoutElement
             dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
         _meshGeneration = gen.Generation;
+        _meshHadTags = gen.LastHadTags;
         _meshScale = unitsPerPixel;
         RememberInputs(font, atlasRebuilds, settings);
     }
@@ -224,15 +227,14 @@ public class Label : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>
-    /// Without colour tags every character takes the label's colour, so a new colour alone only recolours the
-    /// stream while the generator is untouched since it was made. Everything else the layout reads marks the
-    /// label dirty itself (its settings, font and atlas) or moves its rectangle (size, pivot, canvas scale),
-    /// and then it is not asked. The generator keeps its output in the colour it was made in.
+    /// Without markup every character takes the label's colour, so a new colour alone only recolours the
+    /// stream this label built. Everything else the layout reads marks the label dirty itself (its settings,
+    /// font and atlas) or moves its rectangle (size, pivot, canvas scale), and then it is not asked. The
+    /// generator keeps its output in the colour it was made in.
     /// </summary>
     internal override bool RecolorMesh()
     {
-        if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0 ||
-            _generator.Generation != _meshGeneration || _generator.LastHadTags) return false;
+        if (GetType() != typeof(Label) || _meshGeneration < 0 || _meshHadTags) return false;
         Mesh.SetColor(VertexColor);
         return true;
     }
