@@ -345,6 +345,52 @@ public class UIFrameCacheTests : UITestBase
         Assert.Equal(Dump(Frame()), kept);
     }
 
+    // Graphics of derived types that give their first vertex a colour of their own, whatever theirs is.
+    private sealed class MarkedImage : Image
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { base.OnPopulateMesh(vh); Mark(vh); }
+    }
+
+    private sealed class MarkedLabel : Label
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { base.OnPopulateMesh(vh); Mark(vh); }
+    }
+
+    private static void Mark(VertexHelper vh)
+    {
+        var v = new UIVertex();
+        vh.PopulateUIVertex(ref v, 0);
+        v.Color = new Color32(1, 2, 3, 4);
+        vh.SetUIVertex(v, 0);
+    }
+
+    // Only the engine's own graphics know that their stream takes nothing but their colour from it.
+    [Theory]
+    [InlineData(typeof(MarkedImage))]
+    [InlineData(typeof(MarkedLabel))]
+    public void AGraphicOfADerivedTypeIsBuiltAgainForANewColour(Type type)
+    {
+        var canvas = NewCanvas();
+        Graphic Make(string name)
+        {
+            var g = (Graphic)Child(canvas.SceneObject, name).AddComponent(type);
+            g.RectTransform.SizeDelta = new Vector2(90, 30);
+            if (g is Label l) l.Text = "ab";
+            return g;
+        }
+        var changed = Make("changed");
+        var made = Make("made");
+        made.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        Frame();
+        Frame();
+        changed.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        var kept = Dump(Frame());
+        Assert.Equal(new Color32(1, 2, 3, 4), changed.Mesh.Vertices[0].Color);
+        Assert.Equal(made.Mesh.Vertices.Select(v => v.Color), changed.Mesh.Vertices.Select(v => v.Color));
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+    }
+
     [Fact]
     public void AMeshModifierRewritesItsGraphicWhileItIsThereAndNotOnceDestroyed()
     {
