@@ -7,7 +7,8 @@ namespace Bench.UIBench;
 /// <summary>
 /// The engine's own CPU work in a UI frame of <see cref="UIBenchScene"/> (2,000 graphics), without the
 /// renderer: rectangles, layout queue, canvas order, rebuilding what is dirty, screen vertices and the draw
-/// list. The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
+/// list. "AllDirty" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew
+/// (checked in the set-up). The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
 /// graphic, into one buffer as the renderer takes them. Headless: needs no display.
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*UIFrameCpuBench*'
 /// (or interleaved, beside the window frames: ui-frame-ratio).
@@ -19,6 +20,8 @@ public class UIFrameCpuBench
     private List<Graphic> _graphics = null!;
     private DrawVertex[][] _sources = null!;
     private DrawVertex[] _buffer = null!;
+    private int _frame;
+    private static readonly Color ColorA = new(1f, 0.9f, 0.8f, 1f), ColorB = new(0.8f, 0.9f, 1f, 1f);
 
     /// <summary>Vertices a frame hands the renderer.</summary>
     public int VertexCount => _buffer.Length;
@@ -32,6 +35,8 @@ public class UIFrameCpuBench
         if (UISystem.LastRebuildCount != 0)
             throw new InvalidOperationException($"an unchanged frame rebuilt {UISystem.LastRebuildCount} graphics");
         Engine_AllDirty();
+        var before = _list.Vertices.ToArray();
+        Engine_AllDirty();
         if (UISystem.LastRebuildCount != _graphics.Count)
             throw new InvalidOperationException($"a rebuilt frame rebuilt {UISystem.LastRebuildCount} of {_graphics.Count} graphics");
 
@@ -41,11 +46,20 @@ public class UIFrameCpuBench
         if (single.CommandCount != _graphics.Count)
             throw new InvalidOperationException($"{single.CommandCount} draws for {_graphics.Count} graphics");
         var sources = new List<DrawVertex[]>();
-        foreach (ref readonly var c in single.Commands) sources.Add(single.GetVertices(c).ToArray());
+        foreach (ref readonly var c in single.Commands)
+        {
+            if (c.Topology != DrawTopology.Quads || c.VertexCount % 4 != 0)
+                throw new InvalidOperationException("a graphic is not drawn as quads");
+            var v = single.GetVertices(c);
+            // A rebuilt frame really changes every graphic: none of them draws what it drew the frame before.
+            if (MemoryMarshal.AsBytes(v).SequenceEqual(MemoryMarshal.AsBytes(before.AsSpan(c.VertexStart, c.VertexCount))))
+                throw new InvalidOperationException($"graphic {sources.Count} drew the same vertices in two rebuilt frames");
+            sources.Add(v.ToArray());
+        }
         _sources = sources.ToArray();
         _buffer = new DrawVertex[_list.VertexCount];
 
-        // Both sides end with the same vertices in the renderer's buffer.
+        // Both sides end with the same quads, vertex for vertex, in the renderer's buffer.
         VertexCopy();
         if (!MemoryMarshal.AsBytes(_buffer.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_list.Vertices)))
             throw new InvalidOperationException("the copy and the engine's frame hold different vertices");
@@ -70,10 +84,12 @@ public class UIFrameCpuBench
         UISystem.Render(_list);
     }
 
+    /// <summary>Every graphic gets another colour (of two, in turn): each one's stream and screen vertices change.</summary>
     [Benchmark]
     public void Engine_AllDirty()
     {
-        foreach (var g in _graphics) g.SetVerticesDirty();
+        var color = (_frame++ & 1) == 0 ? ColorA : ColorB;
+        foreach (var g in _graphics) g.Color = color;
         _list.Clear();
         UISystem.Render(_list);
     }

@@ -71,6 +71,7 @@ internal static class CloneBuilder
             if (c is Behaviour sb && copy is Behaviour db) db.enabled = sb.enabled;
             copy.owner = dst;
             dst.components.Add(copy);
+            SceneObject.ComponentsRevision++;
             ctx.map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -64,6 +64,7 @@ public abstract class Component : EngineObject
             if (awakeCalled) EngineLoop.Invoke(b, EngineLoop.Callback.Destroy);
         }
         destroyed = true;
+        SceneObject.ComponentsRevision++;
         if (owner != null && !owner.destroying) owner.components.Remove(this);
         try { ReleaseResources(); }
         catch (Exception e) { EngineLog.Exception(e); }

@@ -11,6 +11,8 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>Counts every component added, replaced or destroyed anywhere (caches of what an object holds compare it).</summary>
+    internal static int ComponentsRevision;
     internal Transform transform;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
@@ -211,6 +213,7 @@ public sealed class SceneObject : EngineObject
         if (c is Transform t) return ReplaceTransform(t);
         c.owner = this;
         components.Add(c);
+        ComponentsRevision++;
         if (activeInHierarchy) RunCreateAndEnable(c);
         return c;
     }
@@ -230,6 +233,7 @@ public sealed class SceneObject : EngineObject
         Transform.HierarchyRevision++;
         t.CopyLocalFrom(old);
         components[0] = t;
+        ComponentsRevision++;
         transform = t;
         old.owner = null;
         old.destroyed = true;

@@ -110,6 +110,9 @@ public sealed class TextGenerator
     private int _lastAtlasRebuilds = -1;
     private bool _valid, _lastHadTags;
 
+    /// <summary>The text of the last generation held markup tags (its characters may not all take the settings' colour).</summary>
+    internal bool LastHadTags => _lastHadTags;
+
     /// <summary>Changes whenever the generated vertices change (a new layout or a new colour).</summary>
     internal int Generation { get; private set; }
 

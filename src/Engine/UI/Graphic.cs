@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -13,14 +14,25 @@ public abstract class Graphic : Behaviour
     private static Material? s_defaultMaterial;
 
     private Color _color = Color.White;
+    // The colour as vertices take it, converted once for the colour it was made from.
+    private Color _vertexColorOf = Color.White;
+    private Color32 _vertexColor = new(255, 255, 255, 255);
+    // The object's rectangle transform, as found while no component was added, replaced or removed anywhere.
+    private RectTransform? _rectTransform;
+    private int _rectTransformSeen = -1;
     private Material? _material;
     internal bool VerticesDirty = true, MaterialDirty = true;
+    // Nothing but the colour changed since the stream was last built (then the stream may only need recolouring).
+    private bool _onlyColorDirty;
     private bool _layoutDirty = true;
     private readonly VertexHelper _vh = new();
     private Material? _drawMaterial;
     private int _rectRevision = -1;
     // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
     private int _keptMeshRevision = -1;
+    // Whether a mesh modifier sits on the object, as found while no component was added or removed anywhere.
+    private int _modifiersSeen = -1;
+    private bool _hasModifiers;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -39,6 +51,14 @@ public abstract class Graphic : Behaviour
     internal Color32 ScreenTint;
     internal int ScreenHeightUsed;
     internal bool ScreenDirty = true;
+    /// <summary>The stream's revision the screen vertices were made from (a stream kept as it was needs none anew).</summary>
+    internal int ScreenStreamRevision = -1;
+    /// <summary>
+    /// The stream's revisions before and after it was last only recoloured (to <see cref="RecoloredWith"/>):
+    /// screen vertices made from the first need nothing but that colour.
+    /// </summary>
+    internal int RecoloredFrom = -1, RecoloredTo = -1;
+    internal Color32 RecoloredWith;
     /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
     internal bool ScreenOnlyInKeptList;
 
@@ -55,10 +75,15 @@ public abstract class Graphic : Behaviour
     {
         base.OnCloned(source, context);
         VerticesDirty = MaterialDirty = ScreenDirty = true;
+        _onlyColorDirty = false;
         ScreenOnlyInKeptList = false;
         _layoutDirty = true;
         _rectRevision = -1;
         _keptMeshRevision = -1;
+        RecoloredFrom = RecoloredTo = -1;
+        _modifiersSeen = -1;
+        _rectTransform = null;
+        _rectTransformSeen = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
@@ -73,7 +98,32 @@ public abstract class Graphic : Behaviour
 
     public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
 
-    public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            bool onlyColor = !VerticesDirty || _onlyColorDirty;
+            _color = value;
+            SetVerticesDirty();
+            _onlyColorDirty = onlyColor;
+        }
+    }
+
+    /// <summary><see cref="Color"/> as vertex colours hold it.</summary>
+    protected Color32 VertexColor
+    {
+        get
+        {
+            if (_color != _vertexColorOf)
+            {
+                _vertexColor = _color;
+                _vertexColorOf = _color;
+            }
+            return _vertexColor;
+        }
+    }
 
     /// <summary>Receives pointer hits (else it is skipped by raycasts).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -105,7 +155,19 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture drawn (null draws white).</summary>
     public virtual Texture? MainTexture => null;
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform
+    {
+        get
+        {
+            int seen = SceneObject.ComponentsRevision;
+            if (_rectTransformSeen != seen || _rectTransform == null)
+            {
+                _rectTransform = (RectTransform)Transform;
+                _rectTransformSeen = seen;
+            }
+            return _rectTransform;
+        }
+    }
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>
     public Canvas? Canvas
@@ -124,7 +186,7 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; ScreenDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetVerticesDirty() { VerticesDirty = true; _onlyColorDirty = false; UISystem.GraphicChanged(this); }
     public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
@@ -147,7 +209,7 @@ public abstract class Graphic : Behaviour
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        AddRectQuad(vh, r, _color, new Vector2(0, 0), new Vector2(1, 1));
+        AddRectQuad(vh, r, VertexColor, new Vector2(0, 0), new Vector2(1, 1));
     }
 
     /// <summary>
@@ -169,7 +231,8 @@ public abstract class Graphic : Behaviour
         v.Position = position;
         v.Normal = new Vector3(0, 0, -1);
         v.Tangent = new Vector4(1, 0, 0, -1);
-        v.Color = color;
+        // One store for the four channels.
+        Unsafe.As<Color32, uint>(ref v.Color) = Unsafe.As<Color32, uint>(ref color);
         v.Uv0 = uv0;
         v.Uv1 = v.Uv2 = v.Uv3 = default;
     }
@@ -183,27 +246,38 @@ public abstract class Graphic : Behaviour
         {
             _rectRevision = RectTransform.Revision;
             VerticesDirty = true;
+            _onlyColorDirty = false;
         }
         if (VerticesDirty)
         {
             VerticesDirty = false;
-            ScreenDirty = true;
+            bool onlyColor = _onlyColorDirty;
+            _onlyColorDirty = false;
             RebuildCount++;
             try
             {
-                // A stream still as this graphic built it, from the same inputs, is the stream it would build.
-                if (_keptMeshRevision != _vh.Revision || !IsMeshCurrent())
+                // A stream still as this graphic built it, from the same inputs, is the stream it would build
+                // (in another colour, once recoloured).
+                int from = _vh.Revision;
+                if (_keptMeshRevision == from && onlyColor && RecolorMesh())
+                {
+                    RecoloredFrom = from;
+                    RecoloredTo = _vh.Revision;
+                    RecoloredWith = VertexColor;
+                }
+                else if (_keptMeshRevision != from || !IsMeshCurrent())
                 {
                     _vh.Clear();
                     OnPopulateMesh(_vh);
                 }
                 // Every modifier is called (in component order); each one decides itself whether it is on.
                 bool modified = false;
-                foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
-                {
-                    modified = true;
-                    m.ModifyMesh(_vh);
-                }
+                if (HasMeshModifiers())
+                    foreach (var m in ComponentScan.Of<IMeshModifier>(SceneObject))
+                    {
+                        modified = true;
+                        m.ModifyMesh(_vh);
+                    }
                 _keptMeshRevision = modified ? -1 : _vh.Revision;
             }
             catch (Exception e)
@@ -223,11 +297,30 @@ public abstract class Graphic : Behaviour
 
     internal Material DrawMaterial => _drawMaterial ?? Material;
 
+    private bool HasMeshModifiers()
+    {
+        int seen = SceneObject.ComponentsRevision;
+        if (_modifiersSeen != seen)
+        {
+            _hasModifiers = false;
+            foreach (var _ in ComponentScan.Of<IMeshModifier>(SceneObject)) { _hasModifiers = true; break; }
+            _modifiersSeen = seen;
+        }
+        return _hasModifiers;
+    }
+
     /// <summary>
     /// True when <see cref="OnPopulateMesh"/> would build exactly the stream it built last (asked only while
     /// that stream is untouched). The default never knows, so the stream is always built again.
     /// </summary>
     internal virtual bool IsMeshCurrent() => false;
+
+    /// <summary>
+    /// Asked when only <see cref="Color"/> changed since the stream was built (and the stream is untouched):
+    /// true after giving every vertex the new colour, when that is all the stream would change by. The
+    /// default does not know that, so the stream is built again.
+    /// </summary>
+    internal virtual bool RecolorMesh() => false;
 
     internal void ClearLayoutDirty() => _layoutDirty = false;
 

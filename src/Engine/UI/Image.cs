@@ -72,6 +72,16 @@ public class Image : MaskableGraphic
         SetAllDirty();
     }
 
+    /// <summary>A simple or filled image gives every vertex its colour, and nothing else of it depends on the colour.</summary>
+    internal override bool RecolorMesh()
+    {
+        if (GetType() != typeof(Image) || (_type != ImageType.Simple && _type != ImageType.Filled)) return false;
+        // A destroyed texture draws nothing: the stream is built again (empty).
+        if (OverrideSprite is { } s && s.Texture.IsDisposed) return false;
+        Mesh.SetColor(VertexColor);
+        return true;
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
@@ -93,7 +103,7 @@ public class Image : MaskableGraphic
         if (s == null || _type == ImageType.Simple)
         {
             if (s != null && _preserveAspect) r = PreserveAspectRect(r, s.Rect.Size);
-            AddRectQuad(vh, r, Color, new Vector2(uv.X, uv.W), new Vector2(uv.Z, uv.Y));
+            AddRectQuad(vh, r, VertexColor, new Vector2(uv.X, uv.W), new Vector2(uv.Z, uv.Y));
             return;
         }
         switch (_type)
@@ -119,7 +129,7 @@ public class Image : MaskableGraphic
     private void Sliced(VertexHelper vh, Rect r, Sprite s, Vector4 uv)
     {
         var b = s.Border; // left, bottom, right, top in pixels
-        if (b == Vector4.Zero) { AddRectQuad(vh, r, Color, new Vector2(uv.X, uv.W), new Vector2(uv.Z, uv.Y)); return; }
+        if (b == Vector4.Zero) { AddRectQuad(vh, r, VertexColor, new Vector2(uv.X, uv.W), new Vector2(uv.Z, uv.Y)); return; }
         float ppu = PixelsPerUnit;
         float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
         // Borders larger than the rectangle shrink in proportion.
@@ -180,20 +190,20 @@ public class Image : MaskableGraphic
             {
                 float w = r.Width * _fillAmount;
                 var part = _fillOrigin == (int)OriginHorizontal.Right ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
-                AddRectQuad(vh, part, Color, UvAt(part.Min), UvAt(part.Max));
+                AddRectQuad(vh, part, VertexColor, UvAt(part.Min), UvAt(part.Max));
                 return;
             }
             case FillMethod.Vertical:
             {
                 float h = r.Height * _fillAmount;
                 var part = _fillOrigin == (int)OriginVertical.Top ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
-                AddRectQuad(vh, part, Color, UvAt(part.Min), UvAt(part.Max));
+                AddRectQuad(vh, part, VertexColor, UvAt(part.Min), UvAt(part.Max));
                 return;
             }
         }
         if (_fillAmount >= 1 && _fillMethod == FillMethod.Radial360)
         {
-            AddRectQuad(vh, r, Color, UvAt(r.Min), UvAt(r.Max));
+            AddRectQuad(vh, r, VertexColor, UvAt(r.Min), UvAt(r.Max));
             return;
         }
         // Radial: a fan from the centre of the sweep to the rectangle's edge.

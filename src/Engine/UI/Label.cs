@@ -26,10 +26,21 @@ public class Label : MaskableGraphic, ILayoutElement
     // What the stream was last built from: the generator's output (its generation) at a scale. The
     // same generation at the same scale is the same stream, and a rebuild keeps it as it is.
     private int _meshGeneration = -1;
+    // The text the stream was built from held markup (its characters may have colours of their own).
+    private bool _meshHadTags;
     private float _meshScale;
     // The canvas scale found last, while no canvas, hierarchy or scale change was reported since.
     private float _keptPixelsPerUnit;
     private int _pixelsRevision = -1, _pixelsHierarchy = -1;
+    // Counts changes of the label's own generation settings (text, font, size, style, spacing, markup,
+    // alignment, overflow); with the colour, rectangle, pivot, scale and atlas it tells that the generator
+    // would give again what the stream was made from, without asking it.
+    private int _inputs, _meshInputs = -1;
+    private Font? _meshFont;
+    private int _meshAtlasRebuilds;
+    private Color _meshColor;
+    private Vector2 _meshExtents, _meshPivot;
+    private float _meshPixelsPerUnit;
 
     /// <summary>A copy has generators of its own and is not yet subscribed to its font's atlas.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
@@ -40,6 +51,14 @@ public class Label : MaskableGraphic, ILayoutElement
         _subscribed = null;
         _meshGeneration = -1;
         _pixelsRevision = -1;
+        _meshInputs = -1;
+        _meshFont = null;
+    }
+
+    private void InputChanged()
+    {
+        _inputs++;
+        SetVerticesDirty();
     }
 
     /// <summary>The font; when never set, <see cref="Engine.Font.Default"/>.</summary>
@@ -55,17 +74,17 @@ public class Label : MaskableGraphic, ILayoutElement
             }
             return _font;
         }
-        set { _fontResolved = true; if (!ReferenceEquals(_font, value)) { _font = value; _reportedNoFont = false; SetAllDirty(); } }
+        set { _fontResolved = true; if (!ReferenceEquals(_font, value)) { _font = value; _reportedNoFont = false; _inputs++; SetAllDirty(); } }
     }
 
-    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
-    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
-    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; InputChanged(); SetLayoutDirty(); } } }
+    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; InputChanged(); SetLayoutDirty(); } } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; InputChanged(); SetLayoutDirty(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; InputChanged(); SetLayoutDirty(); } } }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; InputChanged(); SetLayoutDirty(); } } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; InputChanged(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; InputChanged(); SetLayoutDirty(); } } }
+    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; InputChanged(); SetLayoutDirty(); } } }
 
     /// <summary>The generator that made the drawn mesh (characters, lines, counts of the last rebuild).</summary>
     public TextGenerator CachedTextGenerator => _generator ??= new TextGenerator();
@@ -136,6 +155,7 @@ public class Label : MaskableGraphic, ILayoutElement
         var gen = CachedTextGenerator;
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(rect.Size);
+        int atlasRebuilds = font.AtlasRebuildCount;
         gen.Populate(_text, settings);
         float unitsPerPixel = UnitsPerPixel(settings);
         // Six generated vertices per character (TL, TR, BR, BR, BL, TL) become one four-vertex quad.
@@ -149,7 +169,36 @@ public class Label : MaskableGraphic, ILayoutElement
             dst[d + 3] = src[i + 4]; dst[d + 3].Position *= unitsPerPixel;
         }
         _meshGeneration = gen.Generation;
+        _meshHadTags = gen.LastHadTags;
         _meshScale = unitsPerPixel;
+        RememberInputs(font, atlasRebuilds, settings);
+    }
+
+    private void RememberInputs(Font font, int atlasRebuilds, in TextGenerationSettings settings)
+    {
+        _meshInputs = _inputs;
+        _meshFont = font;
+        _meshAtlasRebuilds = atlasRebuilds;
+        _meshColor = settings.Color;
+        _meshExtents = settings.GenerationExtents;
+        _meshPivot = settings.Pivot;
+        _meshPixelsPerUnit = settings.ScaleFactor;
+    }
+
+    private bool SameInputs(Font font, Vector2 extents, Vector2 pivot, float pixelsPerUnit) =>
+        _meshInputs == _inputs && ReferenceEquals(font, _meshFont) && font.AtlasRebuildCount == _meshAtlasRebuilds &&
+        Color == _meshColor && extents == _meshExtents && pivot == _meshPivot && pixelsPerUnit == _meshPixelsPerUnit;
+
+    // The canvas scale, found again only after a canvas, hierarchy or scale change was reported.
+    private float KeptPixelsPerUnit()
+    {
+        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
+        {
+            _keptPixelsPerUnit = PixelsPerUnit;
+            _pixelsRevision = UISystem.Revision;
+            _pixelsHierarchy = Transform.HierarchyRevision;
+        }
+        return _keptPixelsPerUnit;
     }
 
     private static float UnitsPerPixel(in TextGenerationSettings s) => 1f / (s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
@@ -164,15 +213,30 @@ public class Label : MaskableGraphic, ILayoutElement
         if (GetType() != typeof(Label) || _generator == null || _meshGeneration < 0) return false;
         var font = Font;
         if (font == null || !ReferenceEquals(_subscribed, font)) return false;
-        if (_pixelsRevision != UISystem.Revision || _pixelsHierarchy != Transform.HierarchyRevision)
-        {
-            _keptPixelsPerUnit = PixelsPerUnit;
-            _pixelsRevision = UISystem.Revision;
-            _pixelsHierarchy = Transform.HierarchyRevision;
-        }
-        var settings = GetGenerationSettings(RectTransform.Rect.Size, _keptPixelsPerUnit);
+        float pixelsPerUnit = KeptPixelsPerUnit();
+        var rt = RectTransform;
+        var extents = rt.Rect.Size;
+        // The generator untouched since, and nothing it reads changed: its output is the stream's.
+        if (_generator.Generation == _meshGeneration && SameInputs(font, extents, rt.Pivot, pixelsPerUnit)) return true;
+        var settings = GetGenerationSettings(extents, pixelsPerUnit);
+        int atlasRebuilds = font.AtlasRebuildCount;
         _generator.Populate(_text, settings);
-        return _generator.Generation == _meshGeneration && UnitsPerPixel(settings) == _meshScale;
+        if (_generator.Generation != _meshGeneration || UnitsPerPixel(settings) != _meshScale) return false;
+        RememberInputs(font, atlasRebuilds, settings);
+        return true;
+    }
+
+    /// <summary>
+    /// Without markup every character takes the label's colour, so a new colour alone only recolours the
+    /// stream this label built. Everything else the layout reads marks the label dirty itself (its settings,
+    /// font and atlas) or moves its rectangle (size, pivot, canvas scale), and then it is not asked. The
+    /// generator keeps its output in the colour it was made in.
+    /// </summary>
+    internal override bool RecolorMesh()
+    {
+        if (GetType() != typeof(Label) || _meshGeneration < 0 || _meshHadTags) return false;
+        Mesh.SetColor(VertexColor);
+        return true;
     }
 }
 

@@ -17,7 +17,7 @@ public class RawImage : MaskableGraphic
     {
         vh.Clear();
         var u = _uvRect;
-        AddRectQuad(vh, GetPixelAdjustedRect(), Color, new Vector2(u.XMin, u.YMax), new Vector2(u.XMax, u.YMin));
+        AddRectQuad(vh, GetPixelAdjustedRect(), VertexColor, new Vector2(u.XMin, u.YMax), new Vector2(u.XMax, u.YMin));
     }
 
     public override void SetNativeSize()

@@ -61,7 +61,9 @@ public static class UISystem
     private static int _texturesDestroyed;
     // Ordered entries from here on are drawn by no camera (overlay canvases, drawn last).
     private static int _firstOverlay;
-    private static List<Graphic> _changed = new(), _processing = new();
+    // Queued graphics, wrapped so that queueing one stores no array element of a base class (a type check each).
+    private readonly record struct Queued(Graphic Graphic);
+    private static List<Queued> _changed = new(), _processing = new();
 
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
@@ -98,7 +100,7 @@ public static class UISystem
     {
         if (g.QueuedForDraw) return;
         g.QueuedForDraw = true;
-        _changed.Add(g);
+        _changed.Add(new Queued(g));
     }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
@@ -134,16 +136,16 @@ public static class UISystem
 
     // Graphics reported from now on go to a fresh queue, for the next frame, once their flag is released:
     // right before each is rebuilt, or all at once before the whole list is built.
-    private static List<Graphic> TakeChanged()
+    private static List<Queued> TakeChanged()
     {
         (_changed, _processing) = (_processing, _changed);
         _changed.Clear();
         return _processing;
     }
 
-    private static void Release(List<Graphic> list, int from)
+    private static void Release(List<Queued> list, int from)
     {
-        for (int i = from; i < list.Count; i++) list[i].QueuedForDraw = false;
+        for (int i = from; i < list.Count; i++) list[i].Graphic.QueuedForDraw = false;
     }
 
     /// <summary>
@@ -380,12 +382,12 @@ public static class UISystem
     /// when one no longer fits its place (vertex count, texture, material, shown or not): the list is then
     /// built again.
     /// </summary>
-    private static bool RewriteChanged(List<Graphic> changed, ref int rebuilt)
+    private static bool RewriteChanged(List<Queued> changed, ref int rebuilt)
     {
         int screenH = Screen.Height;
         for (int k = 0; k < changed.Count; k++)
         {
-            var g = changed[k];
+            var g = changed[k].Graphic;
             g.QueuedForDraw = false;
             // Not drawn (or no longer): it is rebuilt when it is drawn again. Not kept: drawn anew already.
             if (!EngineObject.IsAlive(g) || (uint)g.Depth >= (uint)Ordered.Count || !ReferenceEquals(Ordered[g.Depth].Graphic, g)) continue;
@@ -425,18 +427,34 @@ public static class UISystem
         if (!kept || n != g.CacheVertexCount || !g.CacheIsQuads || !vh.IsQuadList() ||
             !ReferenceEquals(texture, g.CacheTexture) || !ReferenceEquals(material, g.CacheMaterial)) return false;
         var (m, tint) = ScreenTransform(g, e.Alpha, e.Camera != null, toDraw);
-        if (!g.ScreenDirty && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return true;
+        if (ScreenCurrent(g, vh, m, tint, screenH)) return true;
         var dst = Cache.VerticesForWrite(g.CacheVertexStart, n);
-        if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
-        else ToScreen(vh.VertexSpan, dst, m, screenH);
-        if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        // Only recoloured since, in the same place: the positions and coordinates stand, and every vertex
+        // takes the new colour under the current tint.
+        if (!g.ScreenDirty && g.ScreenStreamRevision == g.RecoloredFrom && vh.Revision == g.RecoloredTo &&
+            m == g.ScreenMatrix && screenH == g.ScreenHeightUsed)
+        {
+            uint c = Unsafe.BitCast<Color32, uint>(Tinted(g.RecoloredWith, tint));
+            foreach (ref var d in dst) Unsafe.As<Color32, uint>(ref d.Color) = c;
+        }
+        else
+        {
+            if (e.Camera != null) ToCamera(vh.VertexSpan, dst, m);
+            else ToScreen(vh.VertexSpan, dst, m, screenH);
+            if (tint != new Color32(255, 255, 255, 255)) Tint(dst, tint);
+        }
         g.ScreenDirty = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;
+        g.ScreenStreamRevision = vh.Revision;
         g.ScreenOnlyInKeptList = true;
         return true;
     }
+
+    // The screen vertices were made from this stream, placement, tint and screen height.
+    private static bool ScreenCurrent(Graphic g, VertexHelper vh, in Matrix4x4 m, Color32 tint, int screenH) =>
+        !g.ScreenDirty && g.ScreenStreamRevision == vh.Revision && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed;
 
     // A glyph added to an atlas since must reach its texture; a grown atlas is a new texture, which the
     // kept draws do not name yet.
@@ -571,18 +589,19 @@ public static class UISystem
 
     private static void Tint(Span<DrawVertex> dst, Color32 tint)
     {
-        foreach (ref var d in dst)
-        {
-            var c = d.Color;
-            d.Color = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-        }
+        foreach (ref var d in dst) d.Color = Tinted(d.Color, tint);
     }
+
+    private static Color32 Tinted(Color32 c, Color32 tint) =>
+        new((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
 
     private static (Matrix4x4 m, Color32 tint) ScreenTransform(Graphic g, float alpha, bool throughCamera, in Matrix4x4 toDraw)
     {
-        var m = g.Transform.LocalToWorldMatrix;
+        var m = g.RectTransform.LocalToWorldMatrix;
         if (throughCamera) m *= toDraw;
         Color tintF = g.CurrentFadeColor;
+        // Mostly nothing fades: white needs no conversion.
+        if (alpha == 1 && tintF == Color.White) return (m, new Color32(255, 255, 255, 255));
         tintF.A *= alpha;
         return (m, tintF);
     }
@@ -590,13 +609,14 @@ public static class UISystem
     private static void UpdateScreenVerts(Graphic g, float alpha, int screenH, bool throughCamera, in Matrix4x4 toDraw)
     {
         var (m, tint) = ScreenTransform(g, alpha, throughCamera, toDraw);
-        if (!g.ScreenDirty && !g.ScreenOnlyInKeptList && m == g.ScreenMatrix && tint == g.ScreenTint && screenH == g.ScreenHeightUsed) return;
+        var vh = g.Mesh;
+        if (!g.ScreenOnlyInKeptList && ScreenCurrent(g, vh, m, tint, screenH)) return;
         g.ScreenDirty = false;
         g.ScreenOnlyInKeptList = false;
         g.ScreenMatrix = m;
         g.ScreenTint = tint;
         g.ScreenHeightUsed = screenH;
-        var vh = g.Mesh;
+        g.ScreenStreamRevision = vh.Revision;
         int n = vh.CurrentVertCount;
         if (g.ScreenVerts.Length < n) g.ScreenVerts = new DrawVertex[Math.Max(n, 4)];
         var verts = vh.VertexSpan;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -13,20 +14,69 @@ public sealed class VertexHelper
     private readonly List<int> _indices = new();
     // Set while the stream holds nothing but whole quads appended in order (then no scan is needed to know).
     private bool _onlyQuads = true;
+    // Set while those quads' indices are known without being written: (0,1,2) and (2,3,0) for every four
+    // vertices. Most streams are rebuilt and drawn as quads without their indices ever being read.
+    private bool _indicesImplied = true;
+    // A colour for every vertex, not yet written: a recolour only notes it (the screen vertices take it from
+    // the graphic), and whatever reads or changes the vertices writes it first.
+    private bool _colorPending;
+    private Color32 _pendingColor;
 
     /// <summary>Changes with every write to the stream (a graphic knows by it that its stream is as it left it).</summary>
     internal int Revision { get; private set; }
 
     public int CurrentVertCount => _verts.Count;
-    public int CurrentIndexCount => _indices.Count;
-    public IReadOnlyList<UIVertex> Vertices => _verts;
-    public IReadOnlyList<int> Indices => _indices;
+    public int CurrentIndexCount => _indicesImplied ? _verts.Count / 4 * 6 : _indices.Count;
+    /// <summary>The vertices (a live view).</summary>
+    public IReadOnlyList<UIVertex> Vertices => _vertexView ??= new VertexView(this);
+    private VertexView? _vertexView;
 
-    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = true; Revision++; }
+    private sealed class VertexView(VertexHelper owner) : IReadOnlyList<UIVertex>
+    {
+        public UIVertex this[int index] { get { owner.WriteColor(); return owner._verts[index]; } }
+        public int Count => owner._verts.Count;
+        public IEnumerator<UIVertex> GetEnumerator() { owner.WriteColor(); return owner._verts.GetEnumerator(); }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+    /// <summary>The triangle indices (a live view, like <see cref="Vertices"/>).</summary>
+    public IReadOnlyList<int> Indices => _indexView ??= new IndexView(this);
+    private IndexView? _indexView;
+
+    // Reads the indices through the helper, so implied ones are written first.
+    private sealed class IndexView(VertexHelper owner) : IReadOnlyList<int>
+    {
+        public int this[int index] { get { owner.WriteIndices(); return owner._indices[index]; } }
+        public int Count => owner.CurrentIndexCount;
+        public IEnumerator<int> GetEnumerator() { owner.WriteIndices(); return owner._indices.GetEnumerator(); }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public void Clear() { _verts.Clear(); _indices.Clear(); _onlyQuads = _indicesImplied = true; _colorPending = false; Revision++; }
 
     /// <summary>The vertices without a copy (valid until the stream changes).</summary>
-    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
-    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(_indices);
+    internal ReadOnlySpan<UIVertex> VertexSpan { get { WriteColor(); return CollectionsMarshal.AsSpan(_verts); } }
+    internal ReadOnlySpan<int> IndexSpan { get { WriteIndices(); return CollectionsMarshal.AsSpan(_indices); } }
+
+    // The implied quad indices become real ones before they are read or anything but quads is added.
+    private void WriteIndices()
+    {
+        if (!_indicesImplied) return;
+        _indicesImplied = false;
+        CollectionsMarshal.SetCount(_indices, 0);
+        FillQuadIndices(0, _verts.Count / 4);
+    }
+
+    private void FillQuadIndices(int firstVertex, int quadCount)
+    {
+        int ist = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
+        var idx = CollectionsMarshal.AsSpan(_indices).Slice(ist);
+        for (int q = 0, s = firstVertex; q < idx.Length; q += 6, s += 4)
+        {
+            idx[q] = s; idx[q + 1] = s + 1; idx[q + 2] = s + 2;
+            idx[q + 3] = s + 2; idx[q + 4] = s + 3; idx[q + 5] = s;
+        }
+    }
 
     /// <summary>
     /// Appends <paramref name="quadCount"/> quads at once, each with triangles (0,1,2) and (2,3,0), and
@@ -34,20 +84,15 @@ public sealed class VertexHelper
     /// </summary>
     internal Span<UIVertex> AppendQuads(int quadCount)
     {
+        WriteColor();
         Revision++;
-        int vs = _verts.Count, ist = _indices.Count;
+        int vs = _verts.Count;
         CollectionsMarshal.SetCount(_verts, vs + quadCount * 4);
-        CollectionsMarshal.SetCount(_indices, ist + quadCount * 6);
-        var idx = CollectionsMarshal.AsSpan(_indices).Slice(ist);
-        for (int q = 0, s = vs; q < idx.Length; q += 6, s += 4)
-        {
-            idx[q] = s; idx[q + 1] = s + 1; idx[q + 2] = s + 2;
-            idx[q + 3] = s + 2; idx[q + 4] = s + 3; idx[q + 5] = s;
-        }
+        if (!_indicesImplied) FillQuadIndices(vs, quadCount);
         return CollectionsMarshal.AsSpan(_verts).Slice(vs);
     }
 
-    public void AddVert(in UIVertex v) { _onlyQuads = false; Revision++; _verts.Add(v); }
+    public void AddVert(in UIVertex v) { WriteColor(); WriteIndices(); _onlyQuads = false; Revision++; _verts.Add(v); }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
@@ -58,11 +103,13 @@ public sealed class VertexHelper
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0, 0));
 
-    public void AddTriangle(int a, int b, int c) { _onlyQuads = false; Revision++; _indices.Add(a); _indices.Add(b); _indices.Add(c); }
+    public void AddTriangle(int a, int b, int c) { WriteIndices(); _onlyQuads = false; Revision++; _indices.Add(a); _indices.Add(b); _indices.Add(c); }
 
     /// <summary>Adds four vertices as one quad: triangles (0,1,2) and (2,3,0).</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
+        WriteColor();
+        WriteIndices();
         _onlyQuads = false;
         Revision++;
         int start = _verts.Count;
@@ -81,6 +128,8 @@ public sealed class VertexHelper
     /// <summary>Appends a triangle stream. A stream of six-vertex quads (a, b, c, c, d, a) keeps four vertices per quad.</summary>
     public void AddUIVertexStream(IReadOnlyList<UIVertex> stream)
     {
+        WriteColor();
+        WriteIndices();
         _onlyQuads = false;
         Revision++;
         int n = stream.Count;
@@ -110,12 +159,30 @@ public sealed class VertexHelper
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
+        WriteColor();
+        WriteIndices();
         foreach (int i in _indices) stream.Add(_verts[i]);
     }
 
-    public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
+    public void PopulateUIVertex(ref UIVertex v, int i) { WriteColor(); v = _verts[i]; }
 
-    public void SetUIVertex(in UIVertex v, int i) { Revision++; _verts[i] = v; }
+    public void SetUIVertex(in UIVertex v, int i) { WriteColor(); Revision++; _verts[i] = v; }
+
+    /// <summary>Gives every vertex the colour <paramref name="color"/> (written when the vertices are next read or changed).</summary>
+    internal void SetColor(Color32 color)
+    {
+        Revision++;
+        _pendingColor = color;
+        _colorPending = true;
+    }
+
+    private void WriteColor()
+    {
+        if (!_colorPending) return;
+        _colorPending = false;
+        uint c = Unsafe.As<Color32, uint>(ref _pendingColor);
+        foreach (ref var v in CollectionsMarshal.AsSpan(_verts)) Unsafe.As<Color32, uint>(ref v.Color) = c;
+    }
 
     /// <summary>True when the indices are exactly four-vertex quads in order (so they can be drawn as quads).</summary>
     internal bool IsQuadList()

@@ -48,6 +48,95 @@ public class GraphicPipelineTests : UITestBase
         Assert.Equal(540 - 50 + 5, list.Vertices[0].Position.X);
     }
 
+    // Reads the indices of the stream it is given, then adds a triangle over a vertex of its own.
+    private sealed class IndexReader : Behaviour, IMeshModifier
+    {
+        public int[] Before = [], After = [];
+        public int CountBefore, ViewCountBefore;
+        public IReadOnlyList<int>? View;
+        public void ModifyMesh(VertexHelper vh)
+        {
+            View ??= vh.Indices;
+            ViewCountBefore = View.Count;
+            CountBefore = vh.CurrentIndexCount;
+            Before = vh.Indices.ToArray();
+            vh.AddVert(new Vector3(0, 80, 0), new Color32(1, 2, 3, 255), Vector2.Zero);
+            vh.AddTriangle(1, vh.CurrentVertCount - 1, 2);
+            After = vh.Indices.ToArray();
+        }
+    }
+
+    [Fact]
+    public void AQuadStreamReadsItsIndicesAsWrittenQuadsAndKeepsThemWhenMoreIsAdded()
+    {
+        var canvas = NewCanvas();
+        var img = NewImage(canvas.SceneObject, "img", Vector2.Zero, new Vector2(100, 50));
+        img.Type = Image.ImageType.Sliced;
+        img.Sprite = new Sprite(new Texture2D(30, 30, "t"), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100f, new Vector4(10, 10, 10, 10));
+        var reader = img.SceneObject.AddComponent<IndexReader>();
+        var list = Frame();
+        int[] quads = Enumerable.Range(0, 9).SelectMany(q => new[] { 0, 1, 2, 2, 3, 0 }.Select(i => q * 4 + i)).ToArray();
+        Assert.Equal(54, reader.CountBefore);
+        Assert.Equal(54, reader.ViewCountBefore);
+        Assert.Equal(quads, reader.Before);
+        Assert.Equal(quads.Concat([1, 36, 2]).ToArray(), reader.After);
+        // Drawn as the triangles the stream holds, and a view taken once follows each rebuild.
+        Assert.Equal(DrawTopology.Triangles, list.Commands[0].Topology);
+        Assert.Equal(57, list.Commands[0].IndexCount);
+        img.SetVerticesDirty();
+        Frame();
+        Assert.Equal(reader.After, reader.View!.ToArray());
+        Assert.Equal(57, reader.View!.Count);
+        Assert.Equal(57, img.Mesh.CurrentIndexCount);
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    // What a mesh modifier may do with a stream; each returns the vertices it then sees.
+    private static readonly Dictionary<string, Func<VertexHelper, UIVertex[]>> StreamUses = new()
+    {
+        ["a vertex by index"] = vh => [vh.Vertices[2]],
+        ["the vertices enumerated"] = vh => vh.Vertices.ToArray(),
+        ["one vertex copied out"] = vh => { var v = new UIVertex(); vh.PopulateUIVertex(ref v, 1); return [v]; },
+        ["the triangle stream"] = vh => { var l = new List<UIVertex>(); vh.GetUIVertexStream(l); return l.ToArray(); },
+        ["a vertex rewritten"] = vh => { var v = UIVertex.Simple; v.Color = Red; vh.SetUIVertex(v, 1); return vh.Vertices.ToArray(); },
+        ["a vertex added"] = vh => { vh.AddVert(new Vector3(1, 2, 0), Red, Vector2.Zero); return vh.Vertices.ToArray(); },
+        ["a quad added"] = vh =>
+        {
+            var q = Enumerable.Range(0, 4).Select(i => { var v = UIVertex.Simple; v.Color = Red; v.Position = new Vector3(i, 0, 0); return v; }).ToArray();
+            vh.AddUIVertexQuad(q);
+            return vh.Vertices.ToArray();
+        },
+        ["a triangle stream added"] = vh =>
+        {
+            var v = UIVertex.Simple;
+            v.Color = Red;
+            vh.AddUIVertexStream([v, v, v]);
+            return vh.Vertices.ToArray();
+        },
+        ["quads appended"] = vh => { var q = vh.AppendQuads(1); for (int i = 0; i < 4; i++) { q[i] = UIVertex.Simple; q[i].Color = Red; } return vh.Vertices.ToArray(); },
+        ["cleared and built again"] = vh => { vh.Clear(); vh.AddVert(new Vector3(1, 2, 0), Red, Vector2.Zero); return vh.Vertices.ToArray(); },
+    };
+
+    public static TheoryData<string> StreamUseNames => new(StreamUses.Keys);
+
+    // A new colour alone is noted on the stream and written into it only when it is next read or changed.
+    [Theory]
+    [MemberData(nameof(StreamUseNames))]
+    public void ARecolouredStreamIsReadAndChangedAsIfItsColourWereWritten(string use)
+    {
+        var canvas = NewCanvas();
+        var recoloured = NewImage(canvas.SceneObject, "recoloured", Vector2.Zero, new Vector2(100, 50), new Color(0.1f, 0.2f, 0.3f, 1));
+        var made = NewImage(canvas.SceneObject, "made", Vector2.Zero, new Vector2(100, 50), new Color(0.7f, 0.6f, 0.5f, 1));
+        Frame();
+        Frame();
+        // Only the colour changes: the frame writes it over the image's place in the kept list.
+        recoloured.Color = new Color(0.7f, 0.6f, 0.5f, 1);
+        Frame();
+        Assert.Equal(StreamUses[use](made.Mesh), StreamUses[use](recoloured.Mesh));
+        Assert.Equal(made.Mesh.Vertices.ToArray(), recoloured.Mesh.Vertices.ToArray());
+    }
+
     [Theory]
     [InlineData("ab", 2)]
     [InlineData("a b\nc", 5)]       // the space and the line break have their quads too

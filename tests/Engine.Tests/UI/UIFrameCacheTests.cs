@@ -22,6 +22,24 @@ public class UIFrameCacheTests : UITestBase
         public Sprite Other = null!;
     }
 
+    // Moves its graphic's vertices a little; as a mesh effect does, it has its graphic rebuilt when it comes and goes.
+    private sealed class Nudge : Behaviour, IMeshModifier
+    {
+        public override void OnEnable() => GetComponent<Graphic>()?.SetVerticesDirty();
+        public override void OnDisable() => GetComponent<Graphic>()?.SetVerticesDirty();
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var v = new UIVertex();
+            for (int i = 0; i < vh.CurrentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.Position += new Vector3(3, 1, 0);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
     private static Sprite NewSprite(string name, Color32 c)
     {
         var t = new Texture2D(8, 8, name);
@@ -91,6 +109,25 @@ public class UIFrameCacheTests : UITestBase
         ["vertex count change"] = s => { s.A.Type = Image.ImageType.Filled; s.A.FillAmount = 0.3f; },
         ["screen size"] = _ => Screen.SetSize(800, 1200),
         ["font atlas rebuild"] = s => s.Label.Font!.ClearCache(),
+        ["add a mesh modifier"] = s => s.B.SceneObject.AddComponent<Nudge>(),
+        ["a label gets a mesh modifier"] = s => s.Label.SceneObject.AddComponent<Nudge>(),
+        ["cross-fade a label's colour"] = s => s.Label.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true),
+        ["cross-fade a colour and change it"] = s =>
+        {
+            s.B.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true);
+            s.B.Color = new Color(1, 0, 0, 1);
+        },
+        ["change a colour and move the image"] = s =>
+        {
+            s.B.Color = new Color(1, 0, 0, 1);
+            s.B.RectTransform.AnchoredPosition += new Vector2(4, 4);
+        },
+        ["change a label's colour and its text"] = s => { s.Label.Color = new Color(0, 1, 0, 1); s.Label.Text = "设置"; },
+        ["clone an image and move the copy"] = s =>
+        {
+            var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
+            ((RectTransform)copy.Transform).AnchoredPosition += new Vector2(50, -20);
+        },
     };
 
     public static TheoryData<string, bool> ChangeNames
@@ -164,6 +201,233 @@ public class UIFrameCacheTests : UITestBase
     }
 
     [Fact]
+    public void AFrameWhereEveryGraphicIsRebuiltDrawsWhatItDrewAndWhatAFrameComputedAnewDraws()
+    {
+        var s = Build();
+        s.Group.Alpha = 0.25f;
+        Frame();
+        var before = Dump(Frame());
+        var graphics = new Graphic[] { s.A, s.B, s.P, s.Label };
+        for (int i = 0; i < 2; i++)
+        {
+            foreach (var g in graphics) g.SetVerticesDirty();
+            var kept = Dump(Frame());
+            Assert.Equal(graphics.Length, UISystem.LastRebuildCount);
+            Assert.Equal(before, kept);
+        }
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(before, Dump(Frame()));
+    }
+
+    private static readonly Dictionary<string, Action<Label>> LabelChanges = new()
+    {
+        ["text"] = l => l.Text = "ab cd\nef",
+        ["font size"] = l => l.FontSize = 18,
+        ["font style"] = l => l.FontStyle = FontStyle.Bold,
+        ["line spacing"] = l => l.LineSpacing = 1.5f,
+        ["rich text off"] = l => l.SupportRichText = false,
+        ["alignment"] = l => l.Alignment = TextAnchor.LowerRight,
+        ["wrap"] = l => l.HorizontalOverflow = HorizontalWrapMode.Wrap,
+        ["vertical overflow"] = l => l.VerticalOverflow = VerticalWrapMode.Overflow,
+        ["colour"] = l => l.Color = new Color(0.2f, 0.3f, 0.4f, 1),
+        ["pivot"] = l => l.RectTransform.Pivot = new Vector2(0, 1),
+        ["size"] = l => l.RectTransform.SizeDelta = new Vector2(60, 90),
+        ["no font"] = l => l.Font = null,
+        // A new colour with something else in the same frame: recolouring alone would miss the rest.
+        ["colour twice"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Color = new Color(0.9f, 0.1f, 0.4f, 0.5f); },
+        ["colour, then size"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.RectTransform.SizeDelta = new Vector2(60, 90); },
+        ["size, then colour"] = l => { l.RectTransform.SizeDelta = new Vector2(60, 90); l.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and text"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Text = "ab cd\nef"; },
+        ["text, then colour"] = l => { l.Text = "ab cd\nef"; l.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and the canvas scale"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Canvas!.ScaleFactor = 2; },
+        ["colour and the font's atlas rebuilt"] = l => { l.Color = new Color(0.2f, 0.3f, 0.4f, 1); l.Font!.ClearCache(); },
+    };
+
+    public static TheoryData<string, bool> LabelChangeNames
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var k in LabelChanges.Keys) { d.Add(k, true); d.Add(k, false); }
+            return d;
+        }
+    }
+
+    private static Label NewLabel(SceneObject parent, string name, bool markup = true)
+    {
+        var l = Child(parent, name).AddComponent<Label>();
+        // Two lines, the first wider than the rectangle, the second below its foot.
+        l.RectTransform.SizeDelta = new Vector2(90, 20);
+        l.FontSize = 14;
+        l.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        l.Text = markup ? "ab <color=#ff0000>c</color> d ef gh ij kl mn\ne f gh" : "ab c d ef gh ij kl mn\ne f gh";
+        return l;
+    }
+
+    // With markup a character has a colour of its own; without, every one takes the label's.
+    [Theory]
+    [MemberData(nameof(LabelChangeNames))]
+    public void ALabelChangedAfterItsFirstFrameHoldsTheStreamOfALabelMadeSo(string change, bool markup)
+    {
+        var canvas = NewCanvas();
+        var changed = NewLabel(canvas.SceneObject, "changed", markup);
+        Frame();
+        var before = changed.Mesh.Vertices.ToArray();
+        LabelChanges[change](changed);
+        var fresh = NewLabel(canvas.SceneObject, "fresh", markup);
+        LabelChanges[change](fresh);
+        Frame();
+        Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
+        // Markup off changes nothing in a text without any.
+        if (markup || change != "rich text off") Assert.NotEqual(before, changed.Mesh.Vertices.ToArray());
+    }
+
+    private static Sprite Bordered() => new(NewTexture("bordered"), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100f, new Vector4(2, 2, 2, 2), "bordered");
+
+    private static Texture2D NewTexture(string name)
+    {
+        var t = new Texture2D(8, 8, name);
+        t.Fill(0, 0, 8, 8, new Color32(90, 120, 150, 255));
+        return t;
+    }
+
+    private static readonly Dictionary<string, Action<Image>> ImageKinds = new()
+    {
+        ["simple"] = i => i.Sprite = Sprite.Create(NewTexture("simple"), "simple"),
+        ["no sprite"] = _ => { },
+        ["preserving its aspect"] = i => { i.Sprite = Sprite.Create(NewTexture("aspect"), "aspect"); i.PreserveAspect = true; },
+        ["sliced"] = i => { i.Sprite = Bordered(); i.Type = Image.ImageType.Sliced; },
+        ["tiled"] = i => { i.Sprite = Bordered(); i.Type = Image.ImageType.Tiled; },
+        ["filled across"] = i => { i.Type = Image.ImageType.Filled; i.Method = Image.FillMethod.Horizontal; i.FillAmount = 0.4f; },
+        ["filled round"] = i => { i.Type = Image.ImageType.Filled; i.FillAmount = 0.6f; },
+    };
+
+    private static readonly Dictionary<string, Action<Image>> ImageRecolours = new()
+    {
+        ["colour"] = i => i.Color = new Color(0.2f, 0.3f, 0.4f, 1),
+        ["colour twice"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.Color = new Color(0.9f, 0.1f, 0.4f, 0.5f); },
+        ["colour, then size"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.RectTransform.SizeDelta = new Vector2(70, 50); },
+        ["colour and fill amount"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.FillAmount = 0.3f; },
+        ["fill amount, then colour"] = i => { i.FillAmount = 0.3f; i.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
+        ["colour and the canvas's pixels per unit"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.Canvas!.ReferencePixelsPerUnit = 50; },
+        ["colour and the texture destroyed"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.OverrideSprite?.Texture.Dispose(); },
+    };
+
+    public static TheoryData<string, string> ImageRecolourNames
+    {
+        get
+        {
+            var d = new TheoryData<string, string>();
+            foreach (var k in ImageKinds.Keys) foreach (var c in ImageRecolours.Keys) d.Add(k, c);
+            return d;
+        }
+    }
+
+    // A new colour mostly recolours what was built; whatever else changed with it must still show.
+    [Theory]
+    [MemberData(nameof(ImageRecolourNames))]
+    public void AnImageRecolouredAfterItsFirstFrameHoldsTheStreamOfAnImageMadeSo(string kind, string change)
+    {
+        var canvas = NewCanvas();
+        var changed = NewImage(canvas.SceneObject, "changed", new Vector2(-100, 0), new Vector2(90, 60), new Color(1, 0.5f, 0.5f, 1));
+        ImageKinds[kind](changed);
+        Frame();
+        var before = changed.Mesh.Vertices.ToArray();
+        ImageRecolours[change](changed);
+        var fresh = NewImage(canvas.SceneObject, "fresh", new Vector2(-100, 0), new Vector2(90, 60), new Color(1, 0.5f, 0.5f, 1));
+        ImageKinds[kind](fresh);
+        if (change == "colour and the texture destroyed") fresh.Sprite = changed.Sprite;
+        ImageRecolours[change](fresh);
+        var kept = Dump(Frame());
+        Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
+        Assert.NotEqual(before, changed.Mesh.Vertices.ToArray());
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+    }
+
+    // Graphics of derived types that give their first vertex a colour of their own, whatever theirs is.
+    private sealed class MarkedImage : Image
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { base.OnPopulateMesh(vh); Mark(vh); }
+    }
+
+    private sealed class MarkedLabel : Label
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { base.OnPopulateMesh(vh); Mark(vh); }
+    }
+
+    private static void Mark(VertexHelper vh)
+    {
+        var v = new UIVertex();
+        vh.PopulateUIVertex(ref v, 0);
+        v.Color = new Color32(1, 2, 3, 4);
+        vh.SetUIVertex(v, 0);
+    }
+
+    // Only the engine's own graphics know that their stream takes nothing but their colour from it.
+    [Theory]
+    [InlineData(typeof(MarkedImage))]
+    [InlineData(typeof(MarkedLabel))]
+    public void AGraphicOfADerivedTypeIsBuiltAgainForANewColour(Type type)
+    {
+        var canvas = NewCanvas();
+        Graphic Make(string name)
+        {
+            var g = (Graphic)Child(canvas.SceneObject, name).AddComponent(type);
+            g.RectTransform.SizeDelta = new Vector2(90, 30);
+            if (g is Label l) l.Text = "ab";
+            return g;
+        }
+        var changed = Make("changed");
+        var made = Make("made");
+        made.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        Frame();
+        Frame();
+        changed.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        var kept = Dump(Frame());
+        Assert.Equal(new Color32(1, 2, 3, 4), changed.Mesh.Vertices[0].Color);
+        Assert.Equal(made.Mesh.Vertices.Select(v => v.Color), changed.Mesh.Vertices.Select(v => v.Color));
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+    }
+
+    [Fact]
+    public void AMeshModifierRewritesItsGraphicWhileItIsThereAndNotOnceDestroyed()
+    {
+        var s = Build();
+        Frame();
+        var plain = Dump(Frame());
+        var nudge = s.B.SceneObject.AddComponent<Nudge>();
+        var nudged = Dump(Frame());
+        Assert.NotEqual(plain, nudged);
+        // Rebuilt again for another reason, it is still nudged.
+        s.B.SetVerticesDirty();
+        Assert.Equal(nudged, Dump(Frame()));
+
+        EngineObject.DestroyImmediate(nudge);
+        Assert.Equal(plain, Dump(Frame()));
+        s.B.SetVerticesDirty();
+        Assert.Equal(plain, Dump(Frame()));
+    }
+
+    [Fact]
+    public void ACopyOfAGraphicIsPlacedByItsOwnRectangle()
+    {
+        var s = Build();
+        Frame();
+        var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
+        var image = copy.GetComponent<Image>()!;
+        Frame();
+        Assert.Same(copy.Transform, image.RectTransform);
+        Assert.Same(s.B.SceneObject.Transform, s.B.RectTransform);
+        var first = image.Mesh.Vertices[0].Position;
+        image.RectTransform.SizeDelta = new Vector2(10, 10);
+        Frame();
+        Assert.NotEqual(first, image.Mesh.Vertices[0].Position);
+        Assert.Equal(new Vector2(120, 80), s.B.RectTransform.SizeDelta);
+    }
+
+    [Fact]
     public void AFrameAfterChangesInTheSameFrameAsARebuildStillSeesThem()
     {
         var s = Build();
@@ -192,6 +456,8 @@ public class UIFrameCacheTests : UITestBase
             () => s.P.RectTransform.AnchoredPosition += new Vector2(3, 0),
             () => s.B.Color = new Color(0, 1, 1, 1),
             () => s.Panel.Transform.LocalPosition += new Vector3(0, 9, 0),
+            // Back to a colour it had before, and the label's colour back to what it was made with.
+            () => { s.B.Color = new Color(1, 1, 0, 1); s.Label.Color = Color.White; },
         };
         foreach (var step in steps)
         {
