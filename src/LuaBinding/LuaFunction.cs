@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaBinding.Native;
 
 namespace LuaBinding;
@@ -85,28 +86,59 @@ public sealed class LuaFunction : LuaRef
         finally { Lua.lua_settop(L, top); }
     }
 
+    // The typed calls below are small enough to be compiled into their callers: the call's native
+    // transition is then set up once per calling method instead of once per call.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int Start(out IntPtr L, out LuaState s)
     {
-        s = Live;
+        s = _state!;
+        if (s is null || s.IsClosed || _ref < 0) ThrowReleased();
         L = s.L;
         s.DrainUnrefs();
-        int top = Lua.lua_gettop(L);
+        int top = s.CallTop(L);
         // LuaJIT keeps 20 free slots above a short stack: only a deep one needs asking.
-        if (top > 8 && Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, s.TracebackRef);
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _ref);
+        if (top > 8) EnsureRoom(L);
+        s.PushHandlerAnd(L, _ref);
         return top;
     }
 
-    void Run(LuaState s, IntPtr L, int top, int nargs)
+    [MethodImpl(MethodImplOptions.NoInlining), System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void ThrowReleased() => throw new ObjectDisposedException(nameof(LuaFunction), "the function reference was released");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EnsureRoom(IntPtr L)
     {
-        s.PCallOrThrow(L, nargs, 0, top + 1, top);
-        Lua.lua_settop(L, top);
+        if (Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Run(LuaState s, IntPtr L, int top, int nargs)
+    {
+        s.PCallOrThrow(L, nargs, 0, top + 1, top);
+        s.RestoreTop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Invoke() { int t = Start(out var L, out var s); Run(s, L, t, 0); }
-    public void Invoke<T1>(T1 a) { int t = Start(out var L, out var s); try { s.Push(L, a); } catch { Drop(L, t); throw; } Run(s, L, t, 1); }
-    public void Invoke<T1, T2>(T1 a, T2 b) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); } catch { Drop(L, t); throw; } Run(s, L, t, 2); }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1>(T1 a)
+    {
+        int t = Start(out var L, out var s);
+        PushArg(s, L, t, a);
+        Run(s, L, t, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1, T2>(T1 a, T2 b)
+    {
+        int t = Start(out var L, out var s);
+        PushArg(s, L, t, a);
+        PushArg(s, L, t, b);
+        Run(s, L, t, 2);
+    }
+
     public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } Run(s, L, t, 3); }
     public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } Run(s, L, t, 4); }
     public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); } catch { Drop(L, t); throw; } Run(s, L, t, 5); }
@@ -114,22 +146,20 @@ public sealed class LuaFunction : LuaRef
     /// <summary>An argument could not be pushed: the call is abandoned and the stack put back.</summary>
     static void Drop(IntPtr L, int top) => Lua.lua_settop(L, top);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
     {
         s.PCallOrThrow(L, nargs, 1, top + 1, top);
-        if (typeof(R) == typeof(double))
+        // as LuaMarshal.Read takes a number; anything else is read there
+        if (typeof(R) == typeof(double) && s.TopNumber(L, out double d))
         {
-            // as LuaMarshal.Read takes it: any value other than 0 is the number; 0 is checked there
-            double d = Lua.lua_tonumber(L, -1);
-            if (d != 0)
-            {
-                Lua.lua_settop(L, top);
-                return (R)(object)d;
-            }
+            s.RestoreTop(L, top);
+            return (R)(object)d;
         }
         return ReadResult<R>(s, L, top);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static R ReadResult<R>(LuaState s, IntPtr L, int top)
     {
         // A result of the wrong type throws here: the top is put back all the same.
@@ -140,27 +170,44 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Pushing these never fails (no allocation), so their calls need no clean-up on the way out.</summary>
     static bool CannotFail<T>() => typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
 
+    /// <summary>Pushes an argument of a call begun at <paramref name="top"/>; one that fails to push abandons the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PushArg<T>(LuaState s, IntPtr L, int top, T value)
+    {
+        if (typeof(T) == typeof(double)) s.PushNumber(L, (double)(object)value!);
+        else if (typeof(T) == typeof(float)) s.PushNumber(L, (float)(object)value!);
+        else if (typeof(T) == typeof(int)) s.PushNumber(L, (int)(object)value!);
+        else if (CannotFail<T>()) s.Push(L, value);
+        else PushGuarded(s, L, top, value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void PushGuarded<T>(LuaState s, IntPtr L, int top, T value)
     {
         try { s.Push(L, value); }
         catch { Drop(L, top); throw; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public R Func<R>() { int t = Start(out var L, out var s); return Finish<R>(s, L, t, 0); }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public R Func<T1, R>(T1 a)
     {
         int t = Start(out var L, out var s);
-        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
+        PushArg(s, L, t, a);
         return Finish<R>(s, L, t, 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public R Func<T1, T2, R>(T1 a, T2 b)
     {
         int t = Start(out var L, out var s);
-        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
-        if (CannotFail<T2>()) s.Push(L, b); else PushGuarded(s, L, t, b);
+        PushArg(s, L, t, a);
+        PushArg(s, L, t, b);
         return Finish<R>(s, L, t, 2);
     }
+
     public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 3); }
     public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 4); }
 
