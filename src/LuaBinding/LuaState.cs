@@ -345,44 +345,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int TracebackRef => _tracebackRef;
 
-    // The stack steps of a call into Lua: in place where the layout checked out, else through the C API.
-
+    /// <summary>The stack steps of a call into Lua on L.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int CallTop(IntPtr L) => _registry != null ? StackSlots.Count(L) : Lua.lua_gettop(L);
-
-    /// <summary>Lowers the top to <paramref name="top"/> slots.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void RestoreTop(IntPtr L, int top)
-    {
-        if (_registry != null) StackSlots.SetCount(L, top);
-        else Lua.lua_settop(L, top);
-    }
-
-    /// <summary>Pushes the traceback handler and then the referenced function.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PushHandlerAnd(IntPtr L, int reference)
-    {
-        if (_registry != null && StackSlots.PushRefs(L, _registry, _tracebackRef, reference)) return;
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _tracebackRef);
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, reference);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PushNumber(IntPtr L, double d)
-    {
-        if (_registry != null) StackSlots.PushNumber(L, d);
-        else Lua.lua_pushnumber(L, d);
-    }
-
-    /// <summary>The number on top as lua_tonumber gives it; false where only the C API's full reading can tell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TopNumber(IntPtr L, out double d)
-    {
-        if (_registry != null) return StackSlots.TopNumber(L, out d);
-        // lua_tonumber gives 0 for anything that is not a number: 0 is left to the full reading
-        d = Lua.lua_tonumber(L, -1);
-        return d != 0;
-    }
+    internal CallStack CallStackOf(IntPtr L) => new(L, _registry);
 
     /// <summary>Pushes the traceback handler; returns its absolute index.</summary>
     internal int PushTraceback(IntPtr L)

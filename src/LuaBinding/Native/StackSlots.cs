@@ -81,6 +81,18 @@ internal static unsafe class StackSlots
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetCount(IntPtr L, int n) => *(long**)((byte*)L + TopAt) = *(long**)((byte*)L + BaseAt) + n;
 
+    /// <summary>The slot above the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long* TopSlot(IntPtr L) => *(long**)((byte*)L + TopAt);
+
+    /// <summary>Moves the top to <paramref name="slot"/> (at most the stack's room above the current frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetTopSlot(IntPtr L, long* slot) => *(long**)((byte*)L + TopAt) = slot;
+
+    /// <summary>The stack index a slot of the current frame would have, less one: the count of slots below it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Index(IntPtr L, long* slot) => (int)(slot - *(long**)((byte*)L + BaseAt));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PushBits(IntPtr L, long bits)
     {
@@ -88,14 +100,6 @@ internal static unsafe class StackSlots
         long* t = *top;
         *t = bits;
         *top = t + 1;
-    }
-
-    /// <summary>As lua_pushnumber (a NaN goes through the C API, which gives it LuaJIT's own NaN pattern).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNumber(IntPtr L, double d)
-    {
-        if (double.IsNaN(d)) Lua.lua_pushnumber(L, d);
-        else PushBits(L, BitConverter.DoubleToInt64Bits(d));
     }
 
     /// <summary>The value on top when it is a number other than NaN; false for any other value.</summary>
@@ -107,20 +111,21 @@ internal static unsafe class StackSlots
     }
 
     /// <summary>
-    /// As lua_rawgeti of two keys of the registry (the table <see cref="Attach"/> returned); false, with
-    /// nothing pushed, when one of them is outside its array part.
+    /// The values of two keys of the registry (the table <see cref="Attach"/> returned), as lua_rawgeti
+    /// would push them; false when one of them is outside its array part.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool PushRefs(IntPtr L, byte* registry, int first, int second)
+    public static bool ReadRefs(byte* registry, int first, int second, out long a, out long b)
     {
         uint size = *(uint*)(registry + ArraySizeAt);
-        if ((uint)first >= size || (uint)second >= size) return false;
+        if ((uint)first >= size || (uint)second >= size)
+        {
+            a = b = 0;
+            return false;
+        }
         long* array = *(long**)(registry + ArrayAt);
-        long** top = (long**)((byte*)L + TopAt);
-        long* t = *top;
-        t[0] = array[first];
-        t[1] = array[second];
-        *top = t + 2;
+        a = array[first];
+        b = array[second];
         return true;
     }
 }

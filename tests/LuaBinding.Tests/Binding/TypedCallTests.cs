@@ -153,6 +153,28 @@ public class TypedCallTests : LuaTestBase
     }
 
     [Fact]
+    public void CallsAtEveryDepthWhileTheStackGrowsAndMoves()
+    {
+        // Each depth in turn: at some of them asking for room grows the stack, which moves it; the callee
+        // allocates, so memory the stack left is soon reused. Every argument, result and slot below must hold.
+        using var add = (LuaFunction)Lua.DoString(@"return function(a, b)
+            local t = {} for i = 1, 40 do t[i] = tostring(i) .. 'x' end
+            return a + b + #t - 40 end")!;
+        using var kind = Lua.GetFunction("Kind")!;
+        for (int depth = 0; depth < 300; depth++)
+        {
+            Lua.Top = 0;
+            for (int i = 0; i < depth; i++) Lua.Push(Lua.L, (double)i);
+            Assert.Equal(depth + 0.5, add.Func<double, double, double>(depth, 0.5));
+            Assert.Equal("string:s" + depth, kind.Func<string, string>("s" + depth));
+            add.Invoke(1.0, 2.0);
+            Assert.Equal(depth, Lua.Top);
+            for (int i = 0; i < depth; i++) Assert.Equal(i, global::LuaBinding.Native.Lua.lua_tonumber(Lua.L, i + 1));
+        }
+        Lua.Top = 0;
+    }
+
+    [Fact]
     public void ManyReferencesWhereverTheRegistryKeepsThem()
     {
         // References are handed out one after another; some sit in the registry's array part, the newest
