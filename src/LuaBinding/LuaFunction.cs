@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaBinding.Native;
 
 namespace LuaBinding;
@@ -85,51 +86,87 @@ public sealed class LuaFunction : LuaRef
         finally { Lua.lua_settop(L, top); }
     }
 
-    int Start(out IntPtr L, out LuaState s)
+    // The typed calls below are small enough to be compiled into their callers: the call's native
+    // transition is then set up once per calling method instead of once per call.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Start(out CallStack c, out LuaState s)
     {
-        s = Live;
-        L = s.L;
+        s = _state!;
+        if (s is null || s.IsClosed || _ref < 0) ThrowReleased();
         s.DrainUnrefs();
-        int top = Lua.lua_gettop(L);
-        // LuaJIT keeps 20 free slots above a short stack: only a deep one needs asking.
-        if (top > 8 && Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, s.TracebackRef);
-        Lua.lua_rawgeti(L, Lua.REGISTRYINDEX, _ref);
+        c = s.CallStackOf(s.L);
+        int top = c.Top();
+        // LuaJIT keeps 20 free slots above a short stack: only a deep one needs asking (and growing
+        // the stack moves it).
+        if (top > 8)
+        {
+            EnsureRoom(c.L);
+            c.Reload();
+        }
+        c.PushRefs(s.TracebackRef, _ref);
         return top;
     }
 
-    void Run(LuaState s, IntPtr L, int top, int nargs)
+    [MethodImpl(MethodImplOptions.NoInlining), System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void ThrowReleased() => throw new ObjectDisposedException(nameof(LuaFunction), "the function reference was released");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EnsureRoom(IntPtr L)
     {
-        s.PCallOrThrow(L, nargs, 0, top + 1, top);
-        Lua.lua_settop(L, top);
+        if (Lua.lua_checkstack(L, 12) == 0) throw new LuaException("stack overflow");
     }
 
-    public void Invoke() { int t = Start(out var L, out var s); Run(s, L, t, 0); }
-    public void Invoke<T1>(T1 a) { int t = Start(out var L, out var s); try { s.Push(L, a); } catch { Drop(L, t); throw; } Run(s, L, t, 1); }
-    public void Invoke<T1, T2>(T1 a, T2 b) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); } catch { Drop(L, t); throw; } Run(s, L, t, 2); }
-    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } Run(s, L, t, 3); }
-    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } Run(s, L, t, 4); }
-    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); } catch { Drop(L, t); throw; } Run(s, L, t, 5); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Run(LuaState s, CallStack c, int top, int nargs)
+    {
+        c.Flush();
+        s.PCallOrThrow(c.L, nargs, 0, top + 1, top);
+        c.RestoreTop(top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke() { int t = Start(out var c, out var s); Run(s, c, t, 0); }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1>(T1 a)
+    {
+        int t = Start(out var c, out var s);
+        PushArg(s, ref c, t, a);
+        Run(s, c, t, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1, T2>(T1 a, T2 b)
+    {
+        int t = Start(out var c, out var s);
+        PushArg(s, ref c, t, a);
+        PushArg(s, ref c, t, b);
+        Run(s, c, t, 2);
+    }
+
+    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 3); }
+    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 4); }
+    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 5); }
 
     /// <summary>An argument could not be pushed: the call is abandoned and the stack put back.</summary>
     static void Drop(IntPtr L, int top) => Lua.lua_settop(L, top);
 
-    R Finish<R>(LuaState s, IntPtr L, int top, int nargs)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    R Finish<R>(LuaState s, CallStack c, int top, int nargs)
     {
-        s.PCallOrThrow(L, nargs, 1, top + 1, top);
-        if (typeof(R) == typeof(double))
+        c.Flush();
+        s.PCallOrThrow(c.L, nargs, 1, top + 1, top);
+        // as LuaMarshal.Read takes a number; anything else is read there
+        if (typeof(R) == typeof(double) && c.TopNumber(out double d))
         {
-            // as LuaMarshal.Read takes it: any value other than 0 is the number; 0 is checked there
-            double d = Lua.lua_tonumber(L, -1);
-            if (d != 0)
-            {
-                Lua.lua_settop(L, top);
-                return (R)(object)d;
-            }
+            c.RestoreTop(top);
+            return (R)(object)d;
         }
-        return ReadResult<R>(s, L, top);
+        return ReadResult<R>(s, c.L, top);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static R ReadResult<R>(LuaState s, IntPtr L, int top)
     {
         // A result of the wrong type throws here: the top is put back all the same.
@@ -140,29 +177,51 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Pushing these never fails (no allocation), so their calls need no clean-up on the way out.</summary>
     static bool CannotFail<T>() => typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
 
+    /// <summary>Pushes an argument of a call begun at <paramref name="top"/>; one that fails to push abandons the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PushArg<T>(LuaState s, ref CallStack c, int top, T value)
+    {
+        if (typeof(T) == typeof(double)) c.PushNumber((double)(object)value!);
+        else if (typeof(T) == typeof(float)) c.PushNumber((float)(object)value!);
+        else if (typeof(T) == typeof(int)) c.PushNumber((int)(object)value!);
+        else
+        {
+            c.Flush();
+            if (CannotFail<T>()) s.Push(c.L, value);
+            else PushGuarded(s, c.L, top, value);
+            c.Reload();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void PushGuarded<T>(LuaState s, IntPtr L, int top, T value)
     {
         try { s.Push(L, value); }
         catch { Drop(L, top); throw; }
     }
 
-    public R Func<R>() { int t = Start(out var L, out var s); return Finish<R>(s, L, t, 0); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public R Func<R>() { int t = Start(out var c, out var s); return Finish<R>(s, c, t, 0); }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public R Func<T1, R>(T1 a)
     {
-        int t = Start(out var L, out var s);
-        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
-        return Finish<R>(s, L, t, 1);
+        int t = Start(out var c, out var s);
+        PushArg(s, ref c, t, a);
+        return Finish<R>(s, c, t, 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public R Func<T1, T2, R>(T1 a, T2 b)
     {
-        int t = Start(out var L, out var s);
-        if (CannotFail<T1>()) s.Push(L, a); else PushGuarded(s, L, t, a);
-        if (CannotFail<T2>()) s.Push(L, b); else PushGuarded(s, L, t, b);
-        return Finish<R>(s, L, t, 2);
+        int t = Start(out var c, out var s);
+        PushArg(s, ref c, t, a);
+        PushArg(s, ref c, t, b);
+        return Finish<R>(s, c, t, 2);
     }
-    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 3); }
-    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var L, out var s); try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } return Finish<R>(s, L, t, 4); }
+
+    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } cs.Reload(); return Finish<R>(s, cs, t, 3); }
+    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } cs.Reload(); return Finish<R>(s, cs, t, 4); }
 
     public override string ToString() => IsAlive ? "LuaFunction#" + _ref : "LuaFunction(released)";
 }

@@ -56,6 +56,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>For tests: new states raise C# errors through the Lua-side wrapper even where the trampoline works.</summary>
     internal static bool ForceLuaWrapper { get; set; }
 
+    /// <summary>For tests: new states make their calls into Lua through the C API alone, even where the stack slots can be used in place.</summary>
+    internal static bool ForceCApiCalls { get; set; }
+
+    /// <summary>The registry table, for calls into Lua that use the stack in place; null where its layout did not check out.</summary>
+    byte* _registry;
+
     public LuaState()
     {
         NativeLoader.EnsureLoaded();
@@ -93,7 +99,11 @@ public sealed unsafe partial class LuaState : IDisposable
         RegisterFunction("typeof", TypeOf);
         _fast = FastPath.Create(this);
         Lua.lua_settop(_L, 0);
+        if (!ForceCApiCalls) _registry = StackSlots.Attach(_L);
     }
+
+    /// <summary>True when calls into Lua use the stack slots in place (else the C API).</summary>
+    internal bool SlotsInPlace => _registry != null;
 
     FastPath? _fast;
 
@@ -335,6 +345,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int TracebackRef => _tracebackRef;
 
+    /// <summary>The stack steps of a call into Lua on L.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal CallStack CallStackOf(IntPtr L) => new(L, _registry);
+
     /// <summary>Pushes the traceback handler; returns its absolute index.</summary>
     internal int PushTraceback(IntPtr L)
     {
@@ -346,16 +360,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Runs lua_pcall with the handler at errfunc; on failure pops the error, restores the top to
     /// <paramref name="restoreTop"/> and throws one <see cref="LuaException"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PCallOrThrow(IntPtr L, int nargs, int nresults, int errfunc, int restoreTop)
     {
         // Lua -> C# -> Lua recursion grows the native stack on every level: stop it with a Lua error
-        // well before the thread's stack runs out.
-        // (A few levels always fit; the runtime's stack probe is asked only beyond them.)
-        if (_callDepth >= MaxCallDepth || (_callDepth >= 4 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
-        {
-            Lua.lua_settop(L, restoreTop);
-            throw new LuaException("stack overflow (C# and Lua calls nested too deeply)", "stack traceback: (none)");
-        }
+        // well before the thread's stack runs out. (A few levels always fit; beyond them it is checked.)
+        if (_callDepth >= 4) CheckDepth(L, restoreTop);
         // lua_pcall never lets a managed exception out (every C# function called from Lua catches
         // everything), so no finally block is needed to put the depth and the gate back.
         _callDepth++;
@@ -363,8 +373,17 @@ public sealed unsafe partial class LuaState : IDisposable
         int status = Lua.lua_pcall(L, nargs, nresults, errfunc);
         _gate.Close();
         _callDepth--;
-        if (status == 0) return;
-        Fail(L, status, restoreTop);
+        if (status != 0) Fail(L, status, restoreTop);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CheckDepth(IntPtr L, int restoreTop)
+    {
+        if (_callDepth >= MaxCallDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            Lua.lua_settop(L, restoreTop);
+            throw new LuaException("stack overflow (C# and Lua calls nested too deeply)", "stack traceback: (none)");
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -567,6 +586,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalizers of bound objects call back into this state while it closes.
         Lua.lua_close(L);
         _L = IntPtr.Zero;
+        _registry = null;
         _fast?.Dispose();
         _fast = null;
         _objects.Clear();

@@ -21,6 +21,14 @@ public abstract class LuaTestBase : IDisposable
         LuaLog.Sink = (l, s) => { lock (Logged) Logged.Add((l, s)); };
     }
 
+    /// <param name="state">a state made by the test class itself</param>
+    protected LuaTestBase(LuaState state)
+    {
+        Lua = state;
+        _oldSink = LuaLog.Sink;
+        LuaLog.Sink = (l, s) => { lock (Logged) Logged.Add((l, s)); };
+    }
+
     protected object? Run(string code) => Lua.DoString(code);
 
     protected T Eval<T>(string expr) => LuaMarshal.ConvertTo<T>(Lua.DoString("return " + expr));
