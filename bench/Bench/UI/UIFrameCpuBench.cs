@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -7,8 +8,9 @@ namespace Bench.UIBench;
 /// <summary>
 /// The engine's own CPU work in a UI frame of <see cref="UIBenchScene"/> (2,000 graphics), without the
 /// renderer: rectangles, layout queue, canvas order, rebuilding what is dirty, screen vertices and the draw
-/// list. "AllDirty" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew
-/// (checked in the set-up). The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
+/// list. "AllDirty" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
+/// "AllRegenerated" resizes every graphic, so every stream is generated anew (both checked in the set-up).
+/// The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
 /// graphic, into one buffer as the renderer takes them. Headless: needs no display.
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*UIFrameCpuBench*'
 /// (or interleaved, beside the window frames: ui-frame-ratio).
@@ -20,7 +22,7 @@ public class UIFrameCpuBench
     private List<Graphic> _graphics = null!;
     private DrawVertex[][] _sources = null!;
     private DrawVertex[] _buffer = null!;
-    private int _frame;
+    private int _frame, _resized;
     private static readonly Color ColorA = new(1f, 0.9f, 0.8f, 1f), ColorB = new(0.8f, 0.9f, 1f, 1f);
 
     /// <summary>Vertices a frame hands the renderer.</summary>
@@ -34,11 +36,22 @@ public class UIFrameCpuBench
         Engine_Unchanged();
         if (UISystem.LastRebuildCount != 0)
             throw new InvalidOperationException($"an unchanged frame rebuilt {UISystem.LastRebuildCount} graphics");
+
+        // A regenerated frame makes every stream anew, in the same number of quads, and changes every graphic;
+        // an even number of them leaves the scene as it was built.
+        int quads = _list.VertexCount;
+        Engine_AllRegenerated();
+        var grown = _list.Vertices.ToArray();
+        Engine_AllRegenerated();
+        CheckEveryGraphicRebuilt("regenerated", quads);
+        CheckEveryGraphicChanged(grown);
+
+        // So does a recoloured frame.
         Engine_AllDirty();
         var before = _list.Vertices.ToArray();
         Engine_AllDirty();
-        if (UISystem.LastRebuildCount != _graphics.Count)
-            throw new InvalidOperationException($"a rebuilt frame rebuilt {UISystem.LastRebuildCount} of {_graphics.Count} graphics");
+        CheckEveryGraphicRebuilt("recoloured", quads);
+        CheckEveryGraphicChanged(before);
 
         // Each graphic's final vertices, as the frame adds them (one command per graphic when not merged).
         var single = new DrawList { MergeCommands = false };
@@ -50,11 +63,7 @@ public class UIFrameCpuBench
         {
             if (c.Topology != DrawTopology.Quads || c.VertexCount % 4 != 0)
                 throw new InvalidOperationException("a graphic is not drawn as quads");
-            var v = single.GetVertices(c);
-            // A rebuilt frame really changes every graphic: none of them draws what it drew the frame before.
-            if (MemoryMarshal.AsBytes(v).SequenceEqual(MemoryMarshal.AsBytes(before.AsSpan(c.VertexStart, c.VertexCount))))
-                throw new InvalidOperationException($"graphic {sources.Count} drew the same vertices in two rebuilt frames");
-            sources.Add(v.ToArray());
+            sources.Add(single.GetVertices(c).ToArray());
         }
         _sources = sources.ToArray();
         _buffer = new DrawVertex[_list.VertexCount];
@@ -63,6 +72,27 @@ public class UIFrameCpuBench
         VertexCopy();
         if (!MemoryMarshal.AsBytes(_buffer.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_list.Vertices)))
             throw new InvalidOperationException("the copy and the engine's frame hold different vertices");
+    }
+
+    private void CheckEveryGraphicRebuilt(string frame, int vertices)
+    {
+        if (UISystem.LastRebuildCount != _graphics.Count)
+            throw new InvalidOperationException($"a {frame} frame rebuilt {UISystem.LastRebuildCount} of {_graphics.Count} graphics");
+        if (_list.VertexCount != vertices)
+            throw new InvalidOperationException($"a {frame} frame drew {_list.VertexCount} vertices, not {vertices}");
+    }
+
+    private void CheckEveryGraphicChanged(DrawVertex[] before)
+    {
+        var single = new DrawList { MergeCommands = false };
+        UISystem.Render(single);
+        int i = 0;
+        foreach (ref readonly var c in single.Commands)
+        {
+            if (MemoryMarshal.AsBytes(single.GetVertices(c)).SequenceEqual(MemoryMarshal.AsBytes(before.AsSpan(c.VertexStart, c.VertexCount))))
+                throw new InvalidOperationException($"graphic {i} drew the same vertices in two changed frames");
+            i++;
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -92,5 +122,37 @@ public class UIFrameCpuBench
         foreach (var g in _graphics) g.Color = color;
         _list.Clear();
         UISystem.Render(_list);
+    }
+
+    /// <summary>Every image one pixel wider or narrower and every label's text turned round ("设置" and "置设"), in
+    /// turn: each graphic's stream is generated anew (text laid out again), not only recoloured.</summary>
+    [Benchmark]
+    public void Engine_AllRegenerated()
+    {
+        bool turn = (_resized++ & 1) == 0;
+        float step = turn ? 1 : -1;
+        foreach (var g in _graphics)
+        {
+            if (g is Label label) label.Text = Turned(label.Text);
+            else g.RectTransform.SizeDelta += new Vector2(step, 0);
+        }
+        _list.Clear();
+        UISystem.Render(_list);
+    }
+
+    private readonly Dictionary<string, string> _turned = new();
+
+    /// <summary>The text turned round (made once per word, so the frame allocates nothing of its own).</summary>
+    private string Turned(string text)
+    {
+        if (!_turned.TryGetValue(text, out var other))
+        {
+            var chars = text.ToCharArray();
+            Array.Reverse(chars);
+            other = new string(chars);
+            _turned[text] = other;
+            _turned[other] = text;
+        }
+        return other;
     }
 }
