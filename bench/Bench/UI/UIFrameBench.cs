@@ -16,7 +16,9 @@ namespace Bench.UIBench;
 /// Xvfb run it with DISPLAY set), against Raylib drawing the same quads and texts directly (the baseline).
 /// The engine's frame does everything a frame does: rectangles, layout queue, canvas order, rebuilding what
 /// is dirty, screen vertices, the draw list, and drawing it. "Unchanged" is a frame where nothing changed
-/// (it rebuilds no vertex stream: checked in the setup); "AllDirty" rebuilds every vertex stream.
+/// (it rebuilds no vertex stream: checked in the setup); "ImagesDirty", "LabelsDirty" and "AllDirty" mark graphics
+/// dirty without changing them (a kept stream that comes out as it was is not written again); "AllRecoloured" and
+/// "AllRegenerated" change every graphic (<see cref="UIBenchChanges"/>).
 /// Run: DISPLAY=:99 dotnet run -c Release --project bench/Bench -- --filter '*UIFrameBench*'
 /// On a shared machine the separate runs see different loads (and the software renderer feels that most),
 /// so the ratio column swings; <see cref="UIFrameRatio"/> times the same frames interleaved for a steady ratio.
@@ -31,6 +33,7 @@ public class UIFrameBench
     private DesktopBackend _backend = null!;
     private readonly DrawList _list = new();
     private readonly List<Graphic> _graphics = new();
+    private UIBenchChanges _changes = null!;
     private RlTexture _rlTexture;
     private RlFont _rlFont;
     private readonly List<(RlRectangle dst, string text, Vector2 textPos)> _direct = new();
@@ -43,6 +46,7 @@ public class UIFrameBench
         var (graphics, tex, direct) = UIBenchScene.Build();
         _graphics.AddRange(graphics);
         _direct.AddRange(direct);
+        _changes = new UIBenchChanges(_graphics);
 
         // The same quads and texts drawn by Raylib itself.
         unsafe
@@ -123,6 +127,20 @@ public class UIFrameBench
     public void Engine_AllDirty()
     {
         foreach (var g in _graphics) g.SetVerticesDirty();
+        EngineFrame();
+    }
+
+    [Benchmark]
+    public void Engine_AllRecoloured()
+    {
+        _changes.Recolour();
+        EngineFrame();
+    }
+
+    [Benchmark]
+    public void Engine_AllRegenerated()
+    {
+        _changes.Regenerate();
         EngineFrame();
     }
 }

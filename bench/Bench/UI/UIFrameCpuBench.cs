@@ -8,7 +8,7 @@ namespace Bench.UIBench;
 /// <summary>
 /// The engine's own CPU work in a UI frame of <see cref="UIBenchScene"/> (2,000 graphics), without the
 /// renderer: rectangles, layout queue, canvas order, rebuilding what is dirty, screen vertices and the draw
-/// list. "AllDirty" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
+/// list. "AllRecoloured" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
 /// "AllRegenerated" resizes every graphic, so every stream is generated anew (both checked in the set-up).
 /// The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
 /// graphic, into one buffer as the renderer takes them. Headless: needs no display.
@@ -22,8 +22,7 @@ public class UIFrameCpuBench
     private List<Graphic> _graphics = null!;
     private DrawVertex[][] _sources = null!;
     private DrawVertex[] _buffer = null!;
-    private int _frame, _resized;
-    private static readonly Color ColorA = new(1f, 0.9f, 0.8f, 1f), ColorB = new(0.8f, 0.9f, 1f, 1f);
+    private UIBenchChanges _changes = null!;
 
     /// <summary>Vertices a frame hands the renderer.</summary>
     public int VertexCount => _buffer.Length;
@@ -32,6 +31,7 @@ public class UIFrameCpuBench
     public void Setup()
     {
         (_graphics, _, _) = UIBenchScene.Build();
+        _changes = new UIBenchChanges(_graphics);
         Engine_Unchanged();
         Engine_Unchanged();
         if (UISystem.LastRebuildCount != 0)
@@ -47,9 +47,9 @@ public class UIFrameCpuBench
         CheckEveryGraphicChanged(grown);
 
         // So does a recoloured frame.
-        Engine_AllDirty();
+        Engine_AllRecoloured();
         var before = _list.Vertices.ToArray();
-        Engine_AllDirty();
+        Engine_AllRecoloured();
         CheckEveryGraphicRebuilt("recoloured", quads);
         CheckEveryGraphicChanged(before);
 
@@ -114,45 +114,22 @@ public class UIFrameCpuBench
         UISystem.Render(_list);
     }
 
-    /// <summary>Every graphic gets another colour (of two, in turn): each one's stream and screen vertices change.</summary>
+    /// <summary>Every graphic gets another colour (of two, in turn): each one's screen vertices change.</summary>
     [Benchmark]
-    public void Engine_AllDirty()
+    public void Engine_AllRecoloured()
     {
-        var color = (_frame++ & 1) == 0 ? ColorA : ColorB;
-        foreach (var g in _graphics) g.Color = color;
+        _changes.Recolour();
         _list.Clear();
         UISystem.Render(_list);
     }
 
-    /// <summary>Every image one pixel wider or narrower and every label's text turned round ("设置" and "置设"), in
-    /// turn: each graphic's stream is generated anew (text laid out again), not only recoloured.</summary>
+    /// <summary>Every graphic gets another shape (see <see cref="UIBenchChanges.Regenerate"/>): each one's stream
+    /// is generated anew, text laid out again, not only recoloured.</summary>
     [Benchmark]
     public void Engine_AllRegenerated()
     {
-        bool turn = (_resized++ & 1) == 0;
-        float step = turn ? 1 : -1;
-        foreach (var g in _graphics)
-        {
-            if (g is Label label) label.Text = Turned(label.Text);
-            else g.RectTransform.SizeDelta += new Vector2(step, 0);
-        }
+        _changes.Regenerate();
         _list.Clear();
         UISystem.Render(_list);
-    }
-
-    private readonly Dictionary<string, string> _turned = new();
-
-    /// <summary>The text turned round (made once per word, so the frame allocates nothing of its own).</summary>
-    private string Turned(string text)
-    {
-        if (!_turned.TryGetValue(text, out var other))
-        {
-            var chars = text.ToCharArray();
-            Array.Reverse(chars);
-            other = new string(chars);
-            _turned[text] = other;
-            _turned[other] = text;
-        }
-        return other;
     }
 }

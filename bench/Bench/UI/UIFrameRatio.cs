@@ -25,7 +25,8 @@ public static class UIFrameRatio
             Interleave(rounds, frames,
                 ("RaylibDirect", b.RaylibDirect), ("Engine_Unchanged", b.Engine_Unchanged),
                 ("Engine_ImagesDirty", b.Engine_ImagesDirty), ("Engine_LabelsDirty", b.Engine_LabelsDirty),
-                ("Engine_AllDirty", b.Engine_AllDirty));
+                ("Engine_AllDirty", b.Engine_AllDirty), ("Engine_AllRecoloured", b.Engine_AllRecoloured),
+                ("Engine_AllRegenerated", b.Engine_AllRegenerated));
         }
         finally { b.Cleanup(); }
 
@@ -35,7 +36,8 @@ public static class UIFrameRatio
         Console.WriteLine($"Engine CPU per frame without the GL submit, against copying the same {cpu.VertexCount} vertices ({cpu.VertexCount / 4} quads):");
         // The CPU cases are short: more frames per round keep the timer's resolution out of the figures.
         Interleave(rounds, frames * 20,
-            ("VertexCopy", cpu.VertexCopy), ("Cpu_Unchanged", cpu.Engine_Unchanged), ("Cpu_AllDirty", cpu.Engine_AllDirty));
+            ("VertexCopy", cpu.VertexCopy), ("Cpu_Unchanged", cpu.Engine_Unchanged), ("Cpu_AllRecoloured", cpu.Engine_AllRecoloured),
+            ("Cpu_AllRegenerated", cpu.Engine_AllRegenerated));
     }
 
     /// <summary>Times the cases round by round; the first case is the anchor of every ratio.</summary>
