@@ -62,7 +62,14 @@ public sealed class Font : IDisposable
     // The font's own face first, then the faces it falls back to for characters it lacks.
     private readonly List<Face> _faces = new();
     private IntPtr _face => _faces.Count > 0 ? _faces[0].Handle : IntPtr.Zero;
-    private readonly Dictionary<(int codePoint, int size, FontStyle style), CharacterInfo> _glyphs = new();
+    private readonly Dictionary<GlyphKey, CharacterInfo> _glyphs = new();
+
+    // Every generated character looks its glyph up here: a key cheaper to hash and compare than a tuple.
+    private readonly record struct GlyphKey(int CodePoint, int Size, FontStyle Style)
+    {
+        public bool Equals(GlyphKey o) => CodePoint == o.CodePoint && Size == o.Size && Style == o.Style;
+        public override int GetHashCode() => CodePoint ^ (Size << 21) ^ ((int)Style << 29);
+    }
     private readonly Dictionary<int, FontMetrics> _metrics = new();
 
     public string Name { get; }
@@ -186,13 +193,13 @@ public sealed class Font : IDisposable
 
     /// <summary>The glyph of a character once it is in the atlas; false when it has not been requested.</summary>
     public bool GetCharacterInfo(int codePoint, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
-        => _glyphs.TryGetValue((codePoint, Math.Max(1, size), style), out info);
+        => _glyphs.TryGetValue(new GlyphKey(codePoint, Math.Max(1, size), style), out info);
 
     /// <summary>The glyph of a character, rasterizing it first when needed.</summary>
     public CharacterInfo GetCharacter(int codePoint, int size, FontStyle style)
     {
         size = Math.Max(1, size);
-        var key = (codePoint, size, style);
+        var key = new GlyphKey(codePoint, size, style);
         if (_glyphs.TryGetValue(key, out var info)) return info;
         ObjectDisposedException.ThrowIf(_face == IntPtr.Zero, this);
         info = Rasterize(codePoint, size, style);

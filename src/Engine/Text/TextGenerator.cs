@@ -301,29 +301,48 @@ public sealed class TextGenerator
 
     private void AddQuad(Vector2 tl, Vector2 br, float u0, float v0, float u1, float v1, Color32 color)
     {
-        var v = UIVertex.Simple;
-        v.Color = color;
-        v.Position = new Vector3(tl.X, tl.Y, 0); v.Uv0 = new Vector4(u0, v0, 0, 0); var vTL = v;
-        v.Position = new Vector3(br.X, tl.Y, 0); v.Uv0 = new Vector4(u1, v0, 0, 0); var vTR = v;
-        v.Position = new Vector3(br.X, br.Y, 0); v.Uv0 = new Vector4(u1, v1, 0, 0); var vBR = v;
-        v.Position = new Vector3(tl.X, br.Y, 0); v.Uv0 = new Vector4(u0, v1, 0, 0); var vBL = v;
-        _verts.Add(vTL); _verts.Add(vTR); _verts.Add(vBR); _verts.Add(vBR); _verts.Add(vBL); _verts.Add(vTL);
+        // Written in place, field by field: whole copies of this large vertex through List.Add cost more
+        // than the layout itself.
+        int at = _verts.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_verts, at + 6);
+        var q = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts).Slice(at, 6);
+        SetVertex(ref q[0], new Vector3(tl.X, tl.Y, 0), new Vector4(u0, v0, 0, 0), color);
+        SetVertex(ref q[1], new Vector3(br.X, tl.Y, 0), new Vector4(u1, v0, 0, 0), color);
+        SetVertex(ref q[2], new Vector3(br.X, br.Y, 0), new Vector4(u1, v1, 0, 0), color);
+        SetVertex(ref q[4], new Vector3(tl.X, br.Y, 0), new Vector4(u0, v1, 0, 0), color);
+        q[3] = q[2]; q[5] = q[0];
     }
+
+    // As UIVertex.Simple with a position, texture coordinate and colour; every field is written (SetCount leaves old contents).
+    private static void SetVertex(ref UIVertex v, Vector3 position, Vector4 uv, Color32 color)
+    {
+        v.Position = position;
+        v.Normal = new Vector3(0, 0, -1);
+        v.Tangent = new Vector4(1, 0, 0, -1);
+        v.Color = color;
+        v.Uv0 = uv;
+        v.Uv1 = v.Uv2 = v.Uv3 = default;
+    }
+
+    // Characters that are a text element of their own before and after one another: printable ASCII, CJK
+    // punctuation (not the combining tone marks after it), unified ideographs and full-width forms are
+    // all grapheme class Other, and nothing joins two of those. Anything else is split by StringInfo.
+    private static bool Alone(char c) =>
+        (c >= 0x20 && c <= 0x7E) || (c >= 0x3000 && c <= 0x3029) || (c >= 0x4E00 && c <= 0x9FFF) || (c >= 0xFF01 && c <= 0xFF5E);
 
     /// <summary>Splits the text into elements, parses colour tags and fetches every glyph. Returns the element count.</summary>
     private int Measure(string text, in TextGenerationSettings s, Font font, int px)
     {
-        int[] starts = text.Length == 0 ? Array.Empty<int>() : StringInfo.ParseCombiningCharacters(text);
-        int n = starts.Length;
-        if (_glyphs.Length < n) _glyphs = new Glyph[Math.Max(n, _glyphs.Length * 2)];
         _colorStack.Clear();
         Color32 baseColor = s.Color;
         int tagEnd = -1; // string index where the tag being skipped ends
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        // Element by element as StringInfo splits the string, without the array of starts it would make.
+        for (int start = 0, len; start < text.Length; start += len, n++)
         {
-            int start = starts[i];
-            int len = (i + 1 < n ? starts[i + 1] : text.Length) - start;
-            ref Glyph g = ref _glyphs[i];
+            len = start + 1 < text.Length ? (Alone(text[start]) && Alone(text[start + 1]) ? 1 : StringInfo.GetNextTextElementLength(text.AsSpan(start))) : 1;
+            if (n == _glyphs.Length) Array.Resize(ref _glyphs, n * 2);
+            ref Glyph g = ref _glyphs[n];
             g = default;
             g.Start = start; g.Length = len;
             g.CodePoint = char.IsHighSurrogate(text[start]) && len > 1 ? char.ConvertToUtf32(text[start], text[start + 1]) : text[start];

@@ -271,10 +271,17 @@ public class RectTransform : Transform
                 try { h(this); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
-        foreach (var l in SceneObject.GetComponents<IRectSizeListener>())
+        // The listeners are called from a copy (one may add or remove components); most objects have none,
+        // and a resize of those makes no copy.
+        foreach (var c in SceneObject.components)
         {
-            try { l.OnRectTransformDimensionsChange(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            if (c is not IRectSizeListener) continue;
+            foreach (var l in SceneObject.GetComponents<IRectSizeListener>())
+            {
+                try { l.OnRectTransformDimensionsChange(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+            break;
         }
     }
 

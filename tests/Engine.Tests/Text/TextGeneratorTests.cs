@@ -30,16 +30,46 @@ public class TextGeneratorTests
     [InlineData("x\r\ny", 3)]          // CR LF is one character
     [InlineData("a\U0001F600b", 3)]   // a surrogate pair is one character
     [InlineData("e\u0301!", 2)]        // a base letter with its combining mark is one character
+    [InlineData("设\u3099置", 2)]       // so is an ideograph with a combining kana mark
+    [InlineData("字\U000E0100字", 2)]  // or with an ideographic variation selector (a surrogate pair)
+    [InlineData("、\u302A。", 2)]       // CJK punctuation with a combining tone mark
+    [InlineData("Ａ\u0301Ｂ", 2)]       // a full-width letter with a combining mark
+    [InlineData("设置\u0301", 2)]       // a mark at the end joins the last character
+    [InlineData("a\u200Db", 2)]        // a joiner joins what comes before it
+    [InlineData("~\uFE0F", 1)]         // a variation selector joins ASCII too
     [InlineData("", 0)]
     public void EveryCharacterGetsOneSixVertexQuadInFixedCornerOrder(string text, int characters)
     {
         var g = new TextGenerator();
+        // Generated after a longer text, so every vertex is written anew and none is left over from before.
+        g.Populate("<color=#ff000080>长长的一行文字 over</color>", Settings(1000));
         Assert.True(g.Populate(text, Settings(1000)));
         Assert.Equal(characters, g.CharacterCount);
         Assert.Equal(characters, g.CharacterCountVisible);
         Assert.Equal(characters * 6, g.VertexCount);
+        // Every vertex is a simple one in the settings' colour with only its position and texture coordinate set.
+        Color32 white = Color.White;
+        Assert.All(g.Verts, x =>
+        {
+            Assert.Equal(new Vector3(0, 0, -1), x.Normal);
+            Assert.Equal(new Vector4(1, 0, 0, -1), x.Tangent);
+            Assert.Equal(white, x.Color);
+            Assert.Equal(0f, x.Position.Z);
+            Assert.Equal(Vector2.Zero, new Vector2(x.Uv0.Z, x.Uv0.W));
+            Assert.Equal(Vector4.Zero, x.Uv1);
+            Assert.Equal(Vector4.Zero, x.Uv2);
+            Assert.Equal(Vector4.Zero, x.Uv3);
+        });
         for (int q = 0; q < characters; q++)
         {
+            var uv = g.Verts.Skip(q * 6).Take(6).Select(x => x.Uv0).ToArray();
+            // The corners' texture coordinates go with their positions.
+            Assert.Equal(uv[0], uv[5]);
+            Assert.Equal(uv[2], uv[3]);
+            Assert.Equal(uv[0].Y, uv[1].Y);
+            Assert.Equal(uv[1].X, uv[2].X);
+            Assert.Equal(uv[2].Y, uv[4].Y);
+            Assert.Equal(uv[4].X, uv[0].X);
             var v = g.Verts.Skip(q * 6).Take(6).Select(x => x.Position).ToArray();
             // top-left, top-right, bottom-right, bottom-right, bottom-left, top-left
             Assert.Equal(v[0], v[5]);
@@ -293,6 +323,26 @@ public class FontTests
         File.WriteAllBytes(junk, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
         var e2 = Assert.Throws<FontLoadException>(() => Font.FromFile(junk));
         Assert.Contains("junk", e2.Message);
+    }
+
+    [Fact]
+    public void EveryCodePointSizeAndStyleKeepsAGlyphOfItsOwn()
+    {
+        using var font = Font.FromFile(Font.DefaultFontPath);
+        // Keys whose sizes and styles fill the same bits of a cheap hash (257 px normal, 1 px bold), beside plain ones.
+        var keys = new (int codePoint, int size, FontStyle style)[]
+        {
+            ('你', 257, FontStyle.Normal), ('你', 1, FontStyle.Bold), ('你', 1, FontStyle.Normal), ('你', 257, FontStyle.Bold),
+            ('你', 12, FontStyle.Italic), ('你', 12, FontStyle.BoldAndItalic), ('好', 12, FontStyle.Italic),
+        };
+        foreach (var (cp, size, style) in keys) font.GetCharacter(cp, size, style);
+        foreach (var (cp, size, style) in keys)
+        {
+            Assert.True(font.GetCharacterInfo(cp, out var info, size, style));
+            Assert.Equal((cp, size, style), (info.Index, info.Size, info.Style));
+            var again = font.GetCharacter(cp, size, style);
+            Assert.Equal((cp, size, style), (again.Index, again.Size, again.Style));
+        }
     }
 
     [Fact]
