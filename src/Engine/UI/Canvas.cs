@@ -65,7 +65,19 @@ public class Canvas : Behaviour
         set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UISystem.OrderChanged(); } }
     }
 
-    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set { if (_referencePixelsPerUnit != value) { _referencePixelsPerUnit = value; UISystem.OrderChanged(); } } }
+    public float ReferencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set
+        {
+            if (_referencePixelsPerUnit == value) return;
+            _referencePixelsPerUnit = value;
+            UISystem.OrderChanged();
+            // An image's sprite pixels per unit are over this reference: its kept stream (borders, tiles) is stale.
+            foreach (var image in GetComponentsInChildren<Image>(includeInactive: true))
+                if (ReferenceEquals(image.Canvas, this)) image.SetVerticesDirty();
+        }
+    }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

@@ -177,6 +177,28 @@ public class UIFrameCacheTests : UITestBase
         Assert.Equal(kept, Dump(Frame()));
     }
 
+    // A sliced image's borders are sprite pixels over the canvas's reference pixels per unit, so a new
+    // reference must reach its stream, not only the order of the canvases.
+    [Fact]
+    public void ANewReferencePixelsPerUnitReachesASlicedImagesBorders()
+    {
+        var s = Build();
+        var t = new Texture2D(32, 32, "bordered");
+        t.Fill(0, 0, 32, 32, new Color32(90, 90, 200, 255));
+        s.A.Sprite = new Sprite(t, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8), "bordered");
+        s.A.Type = Image.ImageType.Sliced;
+        Frame();
+        var before = Dump(Frame());
+
+        s.Canvas.ReferencePixelsPerUnit = 25;
+        var kept = Dump(Frame());
+        s.A.SetVerticesDirty();
+        var rebuilt = Dump(Frame());
+
+        Assert.NotEqual(before, rebuilt);
+        Assert.Equal(rebuilt, kept);
+    }
+
     [Fact]
     public void AnUnchangedFrameSubmitsTheSameDrawListAndRebuildsNothing()
     {
