@@ -266,8 +266,9 @@ public sealed class TimerManager
         lastTick = now();
     }
 
-    /// <summary>Real time since start-up in whole milliseconds.</summary>
-    public static int now() => (int)(RealtimeSource() * 1000.0);
+    /// <summary>Real time since start-up in whole milliseconds: the seconds as a 32-bit float, times 1000,
+    /// truncated (the float's steps grow with the uptime: about 1 ms from 2.3 hours on, 2 ms from 4.6).</summary>
+    public static int now() => (int)((float)RealtimeSource() * 1000f);
 
     /// <summary>A timer due <paramref name="delay"/> ms from now, repeating every <paramref name="cycle"/> ms while the handler returns true.</summary>
     public static int Add(int delay, int cycle, Func<bool> handler) => Instance.AddTimer(delay, cycle, handler);

@@ -32,6 +32,22 @@ public sealed class WheelClock : IDisposable
 [Collection(GlobalLogCollection.Name)]
 public class TimerManagerTests
 {
+    // The clock is read as float seconds: late in a long run it moves in the float's steps, not the double's.
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(1.5, 1_500)]
+    [InlineData(1.2345, 1_234)]
+    [InlineData(10_000.0005, 10_000_001)]
+    [InlineData(20_000.0013, 20_000_002)]
+    [InlineData(86_400.0004, 86_400_000)]
+    public void NowIsTheSecondsAsAFloatTimesAThousandTruncated(double seconds, int expected)
+    {
+        var previous = TimerManager.RealtimeSource;
+        TimerManager.RealtimeSource = () => seconds;
+        try { Assert.Equal(expected, TimerManager.now()); }
+        finally { TimerManager.RealtimeSource = previous; }
+    }
+
     [Fact]
     public void WheelsHaveTheirTicksAndCircles()
     {
