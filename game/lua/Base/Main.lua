@@ -45,7 +45,7 @@ local function buildScreen()
     Demo.badges = CLuaComponentMgr.Create(badgeGo, Demo)
     Demo.badges:AddLuaComponent(Badge.CLASS_ID, Badge.New(Demo.badgeText))
 
-    Demo.hint = label("Hint", root, 0, -700, 1000, 80, 40, "长按按钮，或拖动背景")
+    Demo.hint = label("Hint", root, 0, -640, 1000, 80, 40, "长按按钮，或拖动背景")
     Gestures.Install({ hint = Demo.hint, button = buttonGo, background = back.SceneObject, canvas = canvasGo })
 end
 
