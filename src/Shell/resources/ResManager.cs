@@ -178,30 +178,9 @@ public sealed class ResManager
 
     void TryLoadRes(ResHandle handle, int priority, bool useAsyncLoad, bool delayCallbackIfLoaded)
     {
-        var item = handle.item!;
-        item.refCount++;
-        item.useAsyncLoad = useAsyncLoad;
-        _resDict[item.path] = item;
-        switch (item.state)
-        {
-            case ResItem.State.BEFORE_LOAD:
-                item.state = ResItem.State.WWW_LOADING;
-                item.AddWaitHandle(handle);
-                TryLoadBundle(item, priority);
-                break;
-            case ResItem.State.WWW_LOADING:
-            case ResItem.State.AB_LOADING:
-                item.AddWaitHandle(handle);
-                Loader.TryChangePriority(item, priority);
-                break;
-            case ResItem.State.FINISH_LOAD:
-                if (delayCallbackIfLoaded) delayCallManager.DelayResHandle(handle);
-                else handle.Result();
-                break;
-            default:
-                Logger.Error("ResManager--unkown ResItem.State: {0}", item.state);
-                break;
-        }
+        if (!AddReference(handle.item!, priority, useAsyncLoad, handle)) return;
+        if (delayCallbackIfLoaded) delayCallManager.DelayResHandle(handle);
+        else handle.Result();
     }
 
     /// <summary>
@@ -211,6 +190,16 @@ public sealed class ResManager
     ResItem LoadDependency(string path, ResType type, ResFormat format, int priority, bool useAsyncLoad)
     {
         var item = GetResItem(path.ToLowerInvariant(), type, format);
+        AddReference(item, priority, useAsyncLoad, null);
+        return item;
+    }
+
+    /// <summary>
+    /// One more reference of the item: its load starts, or the load under way is joined (by the waiting
+    /// handle, when there is one) at the given priority. True when the item has already finished loading.
+    /// </summary>
+    bool AddReference(ResItem item, int priority, bool useAsyncLoad, ResHandle? waiting)
+    {
         item.refCount++;
         item.useAsyncLoad = useAsyncLoad;
         _resDict[item.path] = item;
@@ -218,19 +207,20 @@ public sealed class ResManager
         {
             case ResItem.State.BEFORE_LOAD:
                 item.state = ResItem.State.WWW_LOADING;
+                if (waiting is { } h) item.AddWaitHandle(h);
                 TryLoadBundle(item, priority);
-                break;
+                return false;
             case ResItem.State.WWW_LOADING:
             case ResItem.State.AB_LOADING:
+                if (waiting is { } w) item.AddWaitHandle(w);
                 Loader.TryChangePriority(item, priority);
-                break;
+                return false;
             case ResItem.State.FINISH_LOAD:
-                break;
+                return true;
             default:
                 Logger.Error("ResManager--unkown ResItem.State: {0}", item.state);
-                break;
+                return false;
         }
-        return item;
     }
 
     void TryLoadBundle(ResItem item, int priority)
