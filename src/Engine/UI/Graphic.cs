@@ -33,6 +33,9 @@ public abstract class Graphic : Behaviour
     // Whether a mesh modifier sits on the object, as found while no component was added or removed anywhere.
     private int _modifiersSeen = -1;
     private bool _hasModifiers;
+    // The stream as last rebuilt takes a new colour by recolouring alone (no modifier rewrote it), as long as
+    // nothing else marks it dirty and its texture stands.
+    private bool _recolorsInPlace;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -64,6 +67,10 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Where the UI's kept draw list holds this graphic's vertices (-1: it drew nothing), and with what.</summary>
     internal int CacheVertexStart = -1, CacheVertexCount;
+    /// <summary>The build of the kept list that <see cref="CacheVertexStart"/> belongs to.</summary>
+    internal int CacheBuild = -1;
+    /// <summary>Where this graphic's recolouring waits in the UI's list of kept vertices to recolour, and in which round of it.</summary>
+    internal int RecolorRequest = -1, RecolorRound = -1;
     internal bool CacheIsQuads;
     internal Texture? CacheTexture;
     internal Material? CacheMaterial;
@@ -89,6 +96,9 @@ public abstract class Graphic : Behaviour
         ScreenIndices = Array.Empty<int>();
         ScreenVertCount = ScreenIndexCount = 0;
         CacheVertexStart = -1;
+        CacheBuild = -1;
+        RecolorRequest = RecolorRound = -1;
+        _recolorsInPlace = false;
         CacheTexture = null;
         CacheMaterial = null;
         QueuedForDraw = false;
@@ -106,6 +116,7 @@ public abstract class Graphic : Behaviour
             if (_color == value) return;
             bool onlyColor = !VerticesDirty || _onlyColorDirty;
             _color = value;
+            if (onlyColor && RecolorKept()) return;
             SetVerticesDirty();
             _onlyColorDirty = onlyColor;
         }
@@ -279,11 +290,13 @@ public abstract class Graphic : Behaviour
                         m.ModifyMesh(_vh);
                     }
                 _keptMeshRevision = modified ? -1 : _vh.Revision;
+                _recolorsInPlace = !modified && StreamRecolors(out _);
             }
             catch (Exception e)
             {
                 _vh.Clear();
                 _keptMeshRevision = -1;
+                _recolorsInPlace = false;
                 EngineLog.Exception(e);
             }
         }
@@ -296,6 +309,25 @@ public abstract class Graphic : Behaviour
     }
 
     internal Material DrawMaterial => _drawMaterial ?? Material;
+
+    /// <summary>
+    /// A new colour alone, on a graphic drawn from the UI's kept list exactly as it last rebuilt (stream,
+    /// material, fade, components and screen vertices as they were) whose stream recolours: the rebuild is
+    /// done here, while the graphic is at hand, and the kept vertices take the colour at the next frame
+    /// (or are made anew from the stream, when the list is built again). Else false and nothing changed.
+    /// </summary>
+    private bool RecolorKept()
+    {
+        if (VerticesDirty || MaterialDirty || ScreenDirty || QueuedForDraw || !_recolorsInPlace || !UISystem.HoldsKept(this)) return false;
+        int from = _vh.Revision;
+        if (_keptMeshRevision != from || ScreenStreamRevision != from || _modifiersSeen != SceneObject.ComponentsRevision) return false;
+        var color = VertexColor;
+        _vh.SetColor(color);
+        _keptMeshRevision = ScreenStreamRevision = _vh.Revision;
+        ScreenOnlyInKeptList = true;
+        if (UISystem.RecolorKept(this, color)) RebuildCount++;
+        return true;
+    }
 
     private bool HasMeshModifiers()
     {
@@ -316,11 +348,38 @@ public abstract class Graphic : Behaviour
     internal virtual bool IsMeshCurrent() => false;
 
     /// <summary>
-    /// Asked when only <see cref="Color"/> changed since the stream was built (and the stream is untouched):
-    /// true after giving every vertex the new colour, when that is all the stream would change by. The
-    /// default does not know that, so the stream is built again.
+    /// A colour taken ahead of the frame (<see cref="RecolorKept"/>) whose rebuild no longer stands, because
+    /// a component or a texture somewhere changed since: the stream is built anew this frame instead.
     /// </summary>
-    internal virtual bool RecolorMesh() => false;
+    internal void RedoColorRebuild()
+    {
+        RebuildCount--;
+        _keptMeshRevision = -1;
+        SetVerticesDirty();
+    }
+
+    /// <summary>
+    /// Asked when only <see cref="Color"/> changed since the stream was built (and the stream is untouched):
+    /// true after giving every vertex the new colour, when that is all the stream would change by.
+    /// </summary>
+    private bool RecolorMesh()
+    {
+        if (!StreamRecolors(out var texture) || texture is { IsDisposed: true }) return false;
+        _vh.SetColor(VertexColor);
+        return true;
+    }
+
+    /// <summary>
+    /// True when the stream as this graphic last built it takes a new colour by giving every vertex that
+    /// colour, and nothing else of it depends on the colour; while <paramref name="texture"/> (when given)
+    /// is not destroyed. It holds until something else marks the vertices dirty. The default does not know
+    /// that, so the stream is built again.
+    /// </summary>
+    internal virtual bool StreamRecolors(out Texture? texture)
+    {
+        texture = null;
+        return false;
+    }
 
     internal void ClearLayoutDirty() => _layoutDirty = false;
 

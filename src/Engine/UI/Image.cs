@@ -73,13 +73,11 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>A simple or filled image gives every vertex its colour, and nothing else of it depends on the colour.</summary>
-    internal override bool RecolorMesh()
+    internal override bool StreamRecolors(out Texture? texture)
     {
-        if (GetType() != typeof(Image) || (_type != ImageType.Simple && _type != ImageType.Filled)) return false;
         // A destroyed texture draws nothing: the stream is built again (empty).
-        if (OverrideSprite is { } s && s.Texture.IsDisposed) return false;
-        Mesh.SetColor(VertexColor);
-        return true;
+        texture = OverrideSprite?.Texture;
+        return GetType() == typeof(Image) && (_type == ImageType.Simple || _type == ImageType.Filled);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -232,11 +232,10 @@ public class Label : MaskableGraphic, ILayoutElement
     /// font and atlas) or moves its rectangle (size, pivot, canvas scale), and then it is not asked. The
     /// generator keeps its output in the colour it was made in.
     /// </summary>
-    internal override bool RecolorMesh()
+    internal override bool StreamRecolors(out Texture? texture)
     {
-        if (GetType() != typeof(Label) || _meshGeneration < 0 || _meshHadTags) return false;
-        Mesh.SetColor(VertexColor);
-        return true;
+        texture = null;
+        return GetType() == typeof(Label) && _meshGeneration >= 0 && !_meshHadTags;
     }
 }
 

@@ -64,6 +64,12 @@ public static class UISystem
     // Queued graphics, wrapped so that queueing one stores no array element of a base class (a type check each).
     private readonly record struct Queued(Graphic Graphic);
     private static List<Queued> _changed = new(), _processing = new();
+    // Kept vertices recoloured since the last frame: the graphic, where they are, their new colour (tinted)
+    // and the components and textures that the graphic's rebuild at the time saw. They belong to the current
+    // build of the kept list; a new build makes them from the streams and forgets these.
+    private readonly record struct Recolor(Graphic Graphic, int Start, int Count, uint Color, int Components, int Textures);
+    private static readonly List<Recolor> Recolors = new();
+    private static int _cacheBuild, _recolorRound, _rebuiltAhead;
 
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
@@ -103,6 +109,74 @@ public static class UISystem
         _changed.Add(new Queued(g));
     }
 
+    /// <summary>
+    /// True while the kept list holds the graphic's vertices as quads, written in its current build, and no
+    /// texture was destroyed since it was built (the next frame builds it anew then).
+    /// </summary>
+    internal static bool HoldsKept(Graphic g) =>
+        _cacheValid && g.CacheBuild == _cacheBuild && g.CacheVertexStart >= 0 && g.CacheIsQuads &&
+        (_cacheHoldsCameras || g.Depth >= _firstOverlay) && Texture.DestroyedCount == _texturesDestroyed;
+
+    /// <summary>
+    /// Every kept vertex of <paramref name="g"/> takes <paramref name="color"/> (under its tint) next frame;
+    /// false when it was recoloured so already since the last frame (it is rebuilt once).
+    /// </summary>
+    internal static bool RecolorKept(Graphic g, Color32 color)
+    {
+        var tint = g.ScreenTint;
+        var r = new Recolor(g, g.CacheVertexStart, g.CacheVertexCount,
+            Unsafe.BitCast<Color32, uint>(tint == new Color32(255, 255, 255, 255) ? color : Tinted(color, tint)),
+            SceneObject.ComponentsRevision, Texture.DestroyedCount);
+        // Recoloured again before it was drawn: the last colour stands.
+        if (g.RecolorRound == _recolorRound)
+        {
+            Recolors[g.RecolorRequest] = r;
+            return false;
+        }
+        g.RecolorRound = _recolorRound;
+        g.RecolorRequest = Recolors.Count;
+        Recolors.Add(r);
+        _rebuiltAhead++;
+        return true;
+    }
+
+    private static void ForgetRecolors()
+    {
+        Recolors.Clear();
+        _recolorRound++;
+    }
+
+    // A component added or removed, or a texture destroyed, since a colour was taken ahead: what the rebuild
+    // saw then may not stand (a mesh modifier, an image whose texture is gone), so that graphic is queued to
+    // be built anew. Before the queue is taken, so it is drawn so this frame.
+    private static void CheckRecolors()
+    {
+        int components = SceneObject.ComponentsRevision, textures = Texture.DestroyedCount;
+        var list = CollectionsMarshal.AsSpan(Recolors);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var r = ref list[i];
+            if (r.Count < 0 || (r.Components == components && r.Textures == textures)) continue;
+            _rebuiltAhead--;
+            var g = r.Graphic;
+            r = r with { Count = -1 };
+            if (EngineObject.IsAlive(g)) g.RedoColorRebuild();
+        }
+    }
+
+    // Before the queued rewrites, which write whole graphics (and so win over a recolour of the same one).
+    private static void ApplyRecolors()
+    {
+        if (Recolors.Count == 0) return;
+        var dst = Cache.VerticesForWrite(0, Cache.VertexCount);
+        foreach (var r in CollectionsMarshal.AsSpan(Recolors))
+        {
+            if (r.Count < 0) continue;
+            foreach (ref var d in dst.Slice(r.Start, r.Count)) Unsafe.As<Color32, uint>(ref d.Color) = r.Color;
+        }
+        ForgetRecolors();
+    }
+
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
 
     /// <summary>Forgets all canvases and queued work (tests).</summary>
@@ -113,7 +187,10 @@ public static class UISystem
         Ordered.Clear();
         Fading.Clear();
         ClearChanged();
+        ForgetRecolors();
+        _rebuiltAhead = 0;
         Cache.Clear();
+        _cacheBuild++;
         _cacheValid = false;
         Snapshot.Invalidate();
         _revision++;
@@ -317,7 +394,9 @@ public static class UISystem
     {
         Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
         Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
-        int rebuilt = 0;
+        CheckRecolors();
+        int rebuilt = _rebuiltAhead;
+        _rebuiltAhead = 0;
         var changed = TakeChanged();
         // Scene renderers change every frame and go between the canvases of their cameras: then only the
         // overlay canvases are kept, and the cameras' part is drawn anew each frame.
@@ -336,7 +415,11 @@ public static class UISystem
             Release(changed, 0);
             RebuildCache(ref rebuilt);
         }
-        else if (!RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
+        else
+        {
+            ApplyRecolors();
+            if (!RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
+        }
         changed.Clear();
         RefreshFontTextures();
         list.Append(Cache);
@@ -468,6 +551,8 @@ public static class UISystem
     private static void RebuildCache(ref int rebuilt)
     {
         _texturesDestroyed = Texture.DestroyedCount;
+        ForgetRecolors();
+        _cacheBuild++;
         Cache.Clear();
         if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
         EmitOverlay(Cache, ref rebuilt);
@@ -494,6 +579,7 @@ public static class UISystem
         g.CacheVertexStart = -1;
         if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out var clip, out var tex, out var material)) return;
         g.CacheVertexStart = list.VertexCount;
+        g.CacheBuild = _cacheBuild;
         g.CacheVertexCount = g.ScreenVertCount;
         g.CacheIsQuads = g.ScreenIsQuads;
         g.CacheTexture = tex;

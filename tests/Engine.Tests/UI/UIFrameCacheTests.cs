@@ -128,6 +128,26 @@ public class UIFrameCacheTests : UITestBase
             var copy = SceneObject.Clone(s.B.SceneObject, s.Panel.Transform);
             ((RectTransform)copy.Transform).AnchoredPosition += new Vector2(50, -20);
         },
+        // A colour alone is taken as it is set; whatever follows it before the frame must still show.
+        ["change a colour twice"] = s => { s.B.Color = new Color(1, 0, 0, 1); s.B.Color = new Color(0, 0, 1, 0.5f); },
+        ["change every colour"] = s => { s.A.Color = new Color(1, 0, 0, 1); s.B.Color = new Color(0, 1, 0, 1); s.P.Color = new Color(0, 0, 1, 1); s.Label.Color = new Color(1, 1, 0, 1); },
+        ["change a colour, then disable the image"] = s => { s.B.Color = new Color(1, 0, 0, 1); s.B.Enabled = false; },
+        ["change a colour, then destroy the image"] = s => { s.B.Color = new Color(1, 0, 0, 1); EngineObject.DestroyImmediate(s.B.SceneObject); },
+        ["change a colour, then cross-fade it"] = s => { s.B.Color = new Color(1, 0, 0, 1); s.B.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 0.5f), 0, true, true); },
+        ["change a colour, then the group's alpha"] = s => { s.A.Color = new Color(1, 0, 0, 1); s.Group.Alpha = 0.75f; },
+        ["change a colour, then its material"] = s => { s.B.Color = new Color(1, 0, 0, 1); s.B.Material = new Material(Shader.Default) { Name = "own" }; },
+        ["change a colour, then the sibling order"] = s => { s.B.Color = new Color(1, 0, 0, 1); s.B.Transform.SetAsFirstSibling(); },
+        ["change a colour, then the sprite"] = s => { s.A.Color = new Color(1, 0, 0, 1); s.A.Sprite = s.Other; },
+        ["change a colour, then destroy its texture"] = s => { s.A.Color = new Color(1, 0, 0, 1); s.A.Sprite!.Texture.Dispose(); },
+        ["change a colour, then the fill"] = s => { s.A.Color = new Color(1, 0, 0, 1); s.A.Type = Image.ImageType.Filled; s.A.FillAmount = 0.3f; },
+        ["change a label's colour, then give it a mesh modifier"] = s => { s.Label.Color = new Color(0, 1, 0, 1); s.Label.SceneObject.AddComponent<Nudge>(); },
+        ["change the colour of an image drawn no more"] = s => { s.B.Enabled = false; Frame(); s.B.Color = new Color(1, 0, 0, 1); s.A.Color = new Color(0, 1, 0, 1); },
+        ["change the colour of an image under a transparent group"] = s => { s.Group.Alpha = 0; Frame(); s.B.Color = new Color(1, 0, 0, 1); s.P.Color = new Color(0, 1, 0, 1); },
+        ["change a colour, then add a graphic before it"] = s =>
+        {
+            s.B.Color = new Color(1, 0, 0, 1);
+            NewImage(s.Panel, "new", new Vector2(0, 0), new Vector2(30, 30)).Transform.SetAsFirstSibling();
+        },
     };
 
     public static TheoryData<string, bool> ChangeNames
@@ -333,6 +353,7 @@ public class UIFrameCacheTests : UITestBase
         ["fill amount, then colour"] = i => { i.FillAmount = 0.3f; i.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
         ["colour and the canvas's pixels per unit"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.Canvas!.ReferencePixelsPerUnit = 50; },
         ["colour and the texture destroyed"] = i => { i.Color = new Color(0.2f, 0.3f, 0.4f, 1); i.OverrideSprite?.Texture.Dispose(); },
+        ["the texture destroyed, then colour"] = i => { i.OverrideSprite?.Texture.Dispose(); i.Color = new Color(0.2f, 0.3f, 0.4f, 1); },
     };
 
     public static TheoryData<string, string> ImageRecolourNames
@@ -358,7 +379,7 @@ public class UIFrameCacheTests : UITestBase
         ImageRecolours[change](changed);
         var fresh = NewImage(canvas.SceneObject, "fresh", new Vector2(-100, 0), new Vector2(90, 60), new Color(1, 0.5f, 0.5f, 1));
         ImageKinds[kind](fresh);
-        if (change == "colour and the texture destroyed") fresh.Sprite = changed.Sprite;
+        if (change.Contains("texture destroyed", StringComparison.Ordinal)) fresh.Sprite = changed.Sprite;
         ImageRecolours[change](fresh);
         var kept = Dump(Frame());
         Assert.Equal(fresh.Mesh.Vertices.ToArray(), changed.Mesh.Vertices.ToArray());
@@ -411,6 +432,91 @@ public class UIFrameCacheTests : UITestBase
         Assert.Equal(made.Mesh.Vertices.Select(v => v.Color), changed.Mesh.Vertices.Select(v => v.Color));
         UISystem.ForgetKeptFrame();
         Assert.Equal(Dump(Frame()), kept);
+    }
+
+    // Moves its graphic's vertices and tells nobody it came: it shows once its graphic is next rebuilt.
+    private sealed class QuietNudge : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var v = new UIVertex();
+            for (int i = 0; i < vh.CurrentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.Position += new Vector3(5, 0, 0);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    // A new colour is taken as it is set, from what the graphic's last rebuild saw; a component added or a
+    // texture destroyed before the frame, before the colour or after it, is seen by the frame as it always was.
+    [Theory]
+    [InlineData("a mesh modifier added to it")]
+    [InlineData("a mesh modifier added to it before")]
+    [InlineData("a component added elsewhere")]
+    [InlineData("a texture destroyed elsewhere")]
+    public void AColourTakenAsItIsSetStillSeesAComponentOrTextureThatChangesBeforeTheFrame(string after)
+    {
+        var s = Build();
+        Frame();
+        Frame();
+        var x = s.B.Mesh.Vertices[0].Position.X;
+        int builds = s.B.RebuildCount;
+        if (after == "a mesh modifier added to it before") s.B.SceneObject.AddComponent<QuietNudge>();
+        s.B.Color = new Color(1, 0, 0, 1);
+        if (after == "a mesh modifier added to it") s.B.SceneObject.AddComponent<QuietNudge>();
+        else if (after == "a component added elsewhere") s.P.SceneObject.AddComponent<CanvasGroup>();
+        else if (after == "a texture destroyed elsewhere") NewSprite("unused", new Color32(1, 1, 1, 255)).Texture.Dispose();
+        var kept = Dump(Frame());
+
+        Assert.Equal(after.StartsWith("a mesh modifier", StringComparison.Ordinal) ? x + 5 : x, s.B.Mesh.Vertices[0].Position.X);
+        Assert.All(s.B.Mesh.Vertices, v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
+        Assert.Equal(builds + 1, s.B.RebuildCount);
+        Assert.Equal(1, UISystem.LastRebuildCount);
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+    }
+
+    // The texture goes first, and nothing else happens before the frame (a component added anywhere would
+    // have the image built anew anyway).
+    [Fact]
+    public void AnImageWhoseTextureIsDestroyedBeforeItsNewColourDrawsNothing()
+    {
+        var s = Build();
+        Frame();
+        Frame();
+        int builds = s.A.RebuildCount;
+        s.A.Sprite!.Texture.Dispose();
+        s.A.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        var kept = Dump(Frame());
+        Assert.Equal(0, s.A.Mesh.CurrentVertCount);
+        Assert.Equal(builds + 1, s.A.RebuildCount);
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+    }
+
+    // However often a colour changes between two frames, the graphic is rebuilt once, in the last colour.
+    [Fact]
+    public void ColoursSetManyTimesBetweenFramesRebuildEachGraphicOnce()
+    {
+        var s = Build();
+        Frame();
+        Frame();
+        int a = s.A.RebuildCount, label = s.Label.RebuildCount;
+        for (int i = 0; i < 100; i++)
+        {
+            s.A.Color = new Color(i / 100f, 0, 0, 1);
+            s.Label.Color = new Color(0, i / 100f, 0, 1);
+        }
+        var kept = Dump(Frame());
+        Assert.Equal(2, UISystem.LastRebuildCount);
+        Assert.Equal(a + 1, s.A.RebuildCount);
+        Assert.Equal(label + 1, s.Label.RebuildCount);
+        Assert.All(s.Label.Mesh.Vertices, v => Assert.Equal((Color32)new Color(0, 0.99f, 0, 1), v.Color));
+        UISystem.ForgetKeptFrame();
+        Assert.Equal(Dump(Frame()), kept);
+        Assert.Equal(0, UISystem.LastRebuildCount);
     }
 
     [Fact]
@@ -548,6 +654,11 @@ public class UIFrameCacheTests : UITestBase
         ["plane distance"] = c => { c.Near.Orthographic = false; Frame(); c.Fill.PlaneDistance = 60; },
         ["render mode"] = c => c.Fill.RenderMode = RenderMode.ScreenSpaceOverlay,
         ["world camera"] = c => c.World.WorldCamera = c.Near,
+        ["colours of camera canvases"] = c =>
+        {
+            foreach (var g in c.Fill.SceneObject.GetComponentsInChildren<Graphic>(true)) g.Color = new Color(0, 1, 0, 1);
+            foreach (var g in c.World.SceneObject.GetComponentsInChildren<Graphic>(true)) g.Color = new Color(0, 0, 1, 0.5f);
+        },
     };
 
     public static TheoryData<string, bool> CameraChangeNames
