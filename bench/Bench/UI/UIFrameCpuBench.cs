@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -11,7 +12,9 @@ namespace Bench.UIBench;
 /// list. "AllRecoloured" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
 /// "AllRegenerated" resizes every graphic, so every stream is generated anew (both checked in the set-up).
 /// The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
-/// graphic, into one buffer as the renderer takes them. Headless: needs no display.
+/// graphic, into one buffer as the renderer takes them; beside it, "HandRecolour" is the least a recoloured
+/// frame must do on top (every graphic reached once for its colour, written over its copied vertices).
+/// Headless: needs no display.
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*UIFrameCpuBench*'
 /// (or interleaved, beside the window frames: ui-frame-ratio).
 /// </summary>
@@ -72,6 +75,17 @@ public class UIFrameCpuBench
         VertexCopy();
         if (!MemoryMarshal.AsBytes(_buffer.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_list.Vertices)))
             throw new InvalidOperationException("the copy and the engine's frame hold different vertices");
+
+        // Recoloured by hand, the copied quads are what a recoloured frame of the engine draws (twice, so the
+        // scene keeps its colours).
+        for (int i = 0; i < 2; i++)
+        {
+            Engine_AllRecoloured();
+            VertexCopy();
+            HandRecolour();
+            if (!MemoryMarshal.AsBytes(_buffer.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_list.Vertices)))
+                throw new InvalidOperationException("the hand recolour and the engine's recoloured frame hold different vertices");
+        }
     }
 
     private void CheckEveryGraphicRebuilt(string frame, int vertices)
@@ -104,6 +118,24 @@ public class UIFrameCpuBench
         {
             s.CopyTo(buffer[at..]);
             at += s.Length;
+        }
+    }
+
+    /// <summary>
+    /// The least a recoloured frame must do beyond the copy: reach every graphic once for its colour and
+    /// write that over its vertices in the renderer's buffer (no engine involved).
+    /// </summary>
+    [Benchmark]
+    public void HandRecolour()
+    {
+        var buffer = _buffer.AsSpan();
+        int at = 0;
+        for (int i = 0; i < _sources.Length; i++)
+        {
+            uint c = Unsafe.BitCast<Color32, uint>(_graphics[i].Color);
+            int n = _sources[i].Length;
+            foreach (ref var v in buffer.Slice(at, n)) Unsafe.As<Color32, uint>(ref v.Color) = c;
+            at += n;
         }
     }
 

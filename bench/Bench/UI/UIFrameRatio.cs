@@ -36,7 +36,8 @@ public static class UIFrameRatio
         Console.WriteLine($"Engine CPU per frame without the GL submit, against copying the same {cpu.VertexCount} vertices ({cpu.VertexCount / 4} quads):");
         // The CPU cases are short: more frames per round keep the timer's resolution out of the figures.
         Interleave(rounds, frames * 20,
-            ("VertexCopy", cpu.VertexCopy), ("Cpu_Unchanged", cpu.Engine_Unchanged), ("Cpu_AllRecoloured", cpu.Engine_AllRecoloured),
+            ("VertexCopy", cpu.VertexCopy), ("HandRecolour", cpu.HandRecolour), ("Cpu_Unchanged", cpu.Engine_Unchanged),
+            ("Cpu_AllRecoloured", cpu.Engine_AllRecoloured),
             ("Cpu_AllRegenerated", cpu.Engine_AllRegenerated));
     }
 

@@ -13,29 +13,49 @@ public abstract class Graphic : Behaviour
 {
     private static Material? s_defaultMaterial;
 
-    private Color _color = Color.White;
-    // The colour as vertices take it, converted once for the colour it was made from.
-    private Color _vertexColorOf = Color.White;
-    private Color32 _vertexColor = new(255, 255, 255, 255);
+    // What a frame reads and writes of a graphic it draws from the kept list, side by side in one small
+    // block (a new colour alone then touches little else of the graphic).
+    private struct DrawState
+    {
+        public Color Color;
+        // The colour as vertices take it.
+        public Color32 VertexColor;
+        public Color32 ScreenTint;
+        public int CacheVertexStart, CacheVertexCount, CacheBuild;
+        // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
+        public int KeptMeshRevision;
+        public int ScreenStreamRevision;
+        // The components revision at which whether a mesh modifier sits on the object was found.
+        public int ModifiersSeen;
+        public int RecolorRequest, RebuildCount;
+        public bool VerticesDirty, MaterialDirty;
+        // Nothing but the colour changed since the stream was last built (then the stream may only need recolouring).
+        public bool OnlyColorDirty;
+        public bool ScreenDirty, QueuedForDraw;
+        // The stream as last rebuilt takes a new colour by recolouring alone (no modifier rewrote it), as long
+        // as nothing else marks it dirty and its texture stands.
+        public bool RecolorsInPlace;
+        public bool ScreenOnlyInKeptList, CacheIsQuads;
+
+        public static DrawState Initial => new()
+        {
+            Color = Color.White, VertexColor = new Color32(255, 255, 255, 255),
+            CacheVertexStart = -1, CacheBuild = -1, KeptMeshRevision = -1, ScreenStreamRevision = -1, ModifiersSeen = -1,
+            RecolorRequest = -1, VerticesDirty = true, MaterialDirty = true, ScreenDirty = true,
+        };
+    }
+
+    private DrawState _d = DrawState.Initial;
     // The object's rectangle transform, as found while no component was added, replaced or removed anywhere.
     private RectTransform? _rectTransform;
     private int _rectTransformSeen = -1;
     private Material? _material;
-    internal bool VerticesDirty = true, MaterialDirty = true;
-    // Nothing but the colour changed since the stream was last built (then the stream may only need recolouring).
-    private bool _onlyColorDirty;
     private bool _layoutDirty = true;
     private readonly VertexHelper _vh = new();
     private Material? _drawMaterial;
     private int _rectRevision = -1;
-    // The stream's revision right after the last rebuild, when no mesh modifier rewrote it (else -1).
-    private int _keptMeshRevision = -1;
     // Whether a mesh modifier sits on the object, as found while no component was added or removed anywhere.
-    private int _modifiersSeen = -1;
     private bool _hasModifiers;
-    // The stream as last rebuilt takes a new colour by recolouring alone (no modifier rewrote it), as long as
-    // nothing else marks it dirty and its texture stands.
-    private bool _recolorsInPlace;
 
     // Colour cross-fade (ignores the time scale when asked); multiplies the vertex colours when drawn.
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _fade = Color.White;
@@ -43,7 +63,7 @@ public abstract class Graphic : Behaviour
     private bool _fadeIgnoreTimeScale, _fading;
 
     /// <summary>Times the vertex stream was rebuilt (tests and benchmarks check nothing is rebuilt needlessly).</summary>
-    public int RebuildCount { get; private set; }
+    public int RebuildCount => _d.RebuildCount;
 
     /// <summary>Draw-list data cached between frames: screen vertices and what they were made from.</summary>
     internal DrawVertex[] ScreenVerts = Array.Empty<DrawVertex>();
@@ -51,11 +71,11 @@ public abstract class Graphic : Behaviour
     internal int ScreenVertCount, ScreenIndexCount;
     internal bool ScreenIsQuads;
     internal Matrix4x4 ScreenMatrix;
-    internal Color32 ScreenTint;
+    internal ref Color32 ScreenTint => ref _d.ScreenTint;
     internal int ScreenHeightUsed;
-    internal bool ScreenDirty = true;
+    internal ref bool ScreenDirty => ref _d.ScreenDirty;
     /// <summary>The stream's revision the screen vertices were made from (a stream kept as it was needs none anew).</summary>
-    internal int ScreenStreamRevision = -1;
+    internal ref int ScreenStreamRevision => ref _d.ScreenStreamRevision;
     /// <summary>
     /// The stream's revisions before and after it was last only recoloured (to <see cref="RecoloredWith"/>):
     /// screen vertices made from the first need nothing but that colour.
@@ -63,78 +83,63 @@ public abstract class Graphic : Behaviour
     internal int RecoloredFrom = -1, RecoloredTo = -1;
     internal Color32 RecoloredWith;
     /// <summary>The current screen vertices were written into the UI's kept list only, not into <see cref="ScreenVerts"/>.</summary>
-    internal bool ScreenOnlyInKeptList;
+    internal ref bool ScreenOnlyInKeptList => ref _d.ScreenOnlyInKeptList;
 
     /// <summary>Where the UI's kept draw list holds this graphic's vertices (-1: it drew nothing), and with what.</summary>
-    internal int CacheVertexStart = -1, CacheVertexCount;
-    /// <summary>The build of the kept list that <see cref="CacheVertexStart"/> belongs to.</summary>
-    internal int CacheBuild = -1;
-    /// <summary>Where this graphic's recolouring waits in the UI's list of kept vertices to recolour, and in which round of it.</summary>
-    internal int RecolorRequest = -1, RecolorRound = -1;
-    internal bool CacheIsQuads;
+    internal ref int CacheVertexStart => ref _d.CacheVertexStart;
+    internal ref int CacheVertexCount => ref _d.CacheVertexCount;
+    /// <summary>The build of the UI's kept list that holds this graphic's vertices as quads at <see cref="CacheVertexStart"/> (-1: none does).</summary>
+    internal ref int CacheBuild => ref _d.CacheBuild;
+    /// <summary>Where this graphic's recolouring may wait in the UI's list of kept vertices to recolour.</summary>
+    internal ref int RecolorRequest => ref _d.RecolorRequest;
+    internal ref bool CacheIsQuads => ref _d.CacheIsQuads;
     internal Texture? CacheTexture;
     internal Material? CacheMaterial;
     /// <summary>Waiting in the UI's queue of graphics to write again.</summary>
-    internal bool QueuedForDraw;
+    internal ref bool QueuedForDraw => ref _d.QueuedForDraw;
 
     /// <summary>A copy builds its own mesh and screen vertices on its first draw.</summary>
     protected internal override void OnCloned(Component source, CloneContext context)
     {
         base.OnCloned(source, context);
-        VerticesDirty = MaterialDirty = ScreenDirty = true;
-        _onlyColorDirty = false;
-        ScreenOnlyInKeptList = false;
+        // The copy keeps the colour it was given.
+        var color = _d.Color;
+        _d = DrawState.Initial;
+        _d.Color = color;
+        _d.VertexColor = color;
         _layoutDirty = true;
         _rectRevision = -1;
-        _keptMeshRevision = -1;
         RecoloredFrom = RecoloredTo = -1;
-        _modifiersSeen = -1;
         _rectTransform = null;
         _rectTransformSeen = -1;
         _drawMaterial = null;
         ScreenVerts = Array.Empty<DrawVertex>();
         ScreenIndices = Array.Empty<int>();
         ScreenVertCount = ScreenIndexCount = 0;
-        CacheVertexStart = -1;
-        CacheBuild = -1;
-        RecolorRequest = RecolorRound = -1;
-        _recolorsInPlace = false;
         CacheTexture = null;
         CacheMaterial = null;
-        QueuedForDraw = false;
         _fading = false;
-        RebuildCount = 0;
     }
 
     public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Default) { Name = "Default UI Material" };
 
     public Color Color
     {
-        get => _color;
+        get => _d.Color;
         set
         {
-            if (_color == value) return;
-            bool onlyColor = !VerticesDirty || _onlyColorDirty;
-            _color = value;
+            if (_d.Color == value) return;
+            bool onlyColor = !_d.VerticesDirty || _d.OnlyColorDirty;
+            _d.Color = value;
+            _d.VertexColor = value;
             if (onlyColor && RecolorKept()) return;
             SetVerticesDirty();
-            _onlyColorDirty = onlyColor;
+            _d.OnlyColorDirty = onlyColor;
         }
     }
 
     /// <summary><see cref="Color"/> as vertex colours hold it.</summary>
-    protected Color32 VertexColor
-    {
-        get
-        {
-            if (_color != _vertexColorOf)
-            {
-                _vertexColor = _color;
-                _vertexColorOf = _color;
-            }
-            return _vertexColor;
-        }
-    }
+    protected Color32 VertexColor => _d.VertexColor;
 
     /// <summary>Receives pointer hits (else it is skipped by raycasts).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -197,8 +202,8 @@ public abstract class Graphic : Behaviour
 
     public VertexHelper Mesh => _vh;
 
-    public virtual void SetVerticesDirty() { VerticesDirty = true; _onlyColorDirty = false; UISystem.GraphicChanged(this); }
-    public virtual void SetMaterialDirty() { MaterialDirty = true; UISystem.GraphicChanged(this); }
+    public virtual void SetVerticesDirty() { _d.VerticesDirty = true; _d.OnlyColorDirty = false; UISystem.GraphicChanged(this); }
+    public virtual void SetMaterialDirty() { _d.MaterialDirty = true; UISystem.GraphicChanged(this); }
     public virtual void SetLayoutDirty() { _layoutDirty = true; LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
     internal bool LayoutDirty => _layoutDirty;
@@ -256,27 +261,27 @@ public abstract class Graphic : Behaviour
         if (RectTransform.Revision != _rectRevision)
         {
             _rectRevision = RectTransform.Revision;
-            VerticesDirty = true;
-            _onlyColorDirty = false;
+            _d.VerticesDirty = true;
+            _d.OnlyColorDirty = false;
         }
-        if (VerticesDirty)
+        if (_d.VerticesDirty)
         {
-            VerticesDirty = false;
-            bool onlyColor = _onlyColorDirty;
-            _onlyColorDirty = false;
-            RebuildCount++;
+            _d.VerticesDirty = false;
+            bool onlyColor = _d.OnlyColorDirty;
+            _d.OnlyColorDirty = false;
+            _d.RebuildCount++;
             try
             {
                 // A stream still as this graphic built it, from the same inputs, is the stream it would build
                 // (in another colour, once recoloured).
                 int from = _vh.Revision;
-                if (_keptMeshRevision == from && onlyColor && RecolorMesh())
+                if (_d.KeptMeshRevision == from && onlyColor && RecolorMesh())
                 {
                     RecoloredFrom = from;
                     RecoloredTo = _vh.Revision;
                     RecoloredWith = VertexColor;
                 }
-                else if (_keptMeshRevision != from || !IsMeshCurrent())
+                else if (_d.KeptMeshRevision != from || !IsMeshCurrent())
                 {
                     _vh.Clear();
                     OnPopulateMesh(_vh);
@@ -289,20 +294,20 @@ public abstract class Graphic : Behaviour
                         modified = true;
                         m.ModifyMesh(_vh);
                     }
-                _keptMeshRevision = modified ? -1 : _vh.Revision;
-                _recolorsInPlace = !modified && StreamRecolors(out _);
+                _d.KeptMeshRevision = modified ? -1 : _vh.Revision;
+                _d.RecolorsInPlace = !modified && StreamRecolors(out _);
             }
             catch (Exception e)
             {
                 _vh.Clear();
-                _keptMeshRevision = -1;
-                _recolorsInPlace = false;
+                _d.KeptMeshRevision = -1;
+                _d.RecolorsInPlace = false;
                 EngineLog.Exception(e);
             }
         }
-        if (MaterialDirty)
+        if (_d.MaterialDirty)
         {
-            MaterialDirty = false;
+            _d.MaterialDirty = false;
             try { _drawMaterial = MaterialForRendering; }
             catch (Exception e) { _drawMaterial = Material; EngineLog.Exception(e); }
         }
@@ -311,32 +316,34 @@ public abstract class Graphic : Behaviour
     internal Material DrawMaterial => _drawMaterial ?? Material;
 
     /// <summary>
-    /// A new colour alone, on a graphic drawn from the UI's kept list exactly as it last rebuilt (stream,
-    /// material, fade, components and screen vertices as they were) whose stream recolours: the rebuild is
-    /// done here, while the graphic is at hand, and the kept vertices take the colour at the next frame
-    /// (or are made anew from the stream, when the list is built again). Else false and nothing changed.
+    /// A new colour alone, on a graphic drawn from the UI's kept list exactly as it last rebuilt (material,
+    /// fade, components and screen vertices as they were) whose stream recolours: the rebuild is done here,
+    /// from the graphic's own state, and the frame gives the stream and the kept vertices the colour (or
+    /// builds the stream anew, when it was written since it was built). Else false and nothing changed.
     /// </summary>
     private bool RecolorKept()
     {
-        if (VerticesDirty || MaterialDirty || ScreenDirty || QueuedForDraw || !_recolorsInPlace || !UISystem.HoldsKept(this)) return false;
-        int from = _vh.Revision;
-        if (_keptMeshRevision != from || ScreenStreamRevision != from || _modifiersSeen != SceneObject.ComponentsRevision) return false;
-        var color = VertexColor;
-        _vh.SetColor(color);
-        _keptMeshRevision = ScreenStreamRevision = _vh.Revision;
-        ScreenOnlyInKeptList = true;
-        if (UISystem.RecolorKept(this, color)) RebuildCount++;
+        ref var d = ref _d;
+        if (d.VerticesDirty || d.MaterialDirty || d.ScreenDirty || d.QueuedForDraw || !d.RecolorsInPlace || d.KeptMeshRevision < 0 ||
+            d.KeptMeshRevision != d.ScreenStreamRevision || d.ModifiersSeen != SceneObject.ComponentsRevision || !UISystem.HoldsKept(this)) return false;
+        if (UISystem.RecolorKept(this, d.VertexColor, d.KeptMeshRevision))
+        {
+            // The stream is one write on by then (the colour).
+            d.KeptMeshRevision = d.ScreenStreamRevision = d.KeptMeshRevision + 1;
+            d.RebuildCount++;
+        }
+        d.ScreenOnlyInKeptList = true;
         return true;
     }
 
     private bool HasMeshModifiers()
     {
         int seen = SceneObject.ComponentsRevision;
-        if (_modifiersSeen != seen)
+        if (_d.ModifiersSeen != seen)
         {
             _hasModifiers = false;
             foreach (var _ in ComponentScan.Of<IMeshModifier>(SceneObject)) { _hasModifiers = true; break; }
-            _modifiersSeen = seen;
+            _d.ModifiersSeen = seen;
         }
         return _hasModifiers;
     }
@@ -353,8 +360,8 @@ public abstract class Graphic : Behaviour
     /// </summary>
     internal void RedoColorRebuild()
     {
-        RebuildCount--;
-        _keptMeshRevision = -1;
+        _d.RebuildCount--;
+        _d.KeptMeshRevision = -1;
         SetVerticesDirty();
     }
 

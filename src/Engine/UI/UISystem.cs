@@ -27,7 +27,8 @@ public struct UIEntry
 /// Each camera draws its scene renderers merged with its canvases by sorting layer and order (renderers
 /// first on a tie), leaving out the canvases whose object layer its culling mask does not hold. The UI's
 /// draw list is kept from frame to frame: a frame where nothing changed hands it over as it is, a graphic
-/// whose vertices or colour changed is written over its place, and any change of hierarchy, activity,
+/// whose vertices or colour changed is written over its place (a new colour alone is rebuilt as it is set,
+/// and the frame only writes it, see <see cref="KeptRecolors"/>), and any change of hierarchy, activity,
 /// placement, groups, masks, sorting, cameras or screen computes the order and the list again. Main
 /// thread only.
 /// </summary>
@@ -64,12 +65,10 @@ public static class UISystem
     // Queued graphics, wrapped so that queueing one stores no array element of a base class (a type check each).
     private readonly record struct Queued(Graphic Graphic);
     private static List<Queued> _changed = new(), _processing = new();
-    // Kept vertices recoloured since the last frame: the graphic, where they are, their new colour (tinted)
-    // and the components and textures that the graphic's rebuild at the time saw. They belong to the current
-    // build of the kept list; a new build makes them from the streams and forgets these.
-    private readonly record struct Recolor(Graphic Graphic, int Start, int Count, uint Color, int Components, int Textures);
-    private static readonly List<Recolor> Recolors = new();
-    private static int _cacheBuild, _recolorRound, _rebuiltAhead;
+    // Graphics recoloured since the last frame, rebuilt as the colour was set; their kept vertices belong to
+    // the current build of the kept list, counted in builds.
+    private static readonly KeptRecolors Recolors = new();
+    private static int _cacheBuild;
 
     /// <summary>The canvas order computed last, bottom first.</summary>
     public static IReadOnlyList<UIEntry> OrderedGraphics => Ordered;
@@ -114,67 +113,18 @@ public static class UISystem
     /// texture was destroyed since it was built (the next frame builds it anew then).
     /// </summary>
     internal static bool HoldsKept(Graphic g) =>
-        _cacheValid && g.CacheBuild == _cacheBuild && g.CacheVertexStart >= 0 && g.CacheIsQuads &&
-        (_cacheHoldsCameras || g.Depth >= _firstOverlay) && Texture.DestroyedCount == _texturesDestroyed;
+        _cacheValid && g.CacheBuild == _cacheBuild && Texture.DestroyedCount == _texturesDestroyed;
 
     /// <summary>
-    /// Every kept vertex of <paramref name="g"/> takes <paramref name="color"/> (under its tint) next frame;
-    /// false when it was recoloured so already since the last frame (it is rebuilt once).
+    /// The stream of <paramref name="g"/> (at revision <paramref name="from"/>) and every kept vertex of it
+    /// take <paramref name="color"/> (the kept ones under its tint) next frame; false when it was recoloured
+    /// so already since the last frame (it is rebuilt once, from what it was then).
     /// </summary>
-    internal static bool RecolorKept(Graphic g, Color32 color)
+    internal static bool RecolorKept(Graphic g, Color32 color, int from)
     {
         var tint = g.ScreenTint;
-        var r = new Recolor(g, g.CacheVertexStart, g.CacheVertexCount,
-            Unsafe.BitCast<Color32, uint>(tint == new Color32(255, 255, 255, 255) ? color : Tinted(color, tint)),
-            SceneObject.ComponentsRevision, Texture.DestroyedCount);
-        // Recoloured again before it was drawn: the last colour stands.
-        if (g.RecolorRound == _recolorRound)
-        {
-            Recolors[g.RecolorRequest] = r;
-            return false;
-        }
-        g.RecolorRound = _recolorRound;
-        g.RecolorRequest = Recolors.Count;
-        Recolors.Add(r);
-        _rebuiltAhead++;
-        return true;
-    }
-
-    private static void ForgetRecolors()
-    {
-        Recolors.Clear();
-        _recolorRound++;
-    }
-
-    // A component added or removed, or a texture destroyed, since a colour was taken ahead: what the rebuild
-    // saw then may not stand (a mesh modifier, an image whose texture is gone), so that graphic is queued to
-    // be built anew. Before the queue is taken, so it is drawn so this frame.
-    private static void CheckRecolors()
-    {
-        int components = SceneObject.ComponentsRevision, textures = Texture.DestroyedCount;
-        var list = CollectionsMarshal.AsSpan(Recolors);
-        for (int i = 0; i < list.Length; i++)
-        {
-            ref var r = ref list[i];
-            if (r.Count < 0 || (r.Components == components && r.Textures == textures)) continue;
-            _rebuiltAhead--;
-            var g = r.Graphic;
-            r = r with { Count = -1 };
-            if (EngineObject.IsAlive(g)) g.RedoColorRebuild();
-        }
-    }
-
-    // Before the queued rewrites, which write whole graphics (and so win over a recolour of the same one).
-    private static void ApplyRecolors()
-    {
-        if (Recolors.Count == 0) return;
-        var dst = Cache.VerticesForWrite(0, Cache.VertexCount);
-        foreach (var r in CollectionsMarshal.AsSpan(Recolors))
-        {
-            if (r.Count < 0) continue;
-            foreach (ref var d in dst.Slice(r.Start, r.Count)) Unsafe.As<Color32, uint>(ref d.Color) = r.Color;
-        }
-        ForgetRecolors();
+        uint drawn = Unsafe.BitCast<Color32, uint>(tint == new Color32(255, 255, 255, 255) ? color : Tinted(color, tint));
+        return Recolors.Add(g, color, drawn, from);
     }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
@@ -186,9 +136,10 @@ public static class UISystem
         Groups.Clear();
         Ordered.Clear();
         Fading.Clear();
+        // Streams recoloured ahead still take their colour.
+        Recolors.TakeStreams();
         ClearChanged();
-        ForgetRecolors();
-        _rebuiltAhead = 0;
+        Recolors.Clear();
         Cache.Clear();
         _cacheBuild++;
         _cacheValid = false;
@@ -394,9 +345,7 @@ public static class UISystem
     {
         Prepare(SafeDelta(scaled: true), SafeDelta(scaled: false));
         Shader.SetGlobalVector(ScreenSizeId, new Vector4(Screen.Width, Screen.Height, 0, 0));
-        CheckRecolors();
-        int rebuilt = _rebuiltAhead;
-        _rebuiltAhead = 0;
+        int rebuilt = Recolors.TakeStreams();
         var changed = TakeChanged();
         // Scene renderers change every frame and go between the canvases of their cameras: then only the
         // overlay canvases are kept, and the cameras' part is drawn anew each frame.
@@ -417,7 +366,8 @@ public static class UISystem
         }
         else
         {
-            ApplyRecolors();
+            // Before the queued rewrites, which write whole graphics (and so win over a recolour of the same one).
+            if (Recolors.Count > 0) Recolors.WriteKept(Cache.VerticesForWrite(0, Cache.VertexCount));
             if (!RewriteChanged(changed, ref rebuilt)) RebuildCache(ref rebuilt);
         }
         changed.Clear();
@@ -551,7 +501,7 @@ public static class UISystem
     private static void RebuildCache(ref int rebuilt)
     {
         _texturesDestroyed = Texture.DestroyedCount;
-        ForgetRecolors();
+        Recolors.Clear();
         _cacheBuild++;
         Cache.Clear();
         if (_cacheHoldsCameras) EmitCameras(Cache, withRenderers: false, ref rebuilt);
@@ -576,10 +526,11 @@ public static class UISystem
     private static void DrawEntry(DrawList list, in UIEntry e, int screenH, in Matrix4x4 toDraw, Rect? camClip, ref int rebuilt)
     {
         var g = e.Graphic;
-        g.CacheVertexStart = -1;
+        g.CacheVertexStart = g.CacheBuild = -1;
         if (!Resolve(e, screenH, toDraw, camClip, ref rebuilt, out var clip, out var tex, out var material)) return;
         g.CacheVertexStart = list.VertexCount;
-        g.CacheBuild = _cacheBuild;
+        // Only quads in the kept list itself are recoloured in place (not a camera's part drawn anew each frame).
+        g.CacheBuild = ReferenceEquals(list, Cache) && g.ScreenIsQuads ? _cacheBuild : -1;
         g.CacheVertexCount = g.ScreenVertCount;
         g.CacheIsQuads = g.ScreenIsQuads;
         g.CacheTexture = tex;

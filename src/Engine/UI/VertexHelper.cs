@@ -168,7 +168,10 @@ public sealed class VertexHelper
 
     public void SetUIVertex(in UIVertex v, int i) { WriteColor(); Revision++; _verts[i] = v; }
 
-    /// <summary>Gives every vertex the colour <paramref name="color"/> (written when the vertices are next read or changed).</summary>
+    /// <summary>
+    /// Gives every vertex the colour <paramref name="color"/> (written when the vertices are next read or
+    /// changed); one revision on, always (a graphic counts on it).
+    /// </summary>
     internal void SetColor(Color32 color)
     {
         Revision++;

@@ -22,11 +22,10 @@ public class UIFrameCacheTests : UITestBase
         public Sprite Other = null!;
     }
 
-    // Moves its graphic's vertices a little; as a mesh effect does, it has its graphic rebuilt when it comes and goes.
-    private sealed class Nudge : Behaviour, IMeshModifier
+    // Moves its graphic's vertices a little.
+    private abstract class Mover : Behaviour, IMeshModifier
     {
-        public override void OnEnable() => GetComponent<Graphic>()?.SetVerticesDirty();
-        public override void OnDisable() => GetComponent<Graphic>()?.SetVerticesDirty();
+        protected abstract Vector3 Offset { get; }
 
         public void ModifyMesh(VertexHelper vh)
         {
@@ -34,10 +33,24 @@ public class UIFrameCacheTests : UITestBase
             for (int i = 0; i < vh.CurrentVertCount; i++)
             {
                 vh.PopulateUIVertex(ref v, i);
-                v.Position += new Vector3(3, 1, 0);
+                v.Position += Offset;
                 vh.SetUIVertex(v, i);
             }
         }
+    }
+
+    // As a mesh effect does, it has its graphic rebuilt when it comes and goes.
+    private sealed class Nudge : Mover
+    {
+        protected override Vector3 Offset => new(3, 1, 0);
+        public override void OnEnable() => GetComponent<Graphic>()?.SetVerticesDirty();
+        public override void OnDisable() => GetComponent<Graphic>()?.SetVerticesDirty();
+    }
+
+    // Tells nobody it came: it shows once its graphic is next rebuilt.
+    private sealed class QuietNudge : Mover
+    {
+        protected override Vector3 Offset => new(5, 0, 0);
     }
 
     private static Sprite NewSprite(string name, Color32 c)
@@ -434,64 +447,50 @@ public class UIFrameCacheTests : UITestBase
         Assert.Equal(Dump(Frame()), kept);
     }
 
-    // Moves its graphic's vertices and tells nobody it came: it shows once its graphic is next rebuilt.
-    private sealed class QuietNudge : Behaviour, IMeshModifier
+    // Written by someone else, a graphic's stream is built anew at its next rebuild.
+    private static void MoveFirstVertex(Graphic g)
     {
-        public void ModifyMesh(VertexHelper vh)
-        {
-            var v = new UIVertex();
-            for (int i = 0; i < vh.CurrentVertCount; i++)
-            {
-                vh.PopulateUIVertex(ref v, i);
-                v.Position += new Vector3(5, 0, 0);
-                vh.SetUIVertex(v, i);
-            }
-        }
+        var v = g.Mesh.Vertices[0];
+        v.Position += new Vector3(50, 0, 0);
+        g.Mesh.SetUIVertex(v, 0);
     }
 
-    // A new colour is taken as it is set, from what the graphic's last rebuild saw; a component added or a
-    // texture destroyed before the frame, before the colour or after it, is seen by the frame as it always was.
+    // A new colour is taken as it is set, from what the graphic's last rebuild saw; a component added, a
+    // texture destroyed or the stream written before the frame, before the colour or after it, is seen by
+    // the frame as it always was.
     [Theory]
     [InlineData("a mesh modifier added to it")]
     [InlineData("a mesh modifier added to it before")]
     [InlineData("a component added elsewhere")]
     [InlineData("a texture destroyed elsewhere")]
-    public void AColourTakenAsItIsSetStillSeesAComponentOrTextureThatChangesBeforeTheFrame(string after)
+    [InlineData("its texture destroyed before")]
+    [InlineData("its stream written to before")]
+    [InlineData("its stream written to")]
+    public void AColourTakenAsItIsSetStillSeesWhatChangesBeforeTheFrame(string change)
     {
         var s = Build();
         Frame();
         Frame();
-        var x = s.B.Mesh.Vertices[0].Position.X;
-        int builds = s.B.RebuildCount;
-        if (after == "a mesh modifier added to it before") s.B.SceneObject.AddComponent<QuietNudge>();
-        s.B.Color = new Color(1, 0, 0, 1);
-        if (after == "a mesh modifier added to it") s.B.SceneObject.AddComponent<QuietNudge>();
-        else if (after == "a component added elsewhere") s.P.SceneObject.AddComponent<CanvasGroup>();
-        else if (after == "a texture destroyed elsewhere") NewSprite("unused", new Color32(1, 1, 1, 255)).Texture.Dispose();
-        var kept = Dump(Frame());
-
-        Assert.Equal(after.StartsWith("a mesh modifier", StringComparison.Ordinal) ? x + 5 : x, s.B.Mesh.Vertices[0].Position.X);
-        Assert.All(s.B.Mesh.Vertices, v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
-        Assert.Equal(builds + 1, s.B.RebuildCount);
-        Assert.Equal(1, UISystem.LastRebuildCount);
-        UISystem.ForgetKeptFrame();
-        Assert.Equal(Dump(Frame()), kept);
-    }
-
-    // The texture goes first, and nothing else happens before the frame (a component added anywhere would
-    // have the image built anew anyway).
-    [Fact]
-    public void AnImageWhoseTextureIsDestroyedBeforeItsNewColourDrawsNothing()
-    {
-        var s = Build();
-        Frame();
-        Frame();
+        var x = s.A.Mesh.Vertices[0].Position.X;
         int builds = s.A.RebuildCount;
-        s.A.Sprite!.Texture.Dispose();
-        s.A.Color = new Color(0.2f, 0.3f, 0.4f, 1);
+        if (change == "a mesh modifier added to it before") s.A.SceneObject.AddComponent<QuietNudge>();
+        if (change == "its texture destroyed before") s.A.Sprite!.Texture.Dispose();
+        if (change == "its stream written to before") MoveFirstVertex(s.A);
+        s.A.Color = new Color(1, 0, 0, 1);
+        if (change == "its stream written to") MoveFirstVertex(s.A);
+        if (change == "a mesh modifier added to it") s.A.SceneObject.AddComponent<QuietNudge>();
+        if (change == "a component added elsewhere") s.P.SceneObject.AddComponent<CanvasGroup>();
+        if (change == "a texture destroyed elsewhere") NewSprite("unused", new Color32(1, 1, 1, 255)).Texture.Dispose();
         var kept = Dump(Frame());
-        Assert.Equal(0, s.A.Mesh.CurrentVertCount);
+
+        if (change == "its texture destroyed before") Assert.Equal(0, s.A.Mesh.CurrentVertCount);
+        else
+        {
+            Assert.Equal(change.StartsWith("a mesh modifier", StringComparison.Ordinal) ? x + 5 : x, s.A.Mesh.Vertices[0].Position.X);
+            Assert.All(s.A.Mesh.Vertices, v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
+        }
         Assert.Equal(builds + 1, s.A.RebuildCount);
+        Assert.Equal(1, UISystem.LastRebuildCount);
         UISystem.ForgetKeptFrame();
         Assert.Equal(Dump(Frame()), kept);
     }
