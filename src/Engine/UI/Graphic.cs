@@ -356,7 +356,8 @@ public abstract class Graphic : Behaviour
 
     /// <summary>
     /// A colour taken ahead of the frame (<see cref="RecolorKept"/>) whose rebuild no longer stands, because
-    /// a component or a texture somewhere changed since: the stream is built anew this frame instead.
+    /// its stream was written, or a component or a texture somewhere changed, since: the stream is built
+    /// anew this frame instead.
     /// </summary>
     internal void RedoColorRebuild()
     {
