@@ -9,7 +9,8 @@ namespace Bench.UIBench;
 /// <summary>
 /// The engine's own CPU work in a UI frame of <see cref="UIBenchScene"/> (2,000 graphics), without the
 /// renderer: rectangles, layout queue, canvas order, rebuilding what is dirty, screen vertices and the draw
-/// list. "AllRecoloured" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
+/// list. "AllMarkedDirty" marks every graphic dirty with nothing changed (each is rebuilt and draws what it
+/// drew); "AllRecoloured" gives every graphic a new colour each frame, so every one is rebuilt and drawn anew;
 /// "AllRegenerated" resizes every graphic, so every stream is generated anew (both checked in the set-up).
 /// The baseline is the least a frame must do: copying the same graphics' final vertices, graphic by
 /// graphic, into one buffer as the renderer takes them; beside it, "HandRecolour" is the least a recoloured
@@ -40,9 +41,16 @@ public class UIFrameCpuBench
         if (UISystem.LastRebuildCount != 0)
             throw new InvalidOperationException($"an unchanged frame rebuilt {UISystem.LastRebuildCount} graphics");
 
+        // A frame that marks every graphic dirty rebuilds every one and draws what it drew.
+        int quads = _list.VertexCount;
+        var unchanged = _list.Vertices.ToArray();
+        Engine_AllMarkedDirty();
+        CheckEveryGraphicRebuilt("marked dirty", quads);
+        if (!MemoryMarshal.AsBytes(_list.Vertices).SequenceEqual(MemoryMarshal.AsBytes(unchanged.AsSpan())))
+            throw new InvalidOperationException("a frame that only marked every graphic dirty drew something else");
+
         // A regenerated frame makes every stream anew, in the same number of quads, and changes every graphic;
         // an even number of them leaves the scene as it was built.
-        int quads = _list.VertexCount;
         Engine_AllRegenerated();
         var grown = _list.Vertices.ToArray();
         Engine_AllRegenerated();
@@ -142,6 +150,15 @@ public class UIFrameCpuBench
     [Benchmark]
     public void Engine_Unchanged()
     {
+        _list.Clear();
+        UISystem.Render(_list);
+    }
+
+    /// <summary>Every graphic is marked dirty and nothing else changes: each one is rebuilt, and draws what it drew.</summary>
+    [Benchmark]
+    public void Engine_AllMarkedDirty()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
         _list.Clear();
         UISystem.Render(_list);
     }

@@ -37,7 +37,7 @@ public static class UIFrameRatio
         // The CPU cases are short: more frames per round keep the timer's resolution out of the figures.
         Interleave(rounds, frames * 20,
             ("VertexCopy", cpu.VertexCopy), ("HandRecolour", cpu.HandRecolour), ("Cpu_Unchanged", cpu.Engine_Unchanged),
-            ("Cpu_AllRecoloured", cpu.Engine_AllRecoloured),
+            ("Cpu_AllMarkedDirty", cpu.Engine_AllMarkedDirty), ("Cpu_AllRecoloured", cpu.Engine_AllRecoloured),
             ("Cpu_AllRegenerated", cpu.Engine_AllRegenerated));
     }
 
