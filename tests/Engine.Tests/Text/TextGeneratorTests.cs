@@ -62,24 +62,24 @@ public class TextGeneratorTests
         });
         for (int q = 0; q < characters; q++)
         {
-            var uv = g.Verts.Skip(q * 6).Take(6).Select(x => x.Uv0).ToArray();
-            // The corners' texture coordinates go with their positions.
-            Assert.Equal(uv[0], uv[5]);
-            Assert.Equal(uv[2], uv[3]);
-            Assert.Equal(uv[0].Y, uv[1].Y);
-            Assert.Equal(uv[1].X, uv[2].X);
-            Assert.Equal(uv[2].Y, uv[4].Y);
-            Assert.Equal(uv[4].X, uv[0].X);
-            var v = g.Verts.Skip(q * 6).Take(6).Select(x => x.Position).ToArray();
-            // top-left, top-right, bottom-right, bottom-right, bottom-left, top-left
-            Assert.Equal(v[0], v[5]);
-            Assert.Equal(v[2], v[3]);
-            Assert.Equal(v[0].Y, v[1].Y);
-            Assert.Equal(v[1].X, v[2].X);
-            Assert.Equal(v[2].Y, v[4].Y);
-            Assert.Equal(v[4].X, v[0].X);
+            var quad = g.Verts.Skip(q * 6).Take(6).ToArray();
+            // The corners' texture coordinates go with their positions (z and w are zero, checked above).
+            AssertCornerOrder(quad.Select(x => new Vector2(x.Uv0.X, x.Uv0.Y)).ToArray());
+            var v = quad.Select(x => new Vector2(x.Position.X, x.Position.Y)).ToArray();
+            AssertCornerOrder(v);
             Assert.True(v[0].X <= v[1].X && v[0].Y >= v[4].Y);
         }
+    }
+
+    // A character's six corners: top-left, top-right, bottom-right, bottom-right, bottom-left, top-left.
+    private static void AssertCornerOrder(Vector2[] c)
+    {
+        Assert.Equal(c[0], c[5]);
+        Assert.Equal(c[2], c[3]);
+        Assert.Equal(c[0].Y, c[1].Y);
+        Assert.Equal(c[1].X, c[2].X);
+        Assert.Equal(c[2].Y, c[4].Y);
+        Assert.Equal(c[4].X, c[0].X);
     }
 
     [Fact]
