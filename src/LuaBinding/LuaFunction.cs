@@ -145,9 +145,35 @@ public sealed class LuaFunction : LuaRef
         Run(s, c, t, 2);
     }
 
-    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 3); }
-    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 4); }
-    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); s.Push(L, e); } catch { Drop(L, t); throw; } cs.Reload(); Run(s, cs, t, 5); }
+    public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        int t = Start(out var cs, out var s);
+        PushArg(s, ref cs, t, a);
+        PushArg(s, ref cs, t, b);
+        PushArg(s, ref cs, t, c);
+        Run(s, cs, t, 3);
+    }
+
+    public void Invoke<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        int t = Start(out var cs, out var s);
+        PushArg(s, ref cs, t, a);
+        PushArg(s, ref cs, t, b);
+        PushArg(s, ref cs, t, c);
+        PushArg(s, ref cs, t, d);
+        Run(s, cs, t, 4);
+    }
+
+    public void Invoke<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        int t = Start(out var cs, out var s);
+        PushArg(s, ref cs, t, a);
+        PushArg(s, ref cs, t, b);
+        PushArg(s, ref cs, t, c);
+        PushArg(s, ref cs, t, d);
+        PushArg(s, ref cs, t, e);
+        Run(s, cs, t, 5);
+    }
 
     /// <summary>An argument could not be pushed: the call is abandoned and the stack put back.</summary>
     static void Drop(IntPtr L, int top) => Lua.lua_settop(L, top);
@@ -220,8 +246,24 @@ public sealed class LuaFunction : LuaRef
         return Finish<R>(s, c, t, 2);
     }
 
-    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); } catch { Drop(L, t); throw; } cs.Reload(); return Finish<R>(s, cs, t, 3); }
-    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) { int t = Start(out var cs, out var s); cs.Flush(); IntPtr L = cs.L; try { s.Push(L, a); s.Push(L, b); s.Push(L, c); s.Push(L, d); } catch { Drop(L, t); throw; } cs.Reload(); return Finish<R>(s, cs, t, 4); }
+    public R Func<T1, T2, T3, R>(T1 a, T2 b, T3 c)
+    {
+        int t = Start(out var cs, out var s);
+        PushArg(s, ref cs, t, a);
+        PushArg(s, ref cs, t, b);
+        PushArg(s, ref cs, t, c);
+        return Finish<R>(s, cs, t, 3);
+    }
+
+    public R Func<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d)
+    {
+        int t = Start(out var cs, out var s);
+        PushArg(s, ref cs, t, a);
+        PushArg(s, ref cs, t, b);
+        PushArg(s, ref cs, t, c);
+        PushArg(s, ref cs, t, d);
+        return Finish<R>(s, cs, t, 4);
+    }
 
     public override string ToString() => IsAlive ? "LuaFunction#" + _ref : "LuaFunction(released)";
 }
