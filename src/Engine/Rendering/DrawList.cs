@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -24,6 +25,13 @@ public struct DrawVertex
     public DrawVertex(float x, float y, Color32 color, float u, float v)
     {
         Position = new Vector3(x, y, 0); Color = color; Uv0 = new Vector2(u, v); Uv1 = default;
+    }
+
+    /// <summary>Gives every vertex <paramref name="color"/> (one store each), leaving the rest as it is.</summary>
+    internal static void SetColor(Span<DrawVertex> vertices, Color32 color)
+    {
+        uint c = Unsafe.BitCast<Color32, uint>(color);
+        foreach (ref var v in vertices) Unsafe.As<Color32, uint>(ref v.Color) = c;
     }
 }
 

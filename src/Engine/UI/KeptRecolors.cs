@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -13,7 +12,7 @@ namespace Engine;
 /// </summary>
 internal sealed class KeptRecolors
 {
-    private record struct Entry(Graphic Graphic, int Start, int Count, uint Drawn, Color32 Stream, int From, int Components, int Textures);
+    private record struct Entry(Graphic Graphic, int Start, int Count, Color32 Drawn, Color32 Stream, int From, int Components, int Textures);
 
     private readonly List<Entry> _entries = new();
     private int _rebuilt;
@@ -23,7 +22,7 @@ internal sealed class KeptRecolors
     /// and its kept vertices <paramref name="drawn"/>; false when it was recoloured so already since the last
     /// frame (then only the colours change: it is rebuilt once, from what it was).
     /// </summary>
-    public bool Add(Graphic g, Color32 stream, uint drawn, int from)
+    public bool Add(Graphic g, Color32 stream, Color32 drawn, int from)
     {
         int at = g.RecolorRequest;
         var entries = CollectionsMarshal.AsSpan(_entries);
@@ -74,7 +73,7 @@ internal sealed class KeptRecolors
         foreach (var e in CollectionsMarshal.AsSpan(_entries))
         {
             if (e.Count < 0) continue;
-            foreach (ref var v in kept.Slice(e.Start, e.Count)) Unsafe.As<Color32, uint>(ref v.Color) = e.Drawn;
+            DrawVertex.SetColor(kept.Slice(e.Start, e.Count), e.Drawn);
         }
         Clear();
     }

@@ -123,8 +123,8 @@ public static class UISystem
     internal static bool RecolorKept(Graphic g, Color32 color, int from)
     {
         var tint = g.ScreenTint;
-        uint drawn = Unsafe.BitCast<Color32, uint>(tint == new Color32(255, 255, 255, 255) ? color : Tinted(color, tint));
-        return Recolors.Add(g, color, drawn, from);
+        // Mostly nothing fades: white leaves the colour as it is.
+        return Recolors.Add(g, color, tint == new Color32(255, 255, 255, 255) ? color : Tinted(color, tint), from);
     }
 
     internal static void AddFading(Graphic g) { if (!Fading.Contains(g)) Fading.Add(g); }
@@ -467,8 +467,7 @@ public static class UISystem
         if (!g.ScreenDirty && g.ScreenStreamRevision == g.RecoloredFrom && vh.Revision == g.RecoloredTo &&
             m == g.ScreenMatrix && screenH == g.ScreenHeightUsed)
         {
-            uint c = Unsafe.BitCast<Color32, uint>(Tinted(g.RecoloredWith, tint));
-            foreach (ref var d in dst) Unsafe.As<Color32, uint>(ref d.Color) = c;
+            DrawVertex.SetColor(dst, Tinted(g.RecoloredWith, tint));
         }
         else
         {
